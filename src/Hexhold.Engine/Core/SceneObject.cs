@@ -1,0 +1,157 @@
+using System.Numerics;
+
+namespace Hexhold.Engine;
+
+/// <summary>
+/// A node of the scene: name, tag, layer, active flag, transform and components.
+/// An object with no <see cref="World"/> is a template (or not yet added): it gets no calls.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+
+    public SceneObject(string name = "Object")
+    {
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    /// <summary>Physics layer 0..31.</summary>
+    public int Layer { get; set; }
+    public Transform Transform { get; }
+    public World? World { get; internal set; }
+    public bool IsRemoved { get; internal set; }
+    /// <summary>Set by <see cref="World.KeepAcrossLoads"/>: the object survives scene loads.</summary>
+    public bool KeepAcrossLoads { get; internal set; }
+    /// <summary>Id of the template this object was cloned from, if any (used by content and dumps).</summary>
+    public string? TemplateId { get; set; }
+
+    public IReadOnlyList<Component> Components => _components;
+    public SceneObject? Parent => Transform.Parent?.Object;
+
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent) if (!t.Object._activeSelf) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        if (active && World != null && ActiveInHierarchy) World.Lifecycle.OnActivated(this);
+        World?.OnActiveChanged(this);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component component)
+    {
+        if (component.Object != null && component.Object != this)
+            throw new InvalidOperationException($"component {component.GetType().Name} already belongs to '{component.Object.Name}'");
+        component.Object = this;
+        _components.Add(component);
+        if (World != null)
+        {
+            component.Attach(World);
+            if (component is Behaviour b && ActiveInHierarchy) World.Lifecycle.AwakeNow(b);
+        }
+        return component;
+    }
+
+    /// <summary>Removes a component at once (its callbacks stop from this moment).</summary>
+    public void RemoveComponent(Component component)
+    {
+        if (!_components.Remove(component)) return;
+        if (World != null) component.Detach(World);
+        component.Removed = true;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < _components.Count; i++) if (_components[i] is T t && !_components[i].Removed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components) if (type.IsInstanceOfType(c)) return c;
+        return null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components) if (c is T t) list.Add(t);
+        return list;
+    }
+
+    /// <summary>Depth-first search of this object and its descendants (inactive ones included when asked).</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.Object.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        foreach (var c in _components) if (c is T t) list.Add(t);
+        foreach (var child in Transform.Children) child.Object.CollectInChildren(list, includeInactive);
+    }
+
+    /// <summary>Finds a descendant by a slash-separated path of names ("Body/Flag").</summary>
+    public SceneObject? FindChild(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = current.Transform.Find(part);
+            if (next == null) return null;
+            current = next.Object;
+        }
+        return current;
+    }
+
+    /// <summary>Path from the root, for error messages and dumps.</summary>
+    public string Path => Parent == null ? Name : Parent.Path + "/" + Name;
+
+    /// <summary>Calls the method of that name on every behaviour of this object that has one.</summary>
+    public void SendMessage(string method, object? argument = null) => MessageDispatch.Send(this, method, argument);
+
+    public Vector3 Position { get => Transform.Position; set => Transform.Position = value; }
+
+    internal void OnParentChanged() => World?.OnParentChanged(this);
+
+    internal void ForEachInTree(Action<SceneObject> action)
+    {
+        action(this);
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Object.ForEachInTree(action);
+    }
+
+    /// <summary>True when the reference is set and its object has not been removed.</summary>
+    public static bool Alive(SceneObject? o) => o != null && !o.IsRemoved;
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,288 @@
+using System.Numerics;
+
+namespace Hexhold.Engine;
+
+/// <summary>
+/// One running game: the scene objects and the services behaviours use (clock, random, input,
+/// physics, scenes, settings, log, platform clients). <see cref="Step"/> advances it by one fixed step:
+/// <list type="number">
+/// <item>clock and input advance;</item>
+/// <item>Start for every behaviour that has not had its first frame;</item>
+/// <item>Update;</item>
+/// <item>physics: bodies move, contacts and trigger zones report;</item>
+/// <item>LateUpdate;</item>
+/// <item>delayed removals that fell due, then all removals of this frame;</item>
+/// <item>a requested scene load.</item>
+/// </list>
+/// </summary>
+public sealed class World
+{
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<SceneObject> _toRemove = new();
+    private readonly List<(double dueAt, SceneObject obj)> _delayedRemovals = new();
+    private readonly List<(double dueAt, Action action)> _scheduled = new();
+
+    public World(long seed = 1, SettingsStore? settings = null, Platform? platform = null)
+    {
+        Random = new GameRandom(seed);
+        Settings = settings ?? SettingsStore.InMemory();
+        Platform = platform ?? new Platform();
+        Physics = new PhysicsWorld(this);
+        Scenes = new SceneManager(this);
+    }
+
+    public GameClock Clock { get; } = new();
+    public GameRandom Random { get; }
+    public InputState Input { get; } = new();
+    public PhysicsWorld Physics { get; }
+    public SceneManager Scenes { get; }
+    public SettingsStore Settings { get; }
+    public Log Log { get; } = new();
+    public Platform Platform { get; }
+    /// <summary>The screen in pixels; hosts keep it current.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+    /// <summary>Requested frame rate (the desktop host honours it; the simulation step stays fixed).</summary>
+    public int TargetFrameRate { get; set; } = 60;
+    public bool VSync { get; set; }
+
+    internal Lifecycle Lifecycle { get; } = new();
+    public IReadOnlyList<SceneObject> Roots => _roots;
+    public int BehaviourCount => Lifecycle.Count;
+
+    /// <summary>Raised after each step (hosts draw, recorders note state).</summary>
+    public event Action? Stepped;
+
+    // ---- creating objects ----
+
+    /// <summary>Creates an empty object in the world, under <paramref name="parent"/> when given.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(name);
+        if (parent != null) o.Transform.SetParent(parent.Transform, keepWorld: false);
+        Add(o);
+        return o;
+    }
+
+    /// <summary>Adds a detached tree to the world: attaches its components, then wakes its behaviours in tree order.</summary>
+    public SceneObject Add(SceneObject root)
+    {
+        AddMany(new[] { root });
+        return root;
+    }
+
+    /// <summary>Adds several trees at once; every component is attached before any Awake, so Awake may find the others.</summary>
+    public void AddMany(IReadOnlyList<SceneObject> roots)
+    {
+        foreach (var r in roots)
+        {
+            if (r.World == this) continue;
+            if (r.World != null) throw new InvalidOperationException($"'{r.Name}' already belongs to another world");
+            r.ForEachInTree(o =>
+            {
+                o.World = this;
+                foreach (var c in o.Components) c.Attach(this);
+            });
+            if (r.Parent == null) _roots.Add(r);
+        }
+        foreach (var r in roots)
+            r.ForEachInTree(o =>
+            {
+                if (!o.ActiveInHierarchy) return;
+                foreach (var c in o.Components) if (c is Behaviour b) Lifecycle.AwakeNow(b);
+            });
+    }
+
+    /// <summary>Clones a template at a world position and rotation, optionally under a parent.</summary>
+    public SceneObject Clone(SceneObject template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        var copy = Cloner.CloneTree(template);
+        if (parent != null) copy.Transform.SetParent(parent.Transform, keepWorld: false);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        Add(copy);
+        return copy;
+    }
+
+    /// <summary>Clones a template under a parent, keeping the template's local pose.</summary>
+    public SceneObject Clone(SceneObject template, SceneObject parent)
+    {
+        var copy = Cloner.CloneTree(template);
+        copy.Transform.SetParent(parent.Transform, keepWorld: false);
+        Add(copy);
+        return copy;
+    }
+
+    /// <summary>Clones a template at its own pose as a root object.</summary>
+    public SceneObject Clone(SceneObject template)
+    {
+        var copy = Cloner.CloneTree(template);
+        Add(copy);
+        return copy;
+    }
+
+    // ---- removal ----
+
+    /// <summary>Removes the object and its children at the end of this frame.</summary>
+    public void Remove(SceneObject? obj)
+    {
+        if (obj == null || obj.IsRemoved || obj.World != this) return;
+        if (!_toRemove.Contains(obj)) _toRemove.Add(obj);
+    }
+
+    /// <summary>Removes the object after <paramref name="seconds"/> of game-clock time.</summary>
+    public void Remove(SceneObject? obj, float seconds)
+    {
+        if (obj == null) return;
+        if (seconds <= 0) { Remove(obj); return; }
+        _delayedRemovals.Add((Clock.Time + seconds, obj));
+    }
+
+    /// <summary>Runs an action after <paramref name="seconds"/> of game-clock time (dropped on scene load).</summary>
+    public void Schedule(float seconds, Action action) => _scheduled.Add((Clock.Time + seconds, action));
+
+    /// <summary>Marks an object to survive scene loads (it must be a root).</summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        if (obj.Parent != null) obj.Transform.SetParent(null);
+        obj.KeepAcrossLoads = true;
+    }
+
+    // ---- finding ----
+
+    /// <summary>First active object with that name, in tree order.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var r in _roots)
+        {
+            var f = FindIn(r, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindIn(SceneObject o, string name)
+    {
+        if (!o.ActiveSelf || o.IsRemoved) return null;
+        if (o.Name == name) return o;
+        for (int i = 0; i < o.Transform.ChildCount; i++)
+        {
+            var f = FindIn(o.Transform.GetChild(i).Object, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Every active object with that tag, in tree order.</summary>
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var r in _roots) CollectTag(r, tag, list);
+        return list;
+    }
+
+    private static void CollectTag(SceneObject o, string tag, List<SceneObject> list)
+    {
+        if (!o.ActiveSelf || o.IsRemoved) return;
+        if (o.Tag == tag) list.Add(o);
+        for (int i = 0; i < o.Transform.ChildCount; i++) CollectTag(o.Transform.GetChild(i).Object, tag, list);
+    }
+
+    /// <summary>First behaviour of that type on an active object, in tree order.</summary>
+    public T? FindBehaviour<T>() where T : class
+    {
+        foreach (var r in _roots)
+        {
+            var f = r.GetComponentInChildren<T>();
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    // ---- the step ----
+
+    public void Step()
+    {
+        Clock.Advance();
+        Input.BeginStep();
+        Lifecycle.RunStarts();
+        Lifecycle.RunUpdates();
+        Physics.Step(Clock.DeltaTime);
+        Lifecycle.RunLateUpdates();
+        RunDue();
+        FlushRemovals();
+        Lifecycle.Compact();
+        Physics.Compact();
+        Scenes.ApplyPendingLoad();
+        Input.EndStep();
+        Stepped?.Invoke();
+    }
+
+    private void RunDue()
+    {
+        for (int i = 0; i < _delayedRemovals.Count;)
+        {
+            if (_delayedRemovals[i].dueAt <= Clock.Time) { Remove(_delayedRemovals[i].obj); _delayedRemovals.RemoveAt(i); }
+            else i++;
+        }
+        for (int i = 0; i < _scheduled.Count;)
+        {
+            if (_scheduled[i].dueAt <= Clock.Time) { var a = _scheduled[i].action; _scheduled.RemoveAt(i); a(); }
+            else i++;
+        }
+    }
+
+    private void FlushRemovals()
+    {
+        // Removals requested while removing (OnRemoved handlers) are handled in the same flush.
+        for (int i = 0; i < _toRemove.Count; i++) RemoveNow(_toRemove[i]);
+        _toRemove.Clear();
+    }
+
+    internal void RemoveNow(SceneObject obj)
+    {
+        if (obj.IsRemoved) return;
+        obj.ForEachInTree(o =>
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is Behaviour b && b.Awoken && !c.Removed) b.OnRemoved();
+            }
+        });
+        obj.ForEachInTree(o =>
+        {
+            foreach (var c in o.Components) c.Detach(this);
+            o.IsRemoved = true;
+        });
+        if (obj.Parent != null && !obj.Parent.IsRemoved) obj.Parent.Transform.RemoveChildInternal(obj.Transform);
+        _roots.Remove(obj);
+    }
+
+    /// <summary>Removes every root that does not survive loads, at once (scene change).</summary>
+    internal void ClearScene()
+    {
+        var keep = new List<SceneObject>();
+        foreach (var r in _roots.ToArray())
+        {
+            if (r.KeepAcrossLoads) keep.Add(r);
+            else RemoveNow(r);
+        }
+        _toRemove.Clear();
+        _delayedRemovals.Clear();
+        _scheduled.Clear();
+        Lifecycle.Compact();
+        Physics.Compact();
+    }
+
+    internal void OnParentChanged(SceneObject obj)
+    {
+        if (obj.World == null)
+        {
+            if (obj.Parent?.World == this) Add(obj);
+            return;
+        }
+        if (obj.Parent == null) { if (!_roots.Contains(obj)) _roots.Add(obj); }
+        else _roots.Remove(obj);
+    }
+
+    internal void OnActiveChanged(SceneObject obj) => Physics.OnActiveChanged(obj);
+}

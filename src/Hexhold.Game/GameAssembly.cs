@@ -1,0 +1,1 @@
+namespace Hexhold.Game; public static class GameAssembly { }
