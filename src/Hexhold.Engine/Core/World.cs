@@ -6,11 +6,11 @@ namespace Hexhold.Engine;
 /// One running game: the scene objects and the services behaviours use (clock, random, input,
 /// physics, scenes, settings, log, platform clients). <see cref="Step"/> advances it by one fixed step:
 /// <list type="number">
-/// <item>clock and input advance;</item>
+/// <item>clock and input advance; widgets take the presses that land on them;</item>
 /// <item>Start for every behaviour that has not had its first frame;</item>
 /// <item>Update;</item>
 /// <item>physics: bodies move, contacts and trigger zones report;</item>
-/// <item>LateUpdate;</item>
+/// <item>LateUpdate; visibility notices;</item>
 /// <item>delayed removals that fell due, then all removals of this frame;</item>
 /// <item>a requested scene load.</item>
 /// </list>
@@ -29,6 +29,8 @@ public sealed class World
         Platform = platform ?? new Platform();
         Physics = new PhysicsWorld(this);
         Scenes = new SceneManager(this);
+        Widgets = new WidgetSystem(this);
+        View = new ViewSystem(this);
     }
 
     public GameClock Clock { get; } = new();
@@ -36,6 +38,9 @@ public sealed class World
     public InputState Input { get; } = new();
     public PhysicsWorld Physics { get; }
     public SceneManager Scenes { get; }
+    public WidgetSystem Widgets { get; }
+    public ViewSystem View { get; }
+    public AudioSystem Audio { get; } = new();
     public SettingsStore Settings { get; }
     public Log Log { get; } = new();
     public Platform Platform { get; }
@@ -204,10 +209,12 @@ public sealed class World
     {
         Clock.Advance();
         Input.BeginStep();
+        Widgets.ProcessInput();
         Lifecycle.RunStarts();
         Lifecycle.RunUpdates();
         Physics.Step(Clock.DeltaTime);
         Lifecycle.RunLateUpdates();
+        View.AfterStep();
         RunDue();
         FlushRemovals();
         Lifecycle.Compact();
