@@ -142,7 +142,11 @@ public sealed class SceneObject
 
     public Vector3 Position { get => Transform.Position; set => Transform.Position = value; }
 
-    internal void OnParentChanged() => World?.OnParentChanged(this);
+    internal void OnParentChanged()
+    {
+        if (World != null) World.OnParentChanged(this);
+        else Parent?.World?.OnParentChanged(this); // joining a live parent brings the object into its world
+    }
 
     internal void ForEachInTree(Action<SceneObject> action)
     {
