@@ -1,1 +1,3 @@
-Console.WriteLine("hexhold");
+using Hexhold.Desktop.Cli;
+
+return CliApp.Run(args);

@@ -1,9 +1,147 @@
 namespace Hexhold.Engine;
 
+/// <summary>A sound by name; the host resolves names to its loaded sounds. Clips are shared assets, never copied.</summary>
+public sealed class AudioClip
+{
+    public string Name = "";
+    /// <summary>Length in seconds when known (0 unknown); silent backends use it to tell when a sound ends.</summary>
+    public float Length;
+
+    public AudioClip() { }
+    public AudioClip(string name, float length = 0) { Name = name; Length = length; }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>What makes sound. The desktop host implements it; volumes are 0..1 before the master volume.</summary>
+public interface IAudioBackend
+{
+    void Play(AudioSource source, AudioClip clip, float volume, bool loop);
+    void Stop(AudioSource source);
+    void SetVolume(AudioSource source, float volume);
+    /// <summary>A sound on top of whatever the source plays; it cannot be stopped and does not make the source playing.</summary>
+    void PlayOneShot(AudioSource? source, AudioClip clip, float volume);
+    bool IsPlaying(AudioSource source);
+    void SetMasterVolume(float volume);
+}
+
+public enum AudioEventKind { Play, Stop, OneShot, Volume, MasterVolume }
+
+/// <summary>One thing a <see cref="RecordingAudioBackend"/> was asked to do.</summary>
+public readonly record struct AudioEvent(AudioEventKind Kind, string Source, string Clip, float Volume, bool Loop, double UnscaledTime);
+
+/// <summary>
+/// The silent default: plays nothing and remembers what it was asked (tests, headless runs).
+/// A looping sound plays until stopped; a single sound plays for its clip's length of unscaled time
+/// (ends at once when the length is unknown).
+/// </summary>
+public sealed class RecordingAudioBackend : IAudioBackend
+{
+    private readonly List<AudioEvent> _events = new();
+    private readonly Dictionary<AudioSource, (bool loop, double endsAt)> _playing = new();
+    private double _lastTime;
+
+    /// <summary>Kept events, oldest first (bounded by <see cref="MaxEvents"/>).</summary>
+    public IReadOnlyList<AudioEvent> Events => _events;
+    public int MaxEvents { get; set; } = 4096;
+    public float MasterVolume { get; private set; } = 1f;
+
+    public void Clear() => _events.Clear();
+
+    public void Play(AudioSource source, AudioClip clip, float volume, bool loop)
+    {
+        var now = Now(source);
+        _playing[source] = (loop, now + clip.Length);
+        Record(new AudioEvent(AudioEventKind.Play, SourceName(source), clip.Name, volume, loop, now));
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (_playing.Remove(source)) Record(new AudioEvent(AudioEventKind.Stop, SourceName(source), source.Clip?.Name ?? "", 0, false, Now(source)));
+    }
+
+    public void SetVolume(AudioSource source, float volume) =>
+        Record(new AudioEvent(AudioEventKind.Volume, SourceName(source), source.Clip?.Name ?? "", volume, source.Loop, Now(source)));
+
+    public void PlayOneShot(AudioSource? source, AudioClip clip, float volume) =>
+        Record(new AudioEvent(AudioEventKind.OneShot, SourceName(source), clip.Name, volume, false, Now(source)));
+
+    public bool IsPlaying(AudioSource source)
+    {
+        if (!_playing.TryGetValue(source, out var p)) return false;
+        if (p.loop || Now(source) < p.endsAt) return true;
+        _playing.Remove(source);
+        return false;
+    }
+
+    public void SetMasterVolume(float volume)
+    {
+        MasterVolume = volume;
+        Record(new AudioEvent(AudioEventKind.MasterVolume, "", "", volume, false, _lastTime));
+    }
+
+    /// <summary>Names of clips started (plays and one-shots), oldest first.</summary>
+    public List<string> PlayedClips()
+    {
+        var list = new List<string>();
+        foreach (var e in _events) if (e.Kind is AudioEventKind.Play or AudioEventKind.OneShot) list.Add(e.Clip);
+        return list;
+    }
+
+    // Time comes from the source's world, so the recorder needs no clock of its own.
+    private double Now(AudioSource? s)
+    {
+        if (s?.Object?.World is { } w) _lastTime = w.Clock.UnscaledTime;
+        return _lastTime;
+    }
+
+    private static string SourceName(AudioSource? s) => s?.Object?.Path ?? "";
+
+    private void Record(AudioEvent e)
+    {
+        if (_events.Count >= MaxEvents) _events.RemoveRange(0, MaxEvents / 2);
+        _events.Add(e);
+    }
+}
+
 /// <summary>The world's audio: master volume and the backend that makes sound (silent when headless).</summary>
 public sealed class AudioSystem
 {
-    internal AudioSystem() { }
-    /// <summary>Global master volume 0..1.</summary>
-    public float MasterVolume { get; set; } = 1f;
+    private IAudioBackend _backend;
+    private float _master = 1f;
+
+    internal AudioSystem() => _backend = new RecordingAudioBackend();
+
+    /// <summary>Hosts replace the silent recorder with a real backend; the master volume carries over.</summary>
+    public IAudioBackend Backend
+    {
+        get => _backend;
+        set
+        {
+            _backend = value ?? throw new ArgumentNullException(nameof(value));
+            _backend.SetMasterVolume(_master);
+        }
+    }
+
+    /// <summary>The default backend when it is still the silent recorder, else null.</summary>
+    public RecordingAudioBackend? Recorder => _backend as RecordingAudioBackend;
+
+    /// <summary>Global master volume 0..1; it lasts across scene loads.</summary>
+    public float MasterVolume
+    {
+        get => _master;
+        set
+        {
+            var v = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f);
+            if (v == _master) return;
+            _master = v;
+            _backend.SetMasterVolume(v);
+        }
+    }
+
+    /// <summary>A sound not tied to any source.</summary>
+    public void PlayOneShot(AudioClip? clip, float volume = 1f)
+    {
+        if (clip != null) _backend.PlayOneShot(null, clip, Math.Clamp(volume, 0f, 1f));
+    }
 }

@@ -21,35 +21,37 @@ public abstract class Collider : Component
     internal override void Detach(World world) => world.Physics.Unregister(this);
 }
 
-/// <summary>A sphere; on the ground plane it acts as a circle of the same radius.</summary>
+/// <summary>A sphere; pushed apart from others in the ground plane as a circle.</summary>
 public sealed class SphereCollider : Collider
 {
     public float Radius = 0.5f;
 }
 
-/// <summary>An upright cylinder (axis along world up).</summary>
+/// <summary>An upright cylinder (axis along world up whatever the object's rotation).</summary>
 public sealed class CylinderCollider : Collider
 {
     public float Radius = 0.5f;
     public float Height = 1f;
 }
 
-/// <summary>An axis-aligned box in the object's local axes.</summary>
+/// <summary>A box in the object's local axes (turned with the object's rotation, scaled with its scale).</summary>
 public sealed class BoxCollider : Collider
 {
     public Vector3 Size = Vector3.One;
 }
 
 /// <summary>
-/// An upright hex prism with corners pointing along ±Z (pointy-top), so cells one unit apart in a row
-/// tile with rows one unit apart when <see cref="Apothem"/> is 0.5 and rows are shifted half a unit.
+/// An upright hex prism, pointy-top: sides facing ±X at <see cref="Apothem"/>, corners along ±Z at
+/// <see cref="CornerRadius"/>, the other four corners at (±Apothem, ±CornerRadius/2). With the defaults, cells one
+/// unit apart in a row along X and rows one unit apart along Z, every other row shifted half a unit, tile exactly.
+/// Upright in world axes whatever the object's rotation.
 /// </summary>
 public sealed class HexCollider : Collider
 {
-    /// <summary>Distance from the centre to the middle of a side.</summary>
+    /// <summary>Distance from the centre to the middle of a side (along ±X).</summary>
     public float Apothem = 0.5f;
     /// <summary>Distance from the centre to a corner (along ±Z).</summary>
-    public float CornerRadius = 0.6667f;
+    public float CornerRadius = 2f / 3f;
     public float Height = 0.2f;
 }
 
@@ -62,6 +64,9 @@ public sealed class Body : Component
     /// <summary>Optional velocity in world units per second, applied by the physics step.</summary>
     public Vector3 Velocity;
 
+    internal int PhysicsIndex = -1;
+
+    internal override void ResetEngineState() => PhysicsIndex = -1;
     internal override void Attach(World world) => world.Physics.RegisterBody(this);
     internal override void Detach(World world) => world.Physics.UnregisterBody(this);
 }

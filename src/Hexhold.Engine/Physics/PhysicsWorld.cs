@@ -1,34 +1,803 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Hexhold.Engine;
 
 /// <summary>
 /// Ray casts, contacts and trigger zones over the world's colliders.
-/// (First cut: exact casts over all colliders; the grid broadphase replaces the scan.)
+/// <para><b>Bodies and static colliders.</b> A collider whose object (or nearest ancestor) carries a <see cref="Body"/>
+/// belongs to that moving body; every other collider is static (buildings, cells, obstacles). Which body a collider
+/// belongs to is settled when the collider or a body is added or removed, not when objects are re-parented. Shapes are exact in 3D for overlap (a unit
+/// standing just above a cell prism does not touch it); push-apart works in the ground plane (XZ) only, so physics
+/// never lifts or sinks a body. Tilted boxes meet other shapes through their world bounding box; ray casts against
+/// them stay exact.</para>
+/// <para><b>Each step</b> (<see cref="World.Step"/> calls it between Update and LateUpdate):
+/// bodies move by <see cref="Body.Velocity"/> × dt; body shapes are read from their transforms; a uniform grid over
+/// XZ is rebuilt by counting sort (static colliders sit in their own grid, rebuilt only when one changes); pairs are
+/// tested; overlapping solid bodies are pushed apart (split by mass, kinematic bodies never move, static colliders
+/// push a body out fully); then the callbacks run.</para>
+/// <para><b>Callbacks.</b> Contacts: a body collider and any other solid collider (body or static) whose shapes
+/// overlap or lie within <see cref="ContactOffset"/> of each other, on layers that collide
+/// (<see cref="SetLayerCollision"/>). On the first step of a contact every enabled behaviour on each side's object
+/// (its collider's object, and the body's object when the collider sits on a child of it)
+/// gets <see cref="Behaviour.OnContactBegin"/> (only Begin on that step); on every later step while it lasts,
+/// <see cref="Behaviour.OnContactStay"/>. So every step of a contact gets exactly one call per behaviour, the first
+/// one being Begin. A contact ends on the first step the shapes are apart (no call); touching again begins anew.
+/// Trigger zones: every step, for each solid body collider overlapping a trigger collider (static or on a body),
+/// the zone's behaviours get <see cref="Behaviour.OnTriggerStay"/>(body collider), then the body's behaviours get
+/// OnTriggerStay(zone collider). Zones report bodies only, never static colliders or other triggers.</para>
+/// <para><b>Order</b> (reproducible, no hash order involved): pairs are taken body collider by body collider in
+/// registration order; for each one its partners in registration order (static colliders, and body colliders
+/// registered after it, so a pair of two bodies belongs to the earlier one). Per contact the first collider's side
+/// is called first, then the other; per zone report the zone side first. All callbacks of a step run after the
+/// push-apart. Callbacks may add, remove, disable or deactivate anything: list changes wait for
+/// <see cref="Compact"/>, and a collider that stops being active gets no further calls in this step.</para>
+/// <para><b>Ray casts</b> ignore inactive objects, disabled colliders and (unless asked) trigger colliders; a ray
+/// that starts inside a shape does not hit that shape. The nearest hit wins; hits within 1e-5 units of each other
+/// go to the collider registered first, so a cast on an edge shared by two cells always picks the same cell.</para>
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private readonly World _world;
-    private readonly List<Collider> _colliders = new();
-    private readonly List<Body> _bodies = new();
+    public const int AllLayers = ~0;
+    private const float TieDistance = 1e-5f;
+    private const float GridPad = 1e-3f;
 
-    internal PhysicsWorld(World world) => _world = world;
-
-    public int ColliderCount => _colliders.Count;
-    public int BodyCount => _bodies.Count;
-
-    internal void Register(Collider c) { if (!_colliders.Contains(c)) _colliders.Add(c); }
-    internal void Unregister(Collider c) => _colliders.Remove(c);
-    internal void RegisterBody(Body b) { if (!_bodies.Contains(b)) _bodies.Add(b); }
-    internal void UnregisterBody(Body b) => _bodies.Remove(b);
-    internal void OnActiveChanged(SceneObject obj) { }
-    internal void Compact() { }
-
-    public bool Raycast(Ray ray, float maxDistance, int layerMask, out RaycastHit hit)
+    private struct Entry
     {
-        hit = default;
-        return false;
+        public Collider Collider;
+        public Body? Body;
+        public int Id;          // stable for the collider's life: contact keys
+        public bool Alive;
+        public Shape Shape;
+        public int Version;     // transform version a static shape was computed at (-1: never)
+        public Vector3 RawCenter, RawDims;
     }
 
-    internal void Step(float dt) { }
+    private enum EventKind : byte { Contact, Trigger }
+
+    private struct Event
+    {
+        public EventKind Kind;
+        public bool Begin;
+        public int A, B;        // contact: the two colliders; trigger: zone, body collider
+        public Vector3 Point, Normal;
+    }
+
+    private struct SolverPair
+    {
+        public int A, B, SlotA, SlotB;
+        public float WA, WB;
+    }
+
+    private readonly World _world;
+    private Entry[] _e = new Entry[64];
+    private int[] _stamp = new int[64];
+    private int _stampGen;
+    private int _count, _live, _nextId;
+    private readonly List<Body> _bodies = new();
+    private int _liveBodies;
+    private bool _needsCompaction;
+    private readonly uint[] _layerMatrix = new uint[32];
+
+    // static colliders
+    private readonly List<int> _statics = new();
+    private readonly List<int> _staticsScratch = new();
+    private bool _staticListDirty = true, _staticGridDirty = true;
+    private readonly Grid _staticGrid = new();
+
+    // per step
+    private int[] _dyn = new int[64];
+    private int _dynCount;
+    private readonly Grid _dynGrid = new();
+    private Vector2[] _delta = new Vector2[64];
+    private readonly List<int> _cand = new();
+    private readonly List<Event> _events = new();
+    private readonly List<SolverPair> _pairs = new();
+    private HashSet<long> _prevContacts = new(), _contacts = new();
+    private uint _bodyLayers;
+    private bool _bodiesChanged = true;
+
+    // queries
+    private readonly List<int> _queryScratch = new();
+
+    internal PhysicsWorld(World world)
+    {
+        _world = world;
+        Array.Fill(_layerMatrix, uint.MaxValue);
+    }
+
+    public int ColliderCount => _live;
+    public int BodyCount => _liveBodies;
+
+    /// <summary>Solid shapes closer than this count as touching (so bodies pushed flush keep their contact).</summary>
+    public float ContactOffset { get; set; } = 0.01f;
+    /// <summary>Push-apart passes per step; more passes settle dense crowds faster.</summary>
+    public int SolverIterations { get; set; } = 3;
+    /// <summary>Grid broadphase (default). False tests all pairs: same results, quadratic cost (benchmark baseline).</summary>
+    public bool UseGrid { get; set; } = true;
+
+    // ---------------- layers ----------------
+
+    /// <summary>Whether colliders on layers a and b touch and trigger each other (default: all layers collide). Ray casts use masks instead.</summary>
+    public void SetLayerCollision(int a, int b, bool collide)
+    {
+        CheckLayer(a); CheckLayer(b);
+        if (collide) { _layerMatrix[a] |= 1u << b; _layerMatrix[b] |= 1u << a; }
+        else { _layerMatrix[a] &= ~(1u << b); _layerMatrix[b] &= ~(1u << a); }
+    }
+
+    public bool GetLayerCollision(int a, int b)
+    {
+        CheckLayer(a); CheckLayer(b);
+        return (_layerMatrix[a] & (1u << b)) != 0;
+    }
+
+    private static void CheckLayer(int l)
+    {
+        if ((uint)l > 31) throw new ArgumentOutOfRangeException(nameof(l), l, "physics layers are 0 to 31");
+    }
+
+    private bool LayersCollide(int a, int b) => (uint)a <= 31 && (uint)b <= 31 && (_layerMatrix[a] & (1u << b)) != 0;
+    private static bool InMask(int layer, int mask) => (uint)layer <= 31 && (mask & (1 << layer)) != 0;
+
+    // ---------------- registration ----------------
+
+    internal void Register(Collider c)
+    {
+        if (c.PhysicsIndex >= 0 && c.PhysicsIndex < _count && _e[c.PhysicsIndex].Collider == c && _e[c.PhysicsIndex].Alive) return;
+        if (_count == _e.Length)
+        {
+            Array.Resize(ref _e, _count * 2);
+            Array.Resize(ref _stamp, _count * 2);
+        }
+        var body = FindBody(c.Object, null);
+        _e[_count] = new Entry { Collider = c, Body = body, Id = _nextId++, Alive = true, Version = -1 };
+        c.PhysicsIndex = _count++;
+        _live++;
+        if (body == null) _staticListDirty = true;
+        else _bodiesChanged = true;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        int i = c.PhysicsIndex;
+        if (i < 0 || i >= _count || _e[i].Collider != c || !_e[i].Alive) return;
+        _e[i].Alive = false;
+        if (_e[i].Body == null) _staticListDirty = true;
+        _live--;
+        _needsCompaction = true;
+    }
+
+    internal void RegisterBody(Body b)
+    {
+        if (b.PhysicsIndex >= 0 && b.PhysicsIndex < _bodies.Count && _bodies[b.PhysicsIndex] == b) return;
+        b.PhysicsIndex = _bodies.Count;
+        _bodies.Add(b);
+        _liveBodies++;
+        RebindColliders(b.Object);
+    }
+
+    internal void UnregisterBody(Body b)
+    {
+        int i = b.PhysicsIndex;
+        if (i < 0 || i >= _bodies.Count || _bodies[i] != b) return;
+        b.PhysicsIndex = -1;
+        _liveBodies--;
+        _needsCompaction = true;
+        RebindColliders(b.Object, removed: b);
+    }
+
+    /// <summary>The body a collider on this object belongs to: a Body on the object itself or on the nearest ancestor.</summary>
+    private static Body? FindBody(SceneObject obj, Body? excluding)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Body b && b != excluding && !b.Removed) return b;
+        }
+        return null;
+    }
+
+    private void RebindColliders(SceneObject obj, Body? removed = null)
+    {
+        var comps = obj.Components;
+        for (int k = 0; k < comps.Count; k++)
+        {
+            if (comps[k] is not Collider c) continue;
+            int i = c.PhysicsIndex;
+            if (i < 0 || i >= _count || _e[i].Collider != c || !_e[i].Alive) continue;
+            var body = FindBody(obj, removed);
+            if (_e[i].Body == body) continue;
+            _e[i].Body = body;
+            _e[i].Version = -1;
+            _staticListDirty = true;
+        }
+        for (int k = 0; k < obj.Transform.ChildCount; k++) RebindColliders(obj.Transform.GetChild(k).Object, removed);
+        _bodiesChanged = true;
+    }
+
+    internal void OnActiveChanged(SceneObject obj) => _bodiesChanged = true; // activity itself is read live
+
+    /// <summary>Drops removed colliders and bodies from the lists (the world calls it after removals).</summary>
+    internal void Compact()
+    {
+        if (!_needsCompaction) return;
+        _needsCompaction = false;
+        int w = 0, firstGap = -1;
+        for (int r = 0; r < _count; r++)
+        {
+            if (!_e[r].Alive) { if (firstGap < 0) firstGap = r; continue; }
+            if (w != r) { _e[w] = _e[r]; _e[w].Collider.PhysicsIndex = w; }
+            w++;
+        }
+        Array.Clear(_e, w, _count - w);
+        _count = w;
+        if (firstGap >= 0 && _statics.Count > 0 && _statics[^1] > firstGap) _staticListDirty = true;
+
+        int bw = 0;
+        for (int r = 0; r < _bodies.Count; r++)
+        {
+            var b = _bodies[r];
+            if (b.PhysicsIndex < 0) continue;
+            b.PhysicsIndex = bw;
+            _bodies[bw++] = b;
+        }
+        _bodies.RemoveRange(bw, _bodies.Count - bw);
+    }
+
+    // ---------------- the step ----------------
+
+    /// <summary>One physics step; the world calls it each frame with the frame time (0 while the clock stands still: nothing moves, but contacts and zones still report).</summary>
+    public void Step(float dt)
+    {
+        // 1. velocities
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.PhysicsIndex < 0 || dt == 0 || b.Velocity == Vector3.Zero) continue;
+            if (b.Object.IsRemoved || !b.Object.ActiveInHierarchy) continue;
+            b.Transform.Position += b.Velocity * dt;
+        }
+
+        SyncStatics();
+
+        // 2. body shapes
+        _dynCount = 0;
+        uint layers = 0;
+        for (int gi = 0; gi < _count; gi++)
+        {
+            ref var e = ref _e[gi];
+            if (!e.Alive || e.Body == null || e.Body.PhysicsIndex < 0) continue;
+            var c = e.Collider;
+            layers |= 1u << (c.Layer & 31);
+            if (!c.IsActive) continue;
+            Geometry.Compute(c, ref e.Shape);
+            if (_dynCount == _dyn.Length) Array.Resize(ref _dyn, _dynCount * 2);
+            _dyn[_dynCount++] = gi;
+        }
+        _bodyLayers = layers;
+        _bodiesChanged = false;
+        if (_delta.Length < _bodies.Count) _delta = new Vector2[Math.Max(_bodies.Count, _delta.Length * 2)];
+        Array.Clear(_delta, 0, _bodies.Count);
+
+        // 3. broadphase
+        if (UseGrid) _dynGrid.Build(_e, _dyn, _dynCount, ContactOffset + GridPad, 2f);
+
+        // 4. pairs
+        _events.Clear();
+        _pairs.Clear();
+        _contacts.Clear();
+        for (int k = 0; k < _dynCount; k++) FindPairs(k);
+
+        // 5. push apart
+        Solve();
+
+        (_prevContacts, _contacts) = (_contacts, _prevContacts);
+
+        // 6. callbacks
+        Dispatch();
+    }
+
+    private void FindPairs(int k)
+    {
+        int gi = _dyn[k];
+        ref var a = ref _e[gi];
+        float m = ContactOffset;
+        float minX = a.Shape.MinX - m, minZ = a.Shape.MinZ - m, maxX = a.Shape.MaxX + m, maxZ = a.Shape.MaxZ + m;
+        int q = ++_stampGen;
+        _cand.Clear();
+        if (UseGrid)
+        {
+            if (_dynGrid.Range(minX, minZ, maxX, maxZ, out int x0, out int z0, out int x1, out int z1))
+                for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int cell = z * _dynGrid.W + x;
+                    for (int s = _dynGrid.Start[cell], end = _dynGrid.Start[cell + 1]; s < end; s++)
+                    {
+                        int gj = _dynGrid.Items[s];
+                        if (gj <= gi || _stamp[gj] == q) continue;
+                        _stamp[gj] = q;
+                        if (BoundsMeet(gj, minX, minZ, maxX, maxZ)) _cand.Add(gj);
+                    }
+                }
+            if (_staticGrid.Range(minX, minZ, maxX, maxZ, out x0, out z0, out x1, out z1))
+                for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int cell = z * _staticGrid.W + x;
+                    for (int s = _staticGrid.Start[cell], end = _staticGrid.Start[cell + 1]; s < end; s++)
+                    {
+                        int gj = _staticGrid.Items[s];
+                        if (_stamp[gj] == q) continue;
+                        _stamp[gj] = q;
+                        if (BoundsMeet(gj, minX, minZ, maxX, maxZ)) _cand.Add(gj);
+                    }
+                }
+        }
+        else
+        {
+            for (int j = k + 1; j < _dynCount; j++)
+                if (BoundsMeet(_dyn[j], minX, minZ, maxX, maxZ)) _cand.Add(_dyn[j]);
+            foreach (int gj in _statics)
+                if (BoundsMeet(gj, minX, minZ, maxX, maxZ)) _cand.Add(gj);
+        }
+        var span = CollectionsMarshal.AsSpan(_cand);
+        span.Sort();
+        foreach (int gj in span) Narrow(gi, gj);
+    }
+
+    private bool BoundsMeet(int gj, float minX, float minZ, float maxX, float maxZ)
+    {
+        ref var s = ref _e[gj].Shape;
+        return s.MinX <= maxX && s.MaxX >= minX && s.MinZ <= maxZ && s.MaxZ >= minZ;
+    }
+
+    private void Narrow(int gi, int gj)
+    {
+        ref var a = ref _e[gi];
+        ref var b = ref _e[gj];
+        var ca = a.Collider;
+        var cb = b.Collider;
+        if (ca.Object == cb.Object || a.Body == b.Body) return; // parts of one body never meet
+        bool ta = ca.IsTrigger, tb = cb.IsTrigger;
+        if (ta && tb) return;
+        bool bBody = b.Body != null;
+        if (ta && !bBody) return; // zones report bodies only
+        if (!LayersCollide(ca.Layer, cb.Layer)) return;
+        if (!bBody && !cb.IsActive) return;
+        bool trigger = ta || tb;
+        if (!Geometry.Overlap(a.Shape, a.Shape.C, b.Shape, b.Shape.C, trigger ? 0 : ContactOffset, out var n, out float depth)) return;
+        if (trigger)
+        {
+            _events.Add(new Event { Kind = EventKind.Trigger, A = ta ? gi : gj, B = ta ? gj : gi });
+            return;
+        }
+        long key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+        _contacts.Add(key);
+        float reach = Geometry.Reach(a.Shape, n) - MathF.Max(depth, 0) * 0.5f;
+        float yLo = MathF.Max(a.Shape.MinY, b.Shape.MinY), yHi = MathF.Min(a.Shape.MaxY, b.Shape.MaxY);
+        var point = new Vector3(a.Shape.C.X - n.X * reach, (yLo + yHi) * 0.5f, a.Shape.C.Z - n.Y * reach);
+        _events.Add(new Event
+        {
+            Kind = EventKind.Contact, A = gi, B = gj, Begin = !_prevContacts.Contains(key),
+            Point = point, Normal = new Vector3(n.X, 0, n.Y),
+        });
+        if (depth <= 0) return;
+        bool ma = !a.Body!.Kinematic, mb = bBody && !b.Body!.Kinematic;
+        if (!ma && !mb) return;
+        var p = new SolverPair { A = gi, B = gj, SlotA = a.Body.PhysicsIndex, SlotB = bBody ? b.Body!.PhysicsIndex : -1 };
+        if (ma && mb)
+        {
+            float wa = a.Body.Mass > 0 ? a.Body.Mass : 1, wb = b.Body!.Mass > 0 ? b.Body.Mass : 1;
+            p.WA = wb / (wa + wb); p.WB = wa / (wa + wb);
+        }
+        else if (ma) p.WA = 1;
+        else p.WB = 1;
+        _pairs.Add(p);
+    }
+
+    private void Solve()
+    {
+        if (_pairs.Count == 0) return;
+        var pairs = CollectionsMarshal.AsSpan(_pairs);
+        for (int it = 0; it < Math.Max(1, SolverIterations); it++)
+        {
+            foreach (ref var p in pairs)
+            {
+                ref var a = ref _e[p.A];
+                ref var b = ref _e[p.B];
+                var pa = a.Shape.C;
+                var pb = b.Shape.C;
+                if (p.SlotA >= 0) { var d = _delta[p.SlotA]; pa.X += d.X; pa.Z += d.Y; }
+                if (p.SlotB >= 0) { var d = _delta[p.SlotB]; pb.X += d.X; pb.Z += d.Y; }
+                if (!Geometry.Overlap(a.Shape, pa, b.Shape, pb, 0, out var n, out float depth) || depth <= 0) continue;
+                if (p.WA > 0) _delta[p.SlotA] += n * (depth * p.WA);
+                if (p.WB > 0) _delta[p.SlotB] -= n * (depth * p.WB);
+            }
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var d = _delta[i];
+            if (d == Vector2.Zero) continue;
+            var t = _bodies[i].Transform;
+            t.Position += new Vector3(d.X, 0, d.Y);
+        }
+    }
+
+    private void Dispatch()
+    {
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var ev = _events[i];
+            if (!Live(ev.A) || !Live(ev.B)) continue;
+            var a = _e[ev.A].Collider;
+            var b = _e[ev.B].Collider;
+            if (ev.Kind == EventKind.Contact)
+            {
+                SendContact(ev.A, new Contact(a, b, ev.Point, ev.Normal), ev.Begin);
+                if (!Live(ev.A) || !Live(ev.B)) continue;
+                SendContact(ev.B, new Contact(b, a, ev.Point, -ev.Normal), ev.Begin);
+            }
+            else
+            {
+                SendTrigger(ev.A, b);
+                if (!Live(ev.A) || !Live(ev.B)) continue;
+                SendTrigger(ev.B, a);
+            }
+        }
+    }
+
+    private bool Live(int gi) => gi < _count && _e[gi].Alive && _e[gi].Collider.IsActive;
+
+    // Callbacks go to the collider's object and, for a collider on a child of a body, to the body's object too.
+    private void SendContact(int gi, Contact contact, bool begin)
+    {
+        var obj = _e[gi].Collider.Object;
+        var bodyObj = _e[gi].Body?.Object;
+        SendContact(obj, contact, begin);
+        if (bodyObj != null && bodyObj != obj && Live(gi)) SendContact(bodyObj, contact, begin);
+    }
+
+    private static void SendContact(SceneObject obj, Contact contact, bool begin)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.Awoken || !b.IsActiveAndEnabled) continue;
+            if (begin) b.OnContactBegin(contact);
+            else b.OnContactStay(contact);
+        }
+    }
+
+    private void SendTrigger(int gi, Collider other)
+    {
+        var obj = _e[gi].Collider.Object;
+        var bodyObj = _e[gi].Body?.Object;
+        SendTrigger(obj, other);
+        if (bodyObj != null && bodyObj != obj && Live(gi)) SendTrigger(bodyObj, other);
+    }
+
+    private static void SendTrigger(SceneObject obj, Collider other)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.Awoken && b.IsActiveAndEnabled) b.OnTriggerStay(other);
+    }
+
+    // ---------------- static colliders ----------------
+
+    /// <summary>Refreshes static shapes whose transform or size changed, and their grid when needed.</summary>
+    private void SyncStatics()
+    {
+        if (_staticListDirty)
+        {
+            _staticListDirty = false;
+            _staticsScratch.Clear();
+            for (int gi = 0; gi < _count; gi++)
+                if (_e[gi].Alive && _e[gi].Body == null) _staticsScratch.Add(gi);
+            if (!CollectionsMarshal.AsSpan(_staticsScratch).SequenceEqual(CollectionsMarshal.AsSpan(_statics)))
+            {
+                _statics.Clear();
+                _statics.AddRange(_staticsScratch);
+                _staticGridDirty = true;
+            }
+        }
+        foreach (int gi in _statics)
+        {
+            ref var e = ref _e[gi];
+            var c = e.Collider;
+            int v = c.Transform.Version;
+            var dims = RawDims(c);
+            if (e.Version == v && e.RawCenter == c.Center && e.RawDims == dims) continue;
+            Geometry.Compute(c, ref e.Shape);
+            e.Version = v; e.RawCenter = c.Center; e.RawDims = dims;
+            _staticGridDirty = true;
+        }
+        if (_staticGridDirty)
+        {
+            _staticGridDirty = false;
+            float sum = 0;
+            foreach (int gi in _statics) { ref var s = ref _e[gi].Shape; sum += MathF.Max(s.MaxX - s.MinX, s.MaxZ - s.MinZ); }
+            float cell = _statics.Count > 0 ? Math.Clamp(sum / _statics.Count, 0.5f, 64f) : 1f;
+            _staticGrid.Build(_e, CollectionsMarshal.AsSpan(_statics), _statics.Count, ContactOffset + GridPad, cell);
+        }
+    }
+
+    private static Vector3 RawDims(Collider c) => c switch
+    {
+        SphereCollider s => new Vector3(s.Radius, 0, 0),
+        CylinderCollider cy => new Vector3(cy.Radius, cy.Height, 0),
+        BoxCollider b => b.Size,
+        HexCollider h => new Vector3(h.Apothem, h.CornerRadius, h.Height),
+        _ => default,
+    };
+
+    // ---------------- ray casts ----------------
+
+    /// <summary>Nearest hit along the ray within <paramref name="maxDistance"/> (float.PositiveInfinity: unlimited) on the layers of the mask; trigger colliders are ignored.</summary>
+    public bool Raycast(Ray ray, float maxDistance, int layerMask, out RaycastHit hit) => Raycast(ray, maxDistance, layerMask, false, out hit);
+
+    /// <summary>As <see cref="Raycast(Ray, float, int, out RaycastHit)"/>, hitting trigger colliders too when <paramref name="hitTriggers"/>.</summary>
+    public bool Raycast(Ray ray, float maxDistance, int layerMask, bool hitTriggers, out RaycastHit hit)
+    {
+        hit = default;
+        if (!Prepare(ray, maxDistance, out var o, out var d)) return false;
+        var best = new Best { T = float.PositiveInfinity, Index = int.MaxValue };
+        CastStatics(o, d, maxDistance, layerMask, hitTriggers, ref best, null);
+        CastBodies(o, d, maxDistance, layerMask, hitTriggers, ref best, null);
+        if (best.Index == int.MaxValue) return false;
+        hit = new RaycastHit { Collider = _e[best.Index].Collider, Distance = best.T, Point = o + d * best.T, Normal = best.Normal };
+        return true;
+    }
+
+    /// <summary>Every hit along the ray (one per collider), nearest first; clears <paramref name="results"/> first and returns the count.</summary>
+    public int RaycastAll(Ray ray, float maxDistance, int layerMask, List<RaycastHit> results, bool hitTriggers = false)
+    {
+        results.Clear();
+        if (!Prepare(ray, maxDistance, out var o, out var d)) return 0;
+        var best = new Best { T = float.PositiveInfinity, Index = int.MaxValue };
+        CastStatics(o, d, maxDistance, layerMask, hitTriggers, ref best, results);
+        CastBodies(o, d, maxDistance, layerMask, hitTriggers, ref best, results);
+        for (int i = 0; i < results.Count; i++)
+        {
+            var h = results[i];
+            h.Point = o + d * h.Distance;
+            results[i] = h;
+        }
+        // Insertion sort: few hits, and List.Sort with a comparer allocates.
+        for (int i = 1; i < results.Count; i++)
+        {
+            var h = results[i];
+            int j = i - 1;
+            while (j >= 0 && Before(h, results[j])) { results[j + 1] = results[j]; j--; }
+            results[j + 1] = h;
+        }
+        return results.Count;
+    }
+
+    private bool Prepare(Ray ray, float maxDistance, out Vector3 o, out Vector3 d)
+    {
+        o = ray.Origin;
+        d = ray.Direction;
+        float len = d.Length();
+        if (!(len > 1e-12f) || !(maxDistance >= 0) || !float.IsFinite(o.X + o.Y + o.Z)) return false;
+        d /= len;
+        SyncStatics();
+        return true;
+    }
+
+    private struct Best
+    {
+        public float T;
+        public int Index;
+        public Vector3 Normal;
+    }
+
+    private static bool Before(in RaycastHit x, in RaycastHit y) =>
+        x.Distance < y.Distance || (x.Distance == y.Distance && x.Collider.PhysicsIndex < y.Collider.PhysicsIndex);
+
+    private void Consider(int gi, float t, Vector3 n, ref Best best, List<RaycastHit>? all)
+    {
+        if (all != null) { all.Add(new RaycastHit { Collider = _e[gi].Collider, Distance = t, Normal = n }); return; }
+        if (t < best.T - TieDistance || (t <= best.T + TieDistance && gi < best.Index))
+        {
+            best.T = t; best.Index = gi; best.Normal = n;
+        }
+    }
+
+    private bool Castable(int gi, int mask, bool hitTriggers)
+    {
+        ref var e = ref _e[gi];
+        var c = e.Collider;
+        return e.Alive && InMask(c.Layer, mask) && (hitTriggers || !c.IsTrigger) && c.IsActive;
+    }
+
+    private void CastStatics(Vector3 o, Vector3 d, float maxT, int mask, bool hitTriggers, ref Best best, List<RaycastHit>? all)
+    {
+        var g = _staticGrid;
+        if (g.W == 0) return;
+        int q = ++_stampGen;
+        float gx0 = g.OX, gz0 = g.OZ, gx1 = g.OX + g.W * g.Cell, gz1 = g.OZ + g.H * g.Cell;
+        // Clip the ray to the grid's rectangle.
+        float t0 = 0, t1 = maxT;
+        if (!Clip(o.X, d.X, gx0, gx1, ref t0, ref t1) || !Clip(o.Z, d.Z, gz0, gz1, ref t0, ref t1)) return;
+        bool vertical = MathF.Abs(d.X) < 1e-9f && MathF.Abs(d.Z) < 1e-9f;
+        var p = o + d * (float.IsFinite(t0) ? t0 : 0);
+        int cx = Math.Clamp((int)MathF.Floor((p.X - g.OX) * g.Inv), 0, g.W - 1);
+        int cz = Math.Clamp((int)MathF.Floor((p.Z - g.OZ) * g.Inv), 0, g.H - 1);
+        if (vertical)
+        {
+            CastCell(g, cx, cz, q, o, d, maxT, mask, hitTriggers, ref best, all);
+            return;
+        }
+        int sx = d.X > 0 ? 1 : -1, sz = d.Z > 0 ? 1 : -1;
+        float tMaxX = MathF.Abs(d.X) < 1e-9f ? float.PositiveInfinity : ((g.OX + (cx + (sx > 0 ? 1 : 0)) * g.Cell) - o.X) / d.X;
+        float tMaxZ = MathF.Abs(d.Z) < 1e-9f ? float.PositiveInfinity : ((g.OZ + (cz + (sz > 0 ? 1 : 0)) * g.Cell) - o.Z) / d.Z;
+        float tdX = MathF.Abs(d.X) < 1e-9f ? float.PositiveInfinity : g.Cell / MathF.Abs(d.X);
+        float tdZ = MathF.Abs(d.Z) < 1e-9f ? float.PositiveInfinity : g.Cell / MathF.Abs(d.Z);
+        while (true)
+        {
+            CastCell(g, cx, cz, q, o, d, maxT, mask, hitTriggers, ref best, all);
+            float exit = MathF.Min(tMaxX, tMaxZ);
+            if (all == null && best.T + TieDistance < exit) return; // nothing later can be nearer
+            if (exit > t1) return;
+            if (tMaxX < tMaxZ) { cx += sx; tMaxX += tdX; if (cx < 0 || cx >= g.W) return; }
+            else { cz += sz; tMaxZ += tdZ; if (cz < 0 || cz >= g.H) return; }
+        }
+    }
+
+    private static bool Clip(float o, float d, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-9f) return o >= lo && o <= hi;
+        float a = (lo - o) / d, b = (hi - o) / d;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
+    }
+
+    private void CastCell(Grid g, int cx, int cz, int q, Vector3 o, Vector3 d, float maxT, int mask, bool hitTriggers, ref Best best, List<RaycastHit>? all)
+    {
+        int cell = cz * g.W + cx;
+        for (int s = g.Start[cell], end = g.Start[cell + 1]; s < end; s++)
+        {
+            int gi = g.Items[s];
+            if (_stamp[gi] == q) continue;
+            _stamp[gi] = q;
+            if (!Castable(gi, mask, hitTriggers)) continue;
+            if (Geometry.Ray(_e[gi].Shape, o, d, maxT, out float t, out var n)) Consider(gi, t, n, ref best, all);
+        }
+    }
+
+    private void CastBodies(Vector3 o, Vector3 d, float maxT, int mask, bool hitTriggers, ref Best best, List<RaycastHit>? all)
+    {
+        // Bodies move during Update, so they are tested at their current place (a plain scan, skipped when no body sits on the mask's layers).
+        if (!_bodiesChanged && (_bodyLayers & (uint)mask) == 0) return;
+        var s = new Shape();
+        for (int gi = 0; gi < _count; gi++)
+        {
+            if (_e[gi].Body == null || !Castable(gi, mask, hitTriggers)) continue;
+            Geometry.Compute(_e[gi].Collider, ref s);
+            if (Geometry.Ray(s, o, d, maxT, out float t, out var n)) Consider(gi, t, n, ref best, all);
+        }
+    }
+
+    // ---------------- overlap queries ----------------
+
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with the active colliders on the mask's layers that overlap the sphere,
+    /// in registration order; trigger colliders only when <paramref name="hitTriggers"/>. Returns the count. Allocates nothing.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, int layerMask, List<Collider> results, bool hitTriggers = false)
+    {
+        results.Clear();
+        if (!(radius >= 0) || !float.IsFinite(center.X + center.Y + center.Z)) return 0;
+        SyncStatics();
+        var probe = new Shape { Kind = ShapeKind.Sphere, C = center, R = radius, HalfH = radius };
+        _queryScratch.Clear();
+        int q = ++_stampGen;
+        var g = _staticGrid;
+        if (g.W > 0 && g.Range(center.X - radius, center.Z - radius, center.X + radius, center.Z + radius, out int x0, out int z0, out int x1, out int z1))
+            for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int cell = z * g.W + x;
+                for (int s = g.Start[cell], end = g.Start[cell + 1]; s < end; s++)
+                {
+                    int gi = g.Items[s];
+                    if (_stamp[gi] == q) continue;
+                    _stamp[gi] = q;
+                    if (Castable(gi, layerMask, hitTriggers) && Geometry.Overlap(probe, center, _e[gi].Shape, _e[gi].Shape.C, 0, out _, out _))
+                        _queryScratch.Add(gi);
+                }
+            }
+        if (_bodiesChanged || (_bodyLayers & (uint)layerMask) != 0)
+        {
+            var sh = new Shape();
+            for (int gi = 0; gi < _count; gi++)
+            {
+                if (_e[gi].Body == null || !Castable(gi, layerMask, hitTriggers)) continue;
+                Geometry.Compute(_e[gi].Collider, ref sh);
+                if (Geometry.Overlap(probe, center, sh, sh.C, 0, out _, out _)) _queryScratch.Add(gi);
+            }
+        }
+        var span = CollectionsMarshal.AsSpan(_queryScratch);
+        span.Sort();
+        foreach (int gi in span) results.Add(_e[gi].Collider);
+        return results.Count;
+    }
+
+    // ---------------- uniform grid ----------------
+
+    /// <summary>A uniform grid over XZ filled by counting sort into flat arrays that are reused from step to step.</summary>
+    private sealed class Grid
+    {
+        public float OX, OZ, Cell = 1, Inv = 1;
+        public int W, H;
+        public int[] Start = new int[1];
+        public int[] Items = new int[16];
+        private int[] _cursor = new int[16];
+
+        public void Build(Entry[] e, ReadOnlySpan<int> ids, int n, float pad, float cellHint)
+        {
+            W = H = 0;
+            if (n == 0) return;
+            float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+            for (int i = 0; i < n; i++)
+            {
+                ref var s = ref e[ids[i]].Shape;
+                minX = MathF.Min(minX, s.MinX); minZ = MathF.Min(minZ, s.MinZ);
+                maxX = MathF.Max(maxX, s.MaxX); maxZ = MathF.Max(maxZ, s.MaxZ);
+            }
+            if (!float.IsFinite(minX + minZ + maxX + maxZ)) { minX = minZ = -1; maxX = maxZ = 1; }
+            minX -= pad; minZ -= pad; maxX += pad; maxZ += pad;
+            // Cell size: the hint, widened until the grid holds at most a few cells per entry.
+            float cell = MathF.Max(cellHint, 1e-3f);
+            long maxCells = Math.Max(64, 2L * n);
+            while (true)
+            {
+                double w = Math.Floor((maxX - minX) / cell) + 1, h = Math.Floor((maxZ - minZ) / cell) + 1;
+                if (w * h <= maxCells) { W = (int)w; H = (int)h; break; }
+                cell *= 1.5f;
+            }
+            OX = minX; OZ = minZ; Cell = cell; Inv = 1f / cell;
+            int cells = W * H;
+            if (Start.Length < cells + 1) Start = new int[Math.Max(cells + 1, Start.Length * 2)];
+            Array.Clear(Start, 0, cells + 1);
+            for (int i = 0; i < n; i++)
+            {
+                ref var s = ref e[ids[i]].Shape;
+                Range(s.MinX - pad, s.MinZ - pad, s.MaxX + pad, s.MaxZ + pad, out int x0, out int z0, out int x1, out int z1);
+                for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++) Start[z * W + x + 1]++;
+            }
+            for (int c = 1; c <= cells; c++) Start[c] += Start[c - 1];
+            int total = Start[cells];
+            if (Items.Length < total) Items = new int[Math.Max(total, Items.Length * 2)];
+            if (_cursor.Length < cells) _cursor = new int[Math.Max(cells, _cursor.Length * 2)];
+            Array.Copy(Start, _cursor, cells);
+            for (int i = 0; i < n; i++)
+            {
+                int id = ids[i];
+                ref var s = ref e[id].Shape;
+                Range(s.MinX - pad, s.MinZ - pad, s.MaxX + pad, s.MaxZ + pad, out int x0, out int z0, out int x1, out int z1);
+                for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++) Items[_cursor[z * W + x]++] = id;
+            }
+        }
+
+        /// <summary>Cells covered by a rectangle, clamped to the grid; false when it lies wholly outside.</summary>
+        public bool Range(float minX, float minZ, float maxX, float maxZ, out int x0, out int z0, out int x1, out int z1)
+        {
+            x0 = z0 = x1 = z1 = 0;
+            if (W == 0) return false;
+            float fx0 = (minX - OX) * Inv, fz0 = (minZ - OZ) * Inv, fx1 = (maxX - OX) * Inv, fz1 = (maxZ - OZ) * Inv;
+            if (fx1 < 0 || fz1 < 0 || fx0 >= W || fz0 >= H || !(fx0 <= fx1) || !(fz0 <= fz1)) return false;
+            x0 = (int)MathF.Max(0, MathF.Floor(fx0)); z0 = (int)MathF.Max(0, MathF.Floor(fz0));
+            x1 = (int)MathF.Min(W - 1, MathF.Floor(fx1)); z1 = (int)MathF.Min(H - 1, MathF.Floor(fz1));
+            return true;
+        }
+    }
 }

@@ -1,0 +1,268 @@
+using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.Globalization;
+using Hexhold.Desktop.Headless;
+using Hexhold.Desktop.Window;
+using Hexhold.Engine;
+using Hexhold.Engine.Content;
+using Hexhold.Game;
+
+namespace Hexhold.Desktop.Cli;
+
+/// <summary>What the command line hands to the outside world; tests replace the window.</summary>
+public sealed class CliHooks
+{
+    /// <summary>Opens the window and runs it until closed; returns the exit code.</summary>
+    public Func<DesktopOptions, int>? RunWindow { get; init; }
+    public string? ExeDir { get; init; }
+    public string? WorkingDir { get; init; }
+    /// <summary>More assemblies whose component types content may name (test fixtures).</summary>
+    public IReadOnlyList<System.Reflection.Assembly>? ExtraAssemblies { get; init; }
+}
+
+/// <summary>
+/// <c>hexhold</c> (window), <c>hexhold sim</c> (headless run) and <c>hexhold replay</c>. User errors print one
+/// line on standard error and give a non-zero exit code; only bugs show a stack trace.
+/// </summary>
+public static class CliApp
+{
+    public const int ExitOk = 0;
+    /// <summary>The run could not start or failed for a reason the user can fix.</summary>
+    public const int ExitFailure = 1;
+    /// <summary>The command line itself is wrong.</summary>
+    public const int ExitUsage = 2;
+
+    public static int Run(string[] args, TextWriter? stdout = null, TextWriter? stderr = null, CliHooks? hooks = null)
+    {
+        stdout ??= Console.Out;
+        stderr ??= Console.Error;
+        hooks ??= new CliHooks();
+        var root = Build(stdout, stderr, hooks);
+        var parse = root.Parse(args);
+        if (parse.Errors.Count > 0 && parse.Action is ParseErrorAction)
+        {
+            stderr.WriteLine($"hexhold: {parse.Errors[0].Message.TrimEnd('.')} (see 'hexhold --help')");
+            return ExitUsage;
+        }
+        return parse.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr, EnableDefaultExceptionHandler = false });
+    }
+
+    private sealed class Common
+    {
+        public readonly Option<int?> Level = new("--level") { Description = "Play the level scene N (0, 1, 2 ...)", HelpName = "N" };
+        public readonly Option<string?> Scene = new("--scene") { Description = "Start in the named scene (Boot, Menu, Game, Orrim, or a level)", HelpName = "NAME" };
+        public readonly Option<long?> Seed = new("--seed") { Description = "Seed of the match's random numbers (default: from the clock, printed)", HelpName = "S" };
+        public readonly Option<string?> Content = new("--content") { Description = "Load scenes and templates from this folder", HelpName = "DIR" };
+        public readonly Option<string?> Profile = new("--profile") { Description = "Settings folder (default: $HEXHOLD_PROFILE, else $XDG_CONFIG_HOME/hexhold)", HelpName = "DIR" };
+        public readonly Option<bool> Debug = new("--debug") { Description = "Show the level and difficulty debug menu before PLAY" };
+
+        public Common(bool withLevel, bool withSeed)
+        {
+            // Validators run even when the value did not convert, so they read the token itself.
+            Level.Validators.Add(r =>
+            {
+                if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n < 0)
+                    r.AddError("--level must be 0 or more");
+            });
+            _withLevel = withLevel;
+            _withSeed = withSeed;
+        }
+
+        private readonly bool _withLevel, _withSeed;
+
+        public void AddTo(Command c)
+        {
+            if (_withLevel) c.Options.Add(Level);
+            c.Options.Add(Scene);
+            if (_withSeed) c.Options.Add(Seed);
+            c.Options.Add(Content);
+            c.Options.Add(Profile);
+            c.Options.Add(Debug);
+        }
+
+        public SessionOptions Session(ParseResult p, CliHooks hooks, string? scene = null, long? seed = null, SettingsStore? settings = null) => new()
+        {
+            Level = _withLevel ? p.GetValue(Level) : null,
+            Scene = p.GetValue(Scene) ?? scene,
+            Seed = (_withSeed ? p.GetValue(Seed) : null) ?? seed,
+            ContentDir = p.GetValue(Content),
+            ProfileDir = p.GetValue(Profile),
+            Settings = p.GetValue(Profile) == null ? settings : null,
+            Debug = p.GetValue(Debug),
+            ExeDir = hooks.ExeDir,
+            WorkingDir = hooks.WorkingDir,
+            ExtraAssemblies = hooks.ExtraAssemblies,
+        };
+    }
+
+    private static Option<double?> SecondsOption(string description)
+    {
+        var o = new Option<double?>("--seconds") { Description = description, HelpName = "T" };
+        o.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && double.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && (!double.IsFinite(d) || d <= 0))
+                r.AddError("--seconds must be a number greater than 0");
+        });
+        return o;
+    }
+
+    private static RootCommand Build(TextWriter stdout, TextWriter stderr, CliHooks hooks)
+    {
+        var root = new RootCommand("Hexhold: a hex-map strategy game. Without a command it opens the game window (the boot scene, or --level N / --scene NAME).");
+        var rootCommon = new Common(withLevel: true, withSeed: true);
+        rootCommon.AddTo(root);
+        var font = new Option<string?>("--font") { Description = "A TTF/OTF/TTC font for the interface text (default: a system CJK font)", HelpName = "FILE" };
+        var record = new Option<string?>("--record") { Description = "Record the played match as a replay script", HelpName = "FILE" };
+        root.Options.Add(font);
+        root.Options.Add(record);
+        root.SetAction(p => Guard(stderr, () => RunWindow(p, rootCommon, font, record, stdout, stderr, hooks)));
+
+        var sim = new Command("sim", "Run a match headless: no window, scripted input, a summary and an optional JSON dump of the state.");
+        var simCommon = new Common(withLevel: true, withSeed: true);
+        simCommon.AddTo(sim);
+        var simSeconds = SecondsOption("Unscaled seconds to run (default 60)");
+        var script = new Option<string?>("--script") { Description = "Input script to play (see the script format)", HelpName = "FILE" };
+        var simDump = new Option<string?>("--dump") { Description = "Write the final state as JSON", HelpName = "FILE" };
+        var simRecord = new Option<string?>("--record") { Description = "Record the run's input as a replay script", HelpName = "FILE" };
+        sim.Options.Add(simSeconds);
+        sim.Options.Add(script);
+        sim.Options.Add(simDump);
+        sim.Options.Add(simRecord);
+        sim.SetAction(p => Guard(stderr, () => RunSim(p, simCommon, simSeconds, script, simDump, simRecord, stdout, stderr, hooks)));
+        root.Subcommands.Add(sim);
+
+        var replay = new Command("replay", "Play back a recorded match, in the window or headless, to the same state.");
+        var file = new Argument<string>("FILE") { Description = "A recording made with --record" };
+        var replayCommon = new Common(withLevel: false, withSeed: false);
+        replay.Arguments.Add(file);
+        replayCommon.AddTo(replay);
+        var headless = new Option<bool>("--headless") { Description = "Replay with no window" };
+        var replayDump = new Option<string?>("--dump") { Description = "Write the final state as JSON", HelpName = "FILE" };
+        var replaySeconds = SecondsOption("Unscaled seconds to run (default: as long as the recorded run)");
+        var replayFont = new Option<string?>("--font") { Description = "A TTF/OTF/TTC font for the interface text", HelpName = "FILE" };
+        replay.Options.Add(headless);
+        replay.Options.Add(replayDump);
+        replay.Options.Add(replaySeconds);
+        replay.Options.Add(replayFont);
+        replay.SetAction(p => Guard(stderr, () => RunReplay(p, file, replayCommon, headless, replayDump, replaySeconds, replayFont, stdout, stderr, hooks)));
+        root.Subcommands.Add(replay);
+        return root;
+    }
+
+    /// <summary>Turns the errors a user can fix into one message and an exit code.</summary>
+    private static int Guard(TextWriter stderr, Func<int> run)
+    {
+        try { return run(); }
+        catch (SessionException e) { stderr.WriteLine($"hexhold: {e.Message}"); return ExitFailure; }
+        catch (ScriptException e) { foreach (var line in e.Errors) stderr.WriteLine($"hexhold: {line}"); return ExitFailure; }
+        catch (ContentException e) { stderr.WriteLine($"hexhold: {e.Message}"); return ExitFailure; }
+    }
+
+    /// <summary>Creates the session and reports its warnings; the first scene loads with <see cref="GameSession.Start"/>.</summary>
+    private static GameSession CreateSession(SessionOptions options, TextWriter stderr)
+    {
+        var session = GameSession.Create(options);
+        foreach (var w in session.Warnings) stderr.WriteLine($"hexhold: warning: {w}");
+        session.World.Log.Written += (level, message) =>
+        {
+            if (level != LogLevel.Info) stderr.WriteLine($"hexhold: {(level == LogLevel.Error ? "error" : "warning")}: {message}");
+        };
+        return session;
+    }
+
+
+    private static int RunSim(ParseResult p, Common common, Option<double?> seconds, Option<string?> scriptOpt, Option<string?> dump, Option<string?> record,
+        TextWriter stdout, TextWriter stderr, CliHooks hooks)
+    {
+        var session = CreateSession(common.Session(p, hooks), stderr);
+        // Read the script before the scene starts, so a bad line stops the run at once.
+        var scriptPath = p.GetValue(scriptOpt);
+        var script = scriptPath == null ? null : Script.Load(scriptPath, session.Commands.Keys.ToArray());
+        session.Start();
+        var player = script == null ? null : session.CreateScriptPlayer(script);
+        using var recorder = OpenRecorder(p.GetValue(record), session);
+        if (recorder != null)
+        {
+            if (player != null) player.Applied += recorder.Record;
+            session.World.Scenes.Loaded += name => recorder.Record(new ScriptEvent(0, 0, ScriptEventKind.Scene, Text: name));
+        }
+        var result = HeadlessHost.Run(session, HeadlessHost.StepsFor(p.GetValue(seconds) ?? 60), player, p.GetValue(dump));
+        stdout.WriteLine("hexhold sim: " + HeadlessHost.Summary(result));
+        return ExitOk;
+    }
+
+    private static int RunReplay(ParseResult p, Argument<string> fileArg, Common common, Option<bool> headless, Option<string?> dump,
+        Option<double?> seconds, Option<string?> font, TextWriter stdout, TextWriter stderr, CliHooks hooks)
+    {
+        var path = p.GetValue(fileArg)!;
+        var script = Script.Load(path, GameSession.CommandNames);
+        if (script.Header == null) throw new SessionException($"{path}: not a recording (no '{ScriptHeader.Marker}' header line)");
+        var settings = ScriptRecorder.SettingsFromJson(script.Header.SettingsJson, path);
+        var options = common.Session(p, hooks, scene: script.Header.Scene, seed: script.Header.Seed, settings: settings);
+        if (options.Scene == null) throw new SessionException($"{path}: the header names no level or scene");
+        var session = CreateSession(options, stderr);
+        if (script.Header.Screen is { } screen) session.World.ScreenSize = screen;
+        session.Start();
+        var player = session.CreateScriptPlayer(script);
+        stdout.WriteLine($"hexhold replay: {path}: scene {session.FirstScene}, seed {session.Seed}");
+
+        if (p.GetValue(headless))
+        {
+            long steps = p.GetValue(seconds) is double s ? HeadlessHost.StepsFor(s) : script.RecordedSteps ?? HeadlessHost.StepsFor(60);
+            var result = HeadlessHost.Run(session, steps, player, p.GetValue(dump));
+            stdout.WriteLine("hexhold replay: " + HeadlessHost.Summary(result));
+            return ExitOk;
+        }
+
+        var desktop = new DesktopOptions
+        {
+            World = session.World,
+            ContentDir = session.ContentDir,
+            FontFile = CheckFont(p.GetValue(font)),
+            BeforeStep = _ => player.BeforeStep(),
+            LiveInput = false,
+        };
+        int code = WindowRunner(hooks)(desktop);
+        if (p.GetValue(dump) is string dumpPath) StateDump.WriteFile(dumpPath, session.World, session.Seed);
+        return code;
+    }
+
+    private static int RunWindow(ParseResult p, Common common, Option<string?> font, Option<string?> record, TextWriter stdout, TextWriter stderr, CliHooks hooks)
+    {
+        var fontFile = CheckFont(p.GetValue(font));
+        var session = CreateSession(common.Session(p, hooks), stderr);
+        session.Start();
+        stdout.WriteLine($"hexhold: scene {session.FirstScene}, seed {session.Seed}");
+        var recorder = OpenRecorder(p.GetValue(record), session);
+        try
+        {
+            var desktop = new DesktopOptions
+            {
+                World = session.World,
+                ContentDir = session.ContentDir,
+                FontFile = fontFile,
+                Recorder = recorder == null ? null : recorder.Record,
+            };
+            return WindowRunner(hooks)(desktop);
+        }
+        finally { recorder?.Dispose(); }
+    }
+
+    private static ScriptRecorder? OpenRecorder(string? path, GameSession session)
+    {
+        if (path == null) return null;
+        try { return ScriptRecorder.ToFile(path, session.World, session.FirstScene, session.Seed); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new SessionException($"cannot write the recording to '{path}' ({e.Message})", e);
+        }
+    }
+
+    private static string? CheckFont(string? path)
+    {
+        if (path != null && !File.Exists(path)) throw new SessionException($"font file '{path}' does not exist");
+        return path;
+    }
+
+    private static Func<DesktopOptions, int> WindowRunner(CliHooks hooks) => hooks.RunWindow ?? WindowEntry.Run;
+}

@@ -1,0 +1,58 @@
+using Hexhold.Engine;
+using Hexhold.Game;
+
+namespace Hexhold.Desktop.Headless;
+
+/// <summary>How a headless run ended.</summary>
+public sealed record HeadlessResult(string Scene, long Seed, long Steps, double GameTime, bool Finished, string? Result, IReadOnlyList<string> ScenesVisited);
+
+/// <summary>
+/// Runs the session's world with no window, step after step as fast as the machine allows, feeding the
+/// script before each step. Scene loads during the run are followed; the dump describes the last scene.
+/// </summary>
+public static class HeadlessHost
+{
+    public static int StepsFor(double seconds) => (int)Math.Round(seconds / GameClock.FixedStep);
+
+    public static HeadlessResult Run(GameSession session, long steps, ScriptPlayer? player = null, string? dumpPath = null)
+    {
+        var world = session.World;
+        var visited = new List<string> { world.Scenes.ActiveSceneName };
+        void OnLoaded(string name) => visited.Add(name);
+        world.Scenes.Loaded += OnLoaded;
+        try
+        {
+            for (long i = 0; i < steps; i++)
+            {
+                player?.BeforeStep();
+                try { world.Step(); }
+                catch (Hexhold.Engine.Content.ContentException e)
+                {
+                    throw new SessionException($"loading scene failed after {world.Clock.SceneTime:0.##} s of '{world.Scenes.ActiveSceneName}': {e.Message}", e);
+                }
+            }
+        }
+        finally { world.Scenes.Loaded -= OnLoaded; }
+
+        if (dumpPath != null)
+        {
+            try { StateDump.WriteFile(dumpPath, world, session.Seed); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new SessionException($"cannot write the dump to '{dumpPath}' ({e.Message})", e);
+            }
+        }
+        var (finished, result) = StateDump.MatchOutcome(world);
+        return new HeadlessResult(world.Scenes.ActiveSceneName, session.Seed, steps, world.Clock.Time, finished, result, visited);
+    }
+
+    /// <summary>The one-line summary the command line prints.</summary>
+    public static string Summary(HeadlessResult r)
+    {
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        var scenes = r.ScenesVisited.Count > 1 ? $" (via {string.Join(" -> ", r.ScenesVisited)})" : "";
+        var end = r.Finished ? $"finished: {r.Result ?? "?"}" : "not finished";
+        return string.Format(ci, "scene {0}{1}, seed {2}, {3:0.##} s ({4} steps), game time {5:0.##} s, {6}",
+            r.Scene, scenes, r.Seed, r.Steps * (double)GameClock.FixedStep, r.Steps, r.GameTime, end);
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Hexhold.Engine;
+using Raylib_cs;
+
+namespace Hexhold.Desktop.Window;
+
+/// <summary>
+/// The game in a window: runs the world at a fixed 60 Hz against the wall clock, feeds it the
+/// mouse, keys and touches, and draws it (3D view, then widgets) every frame.
+/// </summary>
+public static class DesktopHost
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+
+    /// <summary>Opens the window and runs until it is closed (or the frame limit); returns a process exit code.</summary>
+    public static int Run(DesktopOptions o)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        var warn = o.Warn ?? (m => Console.Error.WriteLine("hexhold: warning: " + m));
+        if (o.World == null && o.WorldFactory == null) throw new ArgumentException("DesktopOptions needs a World or a WorldFactory");
+        if (o.Width < 64 || o.Height < 64) { Console.Error.WriteLine($"hexhold: window size {o.Width}x{o.Height} is too small (at least 64x64)"); return ExitFailed; }
+        if (o.ScreenshotPath != null && o.ScreenshotAfterFrames <= 0) { Console.Error.WriteLine("hexhold: a screenshot needs a frame count above 0"); return ExitFailed; }
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("hexhold: no display (DISPLAY is not set); run under X11 or Xvfb, or use `hexhold sim` for a headless run");
+            return ExitFailed;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (o.World?.VSync == true) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.Width, o.Height, o.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("hexhold: could not open a window (no OpenGL 3.3 display?)");
+            return ExitFailed;
+        }
+        try
+        {
+            Raylib.SetWindowMinSize(640, 360);
+            // Escape is a game key (menus, pause), not a way to close the window.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            var world = o.World ?? o.WorldFactory!();
+            Action<string> hostWarn = m => { warn(m); world.Log.Warn(m); };
+            Raylib.SetTargetFPS(world.TargetFrameRate > 0 ? world.TargetFrameRate : 60);
+            if (o.Fullscreen) ToggleFullscreen(o);
+            return Loop(o, world, hostWarn);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(DesktopOptions o, World world, Action<string> warn)
+    {
+        var texts = GlyphSet.ScanTexts(GlyphSet.DefaultScanRoots(o.ContentDir));
+        using var font = UiFont.Load(o.FontFile, texts, warn);
+        using var audio = RaylibAudio.Open(warn, o.Audio);
+        var backend = new RaylibAudioBackend(audio, world, o.ClipSource);
+        backend.Attach();
+        using var scene = new SceneRenderer();
+        var sprites = new Sprites();
+        var widgets = new WidgetRenderer(sprites);
+        var input = new InputPump(world, o.Recorder);
+        var stepper = new FixedStepper(GameClock.FixedStep, Math.Max(1, o.MaxStepsPerFrame));
+        var ctx = new DrawContext(world, font, scene);
+        int exit = ExitOk;
+        long frame = 0;
+        int fps = world.TargetFrameRate;
+        try
+        {
+            while (!Raylib.WindowShouldClose())
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen(o);
+                world.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                if (world.TargetFrameRate != fps && world.TargetFrameRate > 0) { fps = world.TargetFrameRate; Raylib.SetTargetFPS(fps); }
+                if (o.LiveInput) input.Poll();
+
+                int steps = o.StepsPerFrame > 0 ? o.StepsPerFrame : stepper.Advance(Raylib.GetFrameTime());
+                for (int i = 0; i < steps; i++)
+                {
+                    o.BeforeStep?.Invoke(world);
+                    world.Step();
+                }
+                audio.MasterVolume = world.Audio.MasterVolume;
+                backend.Update();
+
+                world.Widgets.Refresh(world.ScreenSize);
+                double now = world.Clock.UnscaledTime;
+                Raylib.BeginDrawing();
+                scene.Draw(world, font, now);
+                widgets.Draw(world, font, now);
+                if (o.Overlay != null) { ctx.Frame = frame; o.Overlay(ctx); }
+                frame++;
+                bool shoot = o.ScreenshotPath != null && frame == o.ScreenshotAfterFrames;
+                if (shoot && !SaveScreenshot(o.ScreenshotPath!)) exit = ExitFailed;
+                Raylib.EndDrawing();
+                font.RefreshIfNeeded(Raylib.GetTime());
+                if (o.QuitAfterFrames > 0 && frame >= o.QuitAfterFrames) break;
+            }
+        }
+        finally
+        {
+            backend.Detach();
+            sprites.Dispose();
+        }
+        return exit;
+    }
+
+    private static bool SaveScreenshot(string path)
+    {
+        // Read the back buffer before the swap; Raylib's own screenshot drops the folder.
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(img, path))
+            {
+                Console.Error.WriteLine($"hexhold: could not write screenshot '{path}'");
+                return false;
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"hexhold: could not write screenshot '{path}': {e.Message}");
+            return false;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    private static int _windowedW, _windowedH;
+
+    private static void ToggleFullscreen(DesktopOptions o)
+    {
+        // Borderless at the monitor's size is the fullscreen that behaves on every X11 window manager.
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            _windowedW = Raylib.GetScreenWidth(); _windowedH = Raylib.GetScreenHeight();
+            Raylib.ToggleBorderlessWindowed();
+        }
+        else
+        {
+            Raylib.ToggleBorderlessWindowed();
+            if (_windowedW > 0) Raylib.SetWindowSize(_windowedW, _windowedH);
+        }
+    }
+}

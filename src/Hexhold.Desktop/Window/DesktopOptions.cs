@@ -1,0 +1,56 @@
+using Hexhold.Engine;
+
+namespace Hexhold.Desktop.Window;
+
+/// <summary>What the window host needs from the command line and the session wiring.</summary>
+public sealed class DesktopOptions
+{
+    /// <summary>The world to run (already set up with its first scene). Either this or <see cref="WorldFactory"/>.</summary>
+    public World? World { get; set; }
+    /// <summary>Builds the world once the window is open (so loading can show a frame first).</summary>
+    public Func<World>? WorldFactory { get; set; }
+
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public string Title { get; set; } = "Hexhold";
+    public bool Fullscreen { get; set; }
+
+    /// <summary><c>--font FILE</c>: a TTF/OTF/TTC used instead of the system's CJK font.</summary>
+    public string? FontFile { get; set; }
+    /// <summary>The content folder in use, scanned for the Chinese the font atlas needs.</summary>
+    public string? ContentDir { get; set; }
+
+    /// <summary>Writes a PNG of the frame drawn after this many frames (needs <see cref="ScreenshotAfterFrames"/> &gt; 0).</summary>
+    public string? ScreenshotPath { get; set; }
+    public int ScreenshotAfterFrames { get; set; }
+    /// <summary>Closes the window after this many drawn frames (0: run until the player closes it).</summary>
+    public int QuitAfterFrames { get; set; }
+    /// <summary>
+    /// Fixed number of simulation steps per drawn frame instead of following the wall clock
+    /// (screenshots and tests stay reproducible). 0 follows the wall clock.
+    /// </summary>
+    public int StepsPerFrame { get; set; }
+    public int MaxStepsPerFrame { get; set; } = 4;
+
+    /// <summary>Called before every World.Step with the world: scripts and replays feed input here.</summary>
+    public Action<World>? BeforeStep { get; set; }
+    /// <summary>
+    /// Receives the player's input as script events (press/move/release/wheel/key/type, times in
+    /// scene seconds, and a scene line at every scene load), so a played match can be recorded.
+    /// </summary>
+    public Action<ScriptEvent>? Recorder { get; set; }
+    /// <summary>When false the mouse, keys and touches are not fed to the world (replays).</summary>
+    public bool LiveInput { get; set; } = true;
+
+    public bool Audio { get; set; } = true;
+    /// <summary>
+    /// The game's synthesised sounds: samples (mono, -1..1) and sample rate for a clip name, or null
+    /// when it has none (the host then makes a short tone of its own so the sound is not lost).
+    /// </summary>
+    public Func<string, (float[] Samples, int SampleRate)?>? ClipSource { get; set; }
+    /// <summary>Where host warnings go besides the world's log (defaults to standard error).</summary>
+    public Action<string>? Warn { get; set; }
+
+    /// <summary>Drawn after the widgets every frame (tests and diagnostics).</summary>
+    public Action<DrawContext>? Overlay { get; set; }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Hexhold.Desktop.Window;
+
+/// <summary>
+/// One shader for every mesh: instanced transforms, baked vertex colours times the material colour,
+/// a soft sun from the upper left plus sky/ground ambient, and a faint distance haze for depth.
+/// </summary>
+public sealed class Lighting : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec3 fragPos;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            fragColor = vertexColor;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec3 fragPos;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 viewPos;
+        uniform vec3 hazeColor;
+        uniform float hazeStart;
+        uniform float hazeEnd;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 base = fragColor.rgb * colDiffuse.rgb;
+            float sun = max(dot(n, -sunDir), 0.0);
+            float sky = 0.5 + 0.5 * n.y;
+            vec3 ambient = mix(vec3(0.50, 0.46, 0.42), vec3(0.62, 0.68, 0.78), sky);
+            vec3 lit = base * (ambient * 0.75 + vec3(1.0, 0.96, 0.88) * sun * 0.62);
+            float d = length(fragPos - viewPos);
+            float haze = clamp((d - hazeStart) / max(hazeEnd - hazeStart, 0.001), 0.0, 0.55);
+            finalColor = vec4(mix(lit, hazeColor, haze), fragColor.a * colDiffuse.a);
+        }
+        """;
+
+    private readonly int _sunLoc, _viewLoc, _hazeColorLoc, _hazeStartLoc, _hazeEndLoc;
+
+    public Lighting()
+    {
+        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        unsafe
+        {
+            Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
+            // Raylib feeds instance transforms through the model-matrix slot as a vertex attribute.
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(Shader, "colDiffuse");
+        }
+        _sunLoc = Raylib.GetShaderLocation(Shader, "sunDir");
+        _viewLoc = Raylib.GetShaderLocation(Shader, "viewPos");
+        _hazeColorLoc = Raylib.GetShaderLocation(Shader, "hazeColor");
+        _hazeStartLoc = Raylib.GetShaderLocation(Shader, "hazeStart");
+        _hazeEndLoc = Raylib.GetShaderLocation(Shader, "hazeEnd");
+        Material = Raylib.LoadMaterialDefault();
+        Material.Shader = Shader;
+        // Sun from the upper left, a little behind the viewer (engine space), mirrored into Raylib's.
+        SetSun(Space.ToRaylib(Vector3.Normalize(new Vector3(0.45f, -1f, 0.35f))));
+    }
+
+    public Shader Shader;
+    public Material Material;
+    public bool IsValid => Shader.Id != 0 && Raylib.IsShaderValid(Shader);
+
+    public void SetSun(Vector3 raylibDirection) => Raylib.SetShaderValue(Shader, _sunLoc, Vector3.Normalize(raylibDirection), ShaderUniformDataType.Vec3);
+
+    public void SetView(Vector3 raylibCameraPos, Vector3 hazeColor, float hazeStart, float hazeEnd)
+    {
+        Raylib.SetShaderValue(Shader, _viewLoc, raylibCameraPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _hazeColorLoc, hazeColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _hazeStartLoc, hazeStart, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _hazeEndLoc, hazeEnd, ShaderUniformDataType.Float);
+    }
+
+    public unsafe void SetColor(Raylib_cs.Color c) => Material.Maps[(int)MaterialMapIndex.Albedo].Color = c;
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(Shader);
+    }
+}

@@ -1,0 +1,115 @@
+using Hexhold.Engine;
+using Raylib_cs;
+
+namespace Hexhold.Desktop.Window;
+
+/// <summary>
+/// The engine's audio backend on the sound device. Each playing source has its own voice (an alias
+/// of the clip's sound) so it can be stopped and turned down alone; loops restart when they end.
+/// </summary>
+public sealed class RaylibAudioBackend : IAudioBackend
+{
+    private readonly RaylibAudio _audio;
+    private readonly World _world;
+    private readonly Func<string, (float[] Samples, int SampleRate)?>? _clipSource;
+    private readonly Dictionary<AudioSource, (Sound voice, bool loop)> _playing = new();
+    private readonly List<AudioSource> _ended = new();
+    private IAudioBackend? _previous;
+
+    public RaylibAudioBackend(RaylibAudio audio, World world, Func<string, (float[] Samples, int SampleRate)?>? clipSource = null)
+    {
+        _audio = audio;
+        _world = world;
+        _clipSource = clipSource;
+    }
+
+    public int PlayingCount => _playing.Count;
+
+    public void Attach()
+    {
+        _previous = _world.Audio.Backend;
+        _world.Audio.Backend = this;
+    }
+
+    public void Detach()
+    {
+        foreach (var (_, p) in _playing) _audio.FreeVoice(p.voice);
+        _playing.Clear();
+        if (_previous != null && _world.Audio.Backend == this) _world.Audio.Backend = _previous;
+    }
+
+    private bool Ensure(AudioClip clip)
+    {
+        if (!_audio.Ready || string.IsNullOrEmpty(clip.Name)) return false;
+        if (_audio.Has(clip.Name)) return true;
+        var pcm = _clipSource?.Invoke(clip.Name);
+        if (pcm is { } p && p.Samples.Length > 0) return _audio.Load(clip.Name, p.Samples, p.SampleRate);
+        return _audio.Load(clip.Name, ToneSynth.For(clip.Name, clip.Length), ToneSynth.SampleRate);
+    }
+
+    public void Play(AudioSource source, AudioClip clip, float volume, bool loop)
+    {
+        Stop(source);
+        if (!Ensure(clip) || _audio.NewVoice(clip.Name) is not { } voice) return;
+        Raylib.SetSoundVolume(voice, volume);
+        Raylib.PlaySound(voice);
+        _playing[source] = (voice, loop);
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (_playing.Remove(source, out var p)) _audio.FreeVoice(p.voice);
+    }
+
+    public void SetVolume(AudioSource source, float volume)
+    {
+        if (_playing.TryGetValue(source, out var p)) Raylib.SetSoundVolume(p.voice, volume);
+    }
+
+    public void PlayOneShot(AudioSource? source, AudioClip clip, float volume)
+    {
+        if (Ensure(clip)) _audio.Play(clip.Name, volume);
+    }
+
+    public bool IsPlaying(AudioSource source) =>
+        _playing.TryGetValue(source, out var p) && (p.loop || Raylib.IsSoundPlaying(p.voice));
+
+    public void SetMasterVolume(float volume) => _audio.MasterVolume = volume;
+
+    /// <summary>Once per frame: restarts finished loops and frees finished voices.</summary>
+    public void Update()
+    {
+        if (_playing.Count == 0) return;
+        _ended.Clear();
+        foreach (var (src, p) in _playing)
+        {
+            if (Raylib.IsSoundPlaying(p.voice)) continue;
+            if (p.loop) Raylib.PlaySound(p.voice);
+            else _ended.Add(src);
+        }
+        foreach (var s in _ended) Stop(s);
+    }
+}
+
+/// <summary>A short, soft tone for clips the game gave no samples for: pitch from the name, so each stays recognisable.</summary>
+public static class ToneSynth
+{
+    public const int SampleRate = 22050;
+
+    public static float[] For(string name, float length)
+    {
+        uint h = 2166136261;
+        foreach (var ch in name) h = (h ^ ch) * 16777619;
+        float seconds = length > 0 ? Math.Min(length, 2f) : 0.18f;
+        float freq = 220f * MathF.Pow(2f, (h % 24) / 12f);
+        int n = (int)(seconds * SampleRate);
+        var s = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)SampleRate;
+            float env = MathF.Min(1f, t * 200f) * MathF.Exp(-t * 9f / seconds);
+            s[i] = 0.3f * env * (MathF.Sin(2 * MathF.PI * freq * t) + 0.3f * MathF.Sin(4 * MathF.PI * freq * t));
+        }
+        return s;
+    }
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Hexhold.Engine;
+using Raylib_cs;
+using ECamera = Hexhold.Engine.Camera;
+using RColor = Raylib_cs.Color;
+
+namespace Hexhold.Desktop.Window;
+
+/// <summary>
+/// Draws the world's renderers through the main camera: procedural meshes batched by (mesh, colour)
+/// into instanced draws with one lighting shader, then sprites and world text as billboards.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private sealed class Batch
+    {
+        public Mesh Mesh;
+        public RColor Color;
+        public bool Transparent;
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            Transforms[Count++] = m;
+        }
+    }
+
+    private readonly ModelLibrary _models = new();
+    private readonly Lighting _lighting = new();
+    private readonly Sprites _sprites = new();
+    private readonly Dictionary<long, Batch> _batches = new();
+    private readonly List<Batch> _active = new();
+    private readonly List<Renderer> _overlay = new();
+    private Camera3D _camera;
+    private CameraPose _pose;
+    private bool _hasCamera;
+
+    public ModelLibrary Models => _models;
+    public Camera3D Camera3D => _camera;
+    public bool HasCamera => _hasCamera;
+    public int LastDrawCalls { get; private set; }
+    public int LastInstances { get; private set; }
+
+    public static CameraPose PoseOf(ECamera cam) =>
+        new(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, cam.Orthographic, cam.OrthographicSize);
+
+    /// <summary>Draws the 3D view (inside BeginDrawing, before widgets).</summary>
+    public void Draw(World world, UiFont font, double time)
+    {
+        var screen = world.ScreenSize;
+        var cam = world.View.MainCamera;
+        var sky = cam != null ? Space.ToRaylib(cam.BackgroundColor) : new RColor(140, 190, 240, 255);
+        // A soft vertical gradient reads as sky over a table-top diorama.
+        Raylib.ClearBackground(sky);
+        Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)screen.Y, MeshBuilder.Shade(sky, 1.12f), MeshBuilder.Shade(sky, 0.9f));
+        _hasCamera = cam != null;
+        if (cam == null) return;
+
+        _pose = PoseOf(cam);
+        _camera = Space.ToCamera3D(_pose);
+        Rlgl.SetClipPlanes(Math.Max(0.01, cam.Near), Math.Max(cam.Near + 1, cam.Far));
+        Collect(world, cam, screen, time);
+
+        Raylib.BeginMode3D(_camera);
+        var haze = new Vector3(sky.R / 255f, sky.G / 255f, sky.B / 255f);
+        float span = cam.Orthographic ? cam.OrthographicSize * 6 : 60f;
+        _lighting.SetView(_camera.Position, haze, span * 0.6f, span * 2.5f);
+        int calls = 0, instances = 0;
+        // Opaque first, then see-through batches without depth writes.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            if (pass == 1) Rlgl.DisableDepthMask();
+            foreach (var b in _active)
+            {
+                if (b.Transparent != (pass == 1) || b.Count == 0) continue;
+                _lighting.SetColor(b.Color);
+                fixed (Matrix4x4* p = b.Transforms) Raylib.DrawMeshInstanced(b.Mesh, _lighting.Material, p, b.Count);
+                calls++; instances += b.Count;
+            }
+            if (pass == 1) Rlgl.EnableDepthMask();
+        }
+        DrawSprites(world);
+        Raylib.EndMode3D();
+        DrawWorldText(world, font, screen);
+        LastDrawCalls = calls; LastInstances = instances;
+    }
+
+    private void Collect(World world, ECamera cam, Vector2 screen, double time)
+    {
+        foreach (var b in _active) b.Count = 0;
+        _active.Clear();
+        _overlay.Clear();
+        var renderers = world.View.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsDrawn || r.Alpha <= 0) continue;
+            if (r is not MeshRenderer mr) { _overlay.Add(r); continue; }
+            if (string.IsNullOrEmpty(mr.Model.Kind)) continue;
+            r.GetWorldBounds(out var center, out var radius);
+            if (!cam.IsInView(center, radius * 1.5f + 0.5f, screen)) continue;
+            var meshes = _models.Get(mr.Model.Kind, mr.Model.Race, mr.Model.Level);
+            float size = mr.Model.Size <= 0 ? 1f : mr.Model.Size;
+            var rows = Space.ToRaylibRows(Matrix4x4.CreateScale(size) * mr.Transform.LocalToWorld);
+            var tint = mr.Materials.Length > 0 && mr.Materials[0] != null ? mr.Materials[0].Color : Engine.Color.White;
+            var bodyTint = mr.Materials.Length > 1 && mr.Materials[1] != null ? mr.Materials[1].Color : Engine.Color.White;
+            float alpha = Math.Clamp(r.Alpha, 0, 1);
+            if (meshes.HasBody) Add(meshes, 0, meshes.Body, bodyTint, alpha, rows);
+            if (meshes.HasTinted) Add(meshes, 1, meshes.Tinted, tint, alpha, rows);
+            if (meshes.HasSpinner)
+            {
+                float angle = (float)(time * 1.6 % (2 * Math.PI));
+                var spin = Matrix4x4.CreateTranslation(-meshes.SpinnerHub) * Matrix4x4.CreateRotationZ(angle) * Matrix4x4.CreateTranslation(meshes.SpinnerHub);
+                Add(meshes, 2, meshes.Spinner, bodyTint, alpha, spin * rows);
+            }
+        }
+    }
+
+    private void Add(ModelMeshes m, int part, Mesh mesh, Engine.Color color, float alpha, in Matrix4x4 rows)
+    {
+        var c = Space.ToRaylib(color with { A = color.A * alpha });
+        long key = ((long)(m.Id * 4 + part) << 32) | (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+        if (!_batches.TryGetValue(key, out var b))
+        {
+            b = new Batch { Mesh = mesh, Color = c, Transparent = c.A < 250 };
+            _batches[key] = b;
+        }
+        if (b.Count == 0) _active.Add(b);
+        b.Add(Matrix4x4.Transpose(rows));
+    }
+
+    private void DrawSprites(World world)
+    {
+        foreach (var r in _overlay)
+        {
+            if (r is not SpriteRenderer s) continue;
+            var tex = _sprites.Get(s.Sprite);
+            var scale = s.Transform.LossyScale;
+            var size = new Vector2(s.Size.X * MathF.Abs(scale.X), s.Size.Y * MathF.Abs(scale.Y));
+            var c = Space.ToRaylib(s.Color with { A = s.Color.A * Math.Clamp(s.Alpha, 0, 1) });
+            var src = new Rectangle(0, 0, s.FlipX ? -tex.Width : tex.Width, tex.Height);
+            var pos = Space.ToRaylib(s.Transform.Position);
+            if (s.Billboard)
+            {
+                var origin = new Vector2(s.Pivot.X * size.X, (1 - s.Pivot.Y) * size.Y);
+                Raylib.DrawBillboardPro(_camera, tex, src, pos, _camera.Up, size, origin, 0, c);
+            }
+            else
+            {
+                // Flat on its object's plane: up is the object's up, facing its forward.
+                var up = Space.ToRaylib(s.Transform.Up);
+                var origin = new Vector2(s.Pivot.X * size.X, (1 - s.Pivot.Y) * size.Y);
+                Raylib.DrawBillboardPro(_camera, tex, src, pos, up, size, origin, 0, c);
+            }
+        }
+    }
+
+    private void DrawWorldText(World world, UiFont font, Vector2 screen)
+    {
+        var cam = world.View.MainCamera;
+        if (cam == null) return;
+        float tanHalf = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
+        foreach (var r in _overlay)
+        {
+            if (r is not TextMesh t || string.IsNullOrEmpty(t.Text)) continue;
+            var sp = cam.WorldToScreenPoint(t.Transform.Position, screen);
+            if (sp.Z <= cam.Near) continue;
+            // World line height to pixels at this depth.
+            float worldH = t.CharacterSize * MathF.Abs(t.Transform.LossyScale.Y);
+            float px = cam.Orthographic ? worldH * screen.Y / (2 * cam.OrthographicSize) : worldH * screen.Y / (2 * tanHalf * sp.Z);
+            if (px < 4 || px > screen.Y) continue;
+            var size = font.Measure(t.Text, px);
+            var at = new Vector2(sp.X, sp.Y) - Align(t.Anchor) * size;
+            var c = Space.ToRaylib(t.Color with { A = t.Color.A * Math.Clamp(t.Alpha, 0, 1) });
+            // A soft shadow keeps world text readable over any tile colour.
+            font.Draw(t.Text, at + new Vector2(MathF.Max(1, px / 16), MathF.Max(1, px / 16)), px, new RColor(0, 0, 0, (int)(c.A * 0.45f)));
+            font.Draw(t.Text, at, px, c);
+        }
+    }
+
+    /// <summary>Fraction of the text box that sits left of / above the anchor point.</summary>
+    public static Vector2 Align(TextAnchor a) => a switch
+    {
+        TextAnchor.UpperLeft => new(0, 0), TextAnchor.UpperCenter => new(0.5f, 0), TextAnchor.UpperRight => new(1, 0),
+        TextAnchor.MiddleLeft => new(0, 0.5f), TextAnchor.MiddleCenter => new(0.5f, 0.5f), TextAnchor.MiddleRight => new(1, 0.5f),
+        TextAnchor.LowerLeft => new(0, 1), TextAnchor.LowerCenter => new(0.5f, 1), _ => new(1, 1),
+    };
+
+    /// <summary>The ray through a screen point as this renderer's Raylib camera sees it, in engine space.</summary>
+    public Engine.Ray ScreenRay(Vector2 point, Vector2 screen) => Space.ScreenRay(_pose, point, (int)screen.X, (int)screen.Y);
+
+    public void Dispose()
+    {
+        _models.Dispose();
+        _lighting.Dispose();
+        _sprites.Dispose();
+    }
+}

@@ -1,0 +1,81 @@
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Hexhold.Desktop.Window;
+
+/// <summary>
+/// Pictures by name, drawn procedurally (white, tinted by the widget or sprite colour): plain
+/// rounded panels, circles, rings, soft glows, arrows and a few icons; unknown names get a panel.
+/// </summary>
+public sealed class Sprites : IDisposable
+{
+    private const int Size = 64;
+    private readonly Dictionary<string, Texture2D> _cache = new();
+
+    public enum Shape { Panel, Square, Circle, Ring, Glow, Arrow, Triangle }
+
+    public static Shape ShapeOf(string name)
+    {
+        var n = name.ToLowerInvariant();
+        if (n.Length == 0 || n.Contains("white") || n.Contains("square") || n.Contains("fill") || n.Contains("bar")) return Shape.Square;
+        if (n.Contains("ring") || n.Contains("select")) return Shape.Ring;
+        if (n.Contains("glow") || n.Contains("shadow") || n.Contains("soft")) return Shape.Glow;
+        if (n.Contains("circle") || n.Contains("dot") || n.Contains("round") || n.Contains("coin")) return Shape.Circle;
+        if (n.Contains("arrow")) return Shape.Arrow;
+        if (n.Contains("triangle") || n.Contains("play")) return Shape.Triangle;
+        return Shape.Panel;
+    }
+
+    public Texture2D Get(string name)
+    {
+        var shape = ShapeOf(name ?? "");
+        var key = shape.ToString();
+        if (_cache.TryGetValue(key, out var t)) return t;
+        var img = Raylib.GenImageColor(Size, Size, new RColor(255, 255, 255, 0));
+        float c = (Size - 1) / 2f;
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                float dx = x - c, dy = y - c, d = MathF.Sqrt(dx * dx + dy * dy) / c;
+                float a = shape switch
+                {
+                    Shape.Square => 1,
+                    Shape.Circle => Math.Clamp((1 - d) * c, 0, 1),
+                    Shape.Ring => Math.Clamp((1 - d) * c, 0, 1) * Math.Clamp((d - 0.72f) * c, 0, 1),
+                    Shape.Glow => MathF.Pow(Math.Clamp(1 - d, 0, 1), 1.6f),
+                    Shape.Arrow => ArrowAlpha(x / (float)Size, y / (float)Size),
+                    Shape.Triangle => (x / (float)Size > 0.2f && MathF.Abs(y / (float)Size - 0.5f) < (0.85f - x / (float)Size) * 0.7f) ? 1 : 0,
+                    _ => RoundedAlpha(x, y, Size, 12),
+                };
+                if (a > 0) Raylib.ImageDrawPixel(ref img, x, y, new RColor(255, 255, 255, (int)(a * 255)));
+            }
+        t = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        _cache[key] = t;
+        return t;
+    }
+
+    private static float ArrowAlpha(float u, float v)
+    {
+        // pointing up
+        if (v < 0.55f) return MathF.Abs(u - 0.5f) < (v - 0.05f) * 0.8f ? 1 : 0;
+        return MathF.Abs(u - 0.5f) < 0.14f && v < 0.95f ? 1 : 0;
+    }
+
+    private static float RoundedAlpha(int x, int y, int size, int r)
+    {
+        float cx = Math.Clamp(x, r, size - 1 - r), cy = Math.Clamp(y, r, size - 1 - r);
+        float d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
+        return Math.Clamp(r - d, 0, 1);
+    }
+
+    /// <summary>The n-patch margin for panels so corners stay round at any size.</summary>
+    public static int PanelBorder => 14;
+
+    public void Dispose()
+    {
+        foreach (var t in _cache.Values) Raylib.UnloadTexture(t);
+        _cache.Clear();
+    }
+}

@@ -1,0 +1,309 @@
+using System.Numerics;
+
+namespace Hexhold.Engine;
+
+public enum Ease { Linear, EaseIn, EaseOut, EaseInOut, /// <summary>There and back: 0 → 1 → 0 over the duration.</summary>
+    PingPong }
+
+/// <summary>
+/// One named animation state: a duration and procedural motion. Each motion is optional: scale
+/// (a factor of the rest scale, from/to), move (an offset from/to, local units), bob (a sine rise of
+/// that height once per duration), spin (degrees per second about local x, y, z) and fade (opacity
+/// from/to over the object and its children).
+/// </summary>
+public sealed class AnimatorState
+{
+    public string Name = "";
+    /// <summary>Seconds for one pass (normalised time 0 → 1).</summary>
+    public float Duration = 1f;
+    public bool Loop;
+    /// <summary>Playback rate; 0 holds the state at the normalised time it was played at.</summary>
+    public float Speed = 1f;
+    /// <summary>Counts unscaled time, so it plays while the game clock stands still.</summary>
+    public bool UnscaledTime;
+    public int Layer;
+    public Ease Ease = Ease.Linear;
+    /// <summary>State to play when this one ends (not looping); empty to hold the last pose.</summary>
+    public string Next = "";
+
+    public bool AnimateScale;
+    public Vector3 ScaleFrom = Vector3.One;
+    public Vector3 ScaleTo = Vector3.One;
+
+    public bool AnimateMove;
+    public Vector3 MoveFrom;
+    public Vector3 MoveTo;
+
+    public float BobHeight;
+    public Vector3 Spin;
+
+    public bool AnimateFade;
+    public float FadeFrom = 1f;
+    public float FadeTo = 1f;
+
+    public AnimatorState() { }
+    public AnimatorState(string name, float duration = 1f, bool loop = false) { Name = name; Duration = duration; Loop = loop; }
+
+    public AnimatorState WithScale(Vector3 from, Vector3 to) { AnimateScale = true; ScaleFrom = from; ScaleTo = to; return this; }
+    public AnimatorState WithScale(float from, float to) => WithScale(new Vector3(from), new Vector3(to));
+    public AnimatorState WithMove(Vector3 from, Vector3 to) { AnimateMove = true; MoveFrom = from; MoveTo = to; return this; }
+    public AnimatorState WithFade(float from, float to) { AnimateFade = true; FadeFrom = from; FadeTo = to; return this; }
+    public AnimatorState WithBob(float height) { BobHeight = height; return this; }
+    public AnimatorState WithSpin(Vector3 degreesPerSecond) { Spin = degreesPerSecond; return this; }
+
+    internal AnimatorState Copy() => (AnimatorState)MemberwiseClone();
+}
+
+/// <summary>
+/// Plays named states on its object. Motion is applied each Update: scale as a factor of the rest scale
+/// (the pose the object had when it entered the world, before any Awake changed it); move, bob and spin
+/// as changes on top of wherever other code puts the object, so code may move an object and then play a
+/// state on it (a Play after code moved the object starts from the new place, leaving the old offset
+/// behind); fade through the <c>Alpha</c> of the renderers and widgets of the object and its children.
+/// A disabled animator holds its pose and its time. Each layer plays one state; layers combine.
+/// </summary>
+public sealed class Animator : Behaviour
+{
+    public List<AnimatorState> States = new();
+    /// <summary>State played on the first frame when nothing was played before; empty for none.</summary>
+    public string DefaultState = "";
+
+    private sealed class LayerPlay
+    {
+        public int Layer;
+        public AnimatorState? State;
+        public float Time;      // seconds into the state
+        public bool Finished;
+    }
+
+    private List<LayerPlay> _layers = new();
+    private bool _hasRest;
+    private Vector3 _restScale = Vector3.One;
+    private Vector3 _appliedOffset;
+    private Quaternion _appliedSpin = Quaternion.Identity;
+    private List<Renderer>? _fadeRenderers;
+    private List<Widget>? _fadeWidgets;
+    private bool _fading;
+    private bool _scaledBefore;
+    private Vector3 _writtenPosition;
+    private Quaternion _writtenRotation = Quaternion.Identity;
+
+    /// <summary>Name of the state on layer 0 (or the first playing layer), "" when none.</summary>
+    public string CurrentState => Main?.State?.Name ?? "";
+    /// <summary>Normalised time of that state: passes completed plus the fraction of the current pass.</summary>
+    public float NormalizedTime => Main is { State: not null } m ? Normalized(m) : 0f;
+    public bool IsPlaying => Main is { State: not null, Finished: false };
+
+    private LayerPlay? Main
+    {
+        get
+        {
+            LayerPlay? first = null;
+            foreach (var l in _layers)
+            {
+                if (l.State == null) continue;
+                if (l.Layer == 0) return l;
+                first ??= l;
+            }
+            return first;
+        }
+    }
+
+    public AnimatorState? GetState(string name)
+    {
+        for (int i = 0; i < States.Count; i++) if (States[i].Name == name) return States[i];
+        return null;
+    }
+
+    public bool HasState(string name) => GetState(name) != null;
+
+    public string CurrentStateOn(int layer) => FindLayer(layer)?.State?.Name ?? "";
+    public float NormalizedTimeOn(int layer) => FindLayer(layer) is { State: not null } l ? Normalized(l) : 0f;
+
+    /// <summary>
+    /// Plays a state from a normalised time on its layer (<paramref name="layer"/> -1 means the state's own).
+    /// An unknown state is logged and ignored (false).
+    /// </summary>
+    public bool Play(string state, int layer = -1, float normalizedTime = 0f)
+    {
+        var s = GetState(state);
+        if (s == null)
+        {
+            World?.Log.Warn($"{Object?.Path}: animator has no state '{state}'");
+            return false;
+        }
+        EnsureRest();
+        // Code that put the object somewhere new since our last write replaced our offset with its own pose.
+        var tr = Object.Transform;
+        if (tr.LocalPosition != _writtenPosition) _appliedOffset = Vector3.Zero;
+        if (tr.LocalRotation != _writtenRotation) _appliedSpin = Quaternion.Identity;
+        var l = LayerFor(layer < 0 ? s.Layer : layer);
+        l.State = s;
+        l.Time = Math.Max(0f, normalizedTime) * Math.Max(s.Duration, 1e-6f);
+        l.Finished = false;
+        ClampTime(l);
+        Apply();
+        return true;
+    }
+
+    /// <summary>Stops every layer and puts the object back in its rest pose.</summary>
+    public void StopAll()
+    {
+        EnsureRest();
+        foreach (var l in _layers) { l.State = null; l.Finished = false; }
+        Apply();
+    }
+
+    /// <summary>Takes the object's current scale as its rest scale.</summary>
+    public void RecaptureRestPose()
+    {
+        _restScale = Object.Transform.LocalScale;
+        _hasRest = true;
+    }
+
+    internal override void Attach(World world)
+    {
+        base.Attach(world);
+        if (!_hasRest) RecaptureRestPose();
+    }
+
+    internal override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        _hasRest = false;
+    }
+
+    protected internal override void OnCloned(Component source)
+    {
+        var copy = new List<AnimatorState>(States.Count);
+        foreach (var st in States) if (st != null) copy.Add(st.Copy());
+        States = copy;
+        // The clone plays nothing until told to, but knows how far the copied pose is from rest.
+        _layers = new List<LayerPlay>();
+        _fadeRenderers = null;
+        _fadeWidgets = null;
+        var src = (Animator)source;
+        if (src._hasRest) { _restScale = src._restScale; _hasRest = true; }
+    }
+
+    protected internal override void Start()
+    {
+        EnsureRest();
+        if (DefaultState.Length > 0 && Main == null) Play(DefaultState);
+    }
+
+    protected internal override void Update()
+    {
+        var clock = Time;
+        bool any = false;
+        for (int i = 0; i < _layers.Count; i++)
+        {
+            var l = _layers[i];
+            if (l.State == null) continue;
+            any = true;
+            if (l.Finished) continue;
+            l.Time += (l.State.UnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime) * l.State.Speed;
+            ClampTime(l);
+            if (l.Finished && l.State.Next.Length > 0)
+            {
+                var next = GetState(l.State.Next);
+                if (next != null) { l.State = next; l.Time = 0; l.Finished = false; }
+            }
+        }
+        if (any) Apply();
+    }
+
+    private static void ClampTime(LayerPlay l)
+    {
+        var s = l.State!;
+        if (!s.Loop && l.Time >= s.Duration) { l.Time = s.Duration; l.Finished = true; }
+    }
+
+    private static float Normalized(LayerPlay l) => l.State!.Duration > 0 ? l.Time / l.State.Duration : 1f;
+
+    private LayerPlay? FindLayer(int layer)
+    {
+        foreach (var l in _layers) if (l.Layer == layer) return l;
+        return null;
+    }
+
+    private LayerPlay LayerFor(int layer)
+    {
+        var l = FindLayer(layer);
+        if (l != null) return l;
+        l = new LayerPlay { Layer = layer };
+        _layers.Add(l);
+        return l;
+    }
+
+    private void EnsureRest()
+    {
+        if (!_hasRest) RecaptureRestPose();
+    }
+
+    private static float Shape(Ease ease, float t) => ease switch
+    {
+        Ease.EaseIn => t * t,
+        Ease.EaseOut => 1 - (1 - t) * (1 - t),
+        Ease.EaseInOut => t * t * (3 - 2 * t),
+        Ease.PingPong => 1 - MathF.Abs(1 - 2 * t),
+        _ => t,
+    };
+
+    private void Apply()
+    {
+        bool scaled = false, faded = false;
+        var scale = Vector3.One;
+        var offset = Vector3.Zero;
+        var spin = Quaternion.Identity;
+        float alpha = 1f;
+        for (int i = 0; i < _layers.Count; i++)
+        {
+            var l = _layers[i];
+            var s = l.State;
+            if (s == null) continue;
+            float dur = Math.Max(s.Duration, 1e-6f);
+            float phase = s.Loop ? (l.Time % dur) / dur : Math.Clamp(l.Time / dur, 0, 1);
+            float t = Shape(s.Ease, phase);
+            if (s.AnimateScale) { scale *= Vector3.Lerp(s.ScaleFrom, s.ScaleTo, t); scaled = true; }
+            if (s.AnimateMove) offset += Vector3.Lerp(s.MoveFrom, s.MoveTo, t);
+            if (s.BobHeight != 0) offset.Y += s.BobHeight * 0.5f * (1 - MathF.Cos(phase * 2 * MathF.PI));
+            if (s.Spin != Vector3.Zero) spin *= EulerMath.FromEuler(s.Spin * l.Time);
+            if (s.AnimateFade) { alpha *= float.Lerp(s.FadeFrom, s.FadeTo, t); faded = true; }
+        }
+
+        var tr = Object.Transform;
+        if (scaled) tr.LocalScale = _restScale * scale;
+        else if (_scaledBefore) tr.LocalScale = _restScale;
+        _scaledBefore = scaled;
+
+        if (offset != _appliedOffset)
+        {
+            tr.LocalPosition += offset - _appliedOffset;
+            _appliedOffset = offset;
+        }
+        if (spin != _appliedSpin)
+        {
+            tr.LocalRotation = tr.LocalRotation * Quaternion.Inverse(_appliedSpin) * spin;
+            _appliedSpin = spin;
+        }
+        _writtenPosition = tr.LocalPosition;
+        _writtenRotation = tr.LocalRotation;
+        if (faded || _fading)
+        {
+            SetAlpha(faded ? alpha : 1f);
+            _fading = faded;
+        }
+    }
+
+    private void SetAlpha(float alpha)
+    {
+        if (_fadeRenderers == null)
+        {
+            _fadeRenderers = Object.GetComponentsInChildren<Renderer>(includeInactive: true);
+            _fadeWidgets = Object.GetComponentsInChildren<Widget>(includeInactive: true);
+        }
+        foreach (var r in _fadeRenderers) r.Alpha = alpha;
+        foreach (var w in _fadeWidgets!) w.Alpha = alpha;
+    }
+}

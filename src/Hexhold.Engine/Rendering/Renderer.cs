@@ -1,0 +1,121 @@
+using System.Numerics;
+
+namespace Hexhold.Engine;
+
+/// <summary>
+/// Something the host draws at its object's transform. Hosts draw renderers that are
+/// <see cref="IsDrawn"/>, ordered by <see cref="DrawOrder"/> (higher on top among overlays),
+/// from <see cref="ViewSystem.Renderers"/>.
+/// </summary>
+public abstract class Renderer : Component
+{
+    public bool Enabled = true;
+    public int DrawOrder;
+    /// <summary>Opacity multiplier on top of the colours (animations fade through it).</summary>
+    public float Alpha = 1f;
+    /// <summary>Radius of the bounding sphere in local units, before the model size and the object's scale.</summary>
+    public float BoundsRadius = 1f;
+    /// <summary>Centre of the bounding sphere in local units.</summary>
+    public Vector3 BoundsCenter;
+
+    internal int ViewIndex = -1;
+    internal int TrackIndex = -1;
+    internal int SeenComponentCount = -1;
+    internal bool LastInView;
+
+    /// <summary>Enabled, on an active object, still in the world.</summary>
+    public bool IsDrawn => Enabled && IsAlive && Object.ActiveInHierarchy;
+
+    /// <summary>In view of the main camera: as tracked for objects that listen for view notices, else tested now.</summary>
+    public bool Visible => TrackIndex >= 0 ? LastInView : World != null && World.View.IsInView(this);
+
+    /// <summary>Bounding sphere in world units.</summary>
+    public void GetWorldBounds(out Vector3 center, out float radius)
+    {
+        center = Transform.TransformPoint(BoundsCenter);
+        var s = Transform.LossyScale;
+        float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        radius = BoundsRadius * LocalSizeFactor * k;
+    }
+
+    protected virtual float LocalSizeFactor => 1f;
+
+    internal override void ResetEngineState() { ViewIndex = -1; TrackIndex = -1; SeenComponentCount = -1; LastInView = false; }
+    internal override void Attach(World world) => world.View.Register(this);
+    internal override void Detach(World world) => world.View.Unregister(this);
+}
+
+/// <summary>
+/// A procedural model with its materials. Each renderer owns its materials: a clone gets copies, so
+/// changing a clone's colour never changes the template or another clone.
+/// </summary>
+public class MeshRenderer : Renderer
+{
+    public Model Model = new();
+    public Material[] Materials = { new Material() };
+    public bool CastShadows = true;
+
+    /// <summary>The first material (created if there is none).</summary>
+    public Material Material
+    {
+        get
+        {
+            if (Materials.Length == 0) Materials = new[] { new Material() };
+            return Materials[0];
+        }
+        set
+        {
+            if (Materials.Length == 0) Materials = new[] { value };
+            else Materials[0] = value;
+        }
+    }
+
+    protected override float LocalSizeFactor => Model.Size;
+
+    protected internal override void OnCloned(Component source)
+    {
+        // The cloner copied the array; its entries still point at the source's materials.
+        var copy = new Material[Materials.Length];
+        for (int i = 0; i < copy.Length; i++) copy[i] = Materials[i]?.Clone() ?? new Material();
+        Materials = copy;
+    }
+}
+
+/// <summary>A mesh model that animates (units, workers); the host poses it from <see cref="Pose"/> and <see cref="PoseTime"/>.</summary>
+public sealed class SkinnedMeshRenderer : MeshRenderer
+{
+    /// <summary>Name of the model's motion ("idle", "walk", "attack"); empty for the rest pose.</summary>
+    public string Pose = "";
+    /// <summary>Seconds into the pose, for hosts that cycle it.</summary>
+    public float PoseTime;
+}
+
+/// <summary>A flat picture in the world, facing the camera when <see cref="Billboard"/>.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public string Sprite = "";
+    public Color Color = Color.White;
+    /// <summary>World size at scale 1.</summary>
+    public Vector2 Size = Vector2.One;
+    /// <summary>Point of the picture at the object's origin, 0..1 from its top-left.</summary>
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    public bool Billboard = true;
+    public bool FlipX;
+
+    protected override float LocalSizeFactor => 0.5f * MathF.Max(Size.X, Size.Y) + Vector2.Distance(Pivot, new Vector2(0.5f, 0.5f)) * MathF.Max(Size.X, Size.Y);
+}
+
+/// <summary>Text in the world.</summary>
+public sealed class TextMesh : Renderer
+{
+    public string Text = "";
+    public Color Color = Color.White;
+    /// <summary>World height of one line at scale 1.</summary>
+    public float CharacterSize = 0.5f;
+    /// <summary>Where the text sits relative to the object's origin.</summary>
+    public TextAnchor Anchor = TextAnchor.MiddleCenter;
+    public string Font = "";
+    public bool Billboard = true;
+
+    protected override float LocalSizeFactor => CharacterSize * MathF.Max(1, Text.Length);
+}
