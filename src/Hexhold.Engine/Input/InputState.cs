@@ -68,7 +68,6 @@ public sealed class InputState
     private string _typedText = "";
     private string _editText = "";
     private Vector2 _hover;
-    private float _pinchDistance = -1;
 
     // ---- raw feed (hosts, scripts, tests) ----
 
@@ -196,7 +195,7 @@ public sealed class InputState
         _held.Clear(); _down.Clear(); _up.Clear();
         _typed.Clear(); _edits.Clear();
         _typedText = ""; _editText = "";
-        WheelDelta = 0; PinchDelta = 0; _pinchDistance = -1;
+        WheelDelta = 0; PinchDelta = 0;
     }
 
     private static void Settle(Finger f)
@@ -214,11 +213,9 @@ public sealed class InputState
             // A finger that just landed has no previous distance: the pinch starts at zero.
             float before = a.Phase == TouchPhase.Began || b.Phase == TouchPhase.Began ? now : Vector2.Distance(a.StepStart, b.StepStart);
             PinchDelta = now - before;
-            _pinchDistance = now;
         }
         else
         {
-            _pinchDistance = -1;
             PinchDelta = WheelDelta * WheelPinchPixels;
         }
     }

@@ -102,7 +102,9 @@ public sealed class SpriteRenderer : Renderer
     public bool Billboard = true;
     public bool FlipX;
 
-    protected override float LocalSizeFactor => 0.5f * MathF.Max(Size.X, Size.Y) + Vector2.Distance(Pivot, new Vector2(0.5f, 0.5f)) * MathF.Max(Size.X, Size.Y);
+    // The farthest corner from the pivot bounds the picture.
+    protected override float LocalSizeFactor =>
+        new Vector2(MathF.Max(Pivot.X, 1 - Pivot.X) * MathF.Abs(Size.X), MathF.Max(Pivot.Y, 1 - Pivot.Y) * MathF.Abs(Size.Y)).Length();
 }
 
 /// <summary>Text in the world.</summary>
@@ -117,5 +119,6 @@ public sealed class TextMesh : Renderer
     public string Font = "";
     public bool Billboard = true;
 
+    // Generous: a line is rarely wider than its height times its length.
     protected override float LocalSizeFactor => CharacterSize * MathF.Max(1, Text.Length);
 }

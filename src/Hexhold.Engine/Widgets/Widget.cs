@@ -33,7 +33,6 @@ public abstract class Widget : Component
     /// <summary>Lays out this widget alone on a screen of that size (tests and tools; the pass does all at once).</summary>
     public Rect ComputeScreenRect(Vector2 screen) => WidgetSystem.ComputeRect(Object, screen);
 
-    internal override void Attach(World world) => world.Widgets.MarkDirty();
     internal override void Detach(World world) => world.Widgets.OnWidgetDetached(this);
 }
 

@@ -41,8 +41,6 @@ public sealed class WidgetSystem
 
     internal void UnregisterCanvas(Canvas c) => _canvases.Remove(c);
 
-    internal void MarkDirty() { }
-
     internal void OnWidgetDetached(Widget w)
     {
         _drawList.Remove(w);
