@@ -2,12 +2,12 @@ using Raylib_cs;
 
 namespace Hexhold.Desktop.Window;
 
-/// <summary>Raylib keys under the engine's key names (the names scripts use: "Escape", "Space", "A", "Alpha1"...).</summary>
+/// <summary>Raylib keys under the engine's key names ("Escape", "F11", "W", "Up", "Plus", "Minus", "Backspace", "Enter", "1").</summary>
 public static class KeyNames
 {
     private static readonly (KeyboardKey key, string name)[] Table = BuildTable();
 
-    public static IReadOnlyList<(KeyboardKey key, string name)> All => Table;
+    public static ReadOnlySpan<(KeyboardKey key, string name)> All => Table;
 
     public static string? NameOf(KeyboardKey key)
     {
@@ -19,22 +19,22 @@ public static class KeyNames
     {
         var list = new List<(KeyboardKey, string)>
         {
-            (KeyboardKey.Escape, "Escape"), (KeyboardKey.Enter, "Return"), (KeyboardKey.KpEnter, "KeypadEnter"),
+            (KeyboardKey.Escape, "Escape"), (KeyboardKey.Enter, "Enter"), (KeyboardKey.KpEnter, "Enter"),
             (KeyboardKey.Space, "Space"), (KeyboardKey.Backspace, "Backspace"), (KeyboardKey.Tab, "Tab"),
             (KeyboardKey.Delete, "Delete"), (KeyboardKey.Insert, "Insert"), (KeyboardKey.Home, "Home"), (KeyboardKey.End, "End"),
             (KeyboardKey.PageUp, "PageUp"), (KeyboardKey.PageDown, "PageDown"),
-            (KeyboardKey.Left, "LeftArrow"), (KeyboardKey.Right, "RightArrow"), (KeyboardKey.Up, "UpArrow"), (KeyboardKey.Down, "DownArrow"),
+            (KeyboardKey.Left, "Left"), (KeyboardKey.Right, "Right"), (KeyboardKey.Up, "Up"), (KeyboardKey.Down, "Down"),
             (KeyboardKey.LeftShift, "LeftShift"), (KeyboardKey.RightShift, "RightShift"),
             (KeyboardKey.LeftControl, "LeftControl"), (KeyboardKey.RightControl, "RightControl"),
             (KeyboardKey.LeftAlt, "LeftAlt"), (KeyboardKey.RightAlt, "RightAlt"),
-            (KeyboardKey.Minus, "Minus"), (KeyboardKey.Equal, "Equals"), (KeyboardKey.KpAdd, "KeypadPlus"), (KeyboardKey.KpSubtract, "KeypadMinus"),
+            (KeyboardKey.Minus, "Minus"), (KeyboardKey.Equal, "Plus"), (KeyboardKey.KpAdd, "Plus"), (KeyboardKey.KpSubtract, "Minus"),
             (KeyboardKey.Comma, "Comma"), (KeyboardKey.Period, "Period"), (KeyboardKey.Slash, "Slash"),
         };
         for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, ((char)('A' + i)).ToString()));
-        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, "Alpha" + i));
-        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Kp0 + i, "Keypad" + i));
-        // F11 belongs to the window (fullscreen); the rest go to the game.
-        for (int i = 0; i < 12; i++) if (i != 10) list.Add((KeyboardKey.F1 + i, "F" + (i + 1)));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, i.ToString()));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Kp0 + i, i.ToString()));
+        // F11 also toggles fullscreen in the host; the game sees it too.
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, "F" + (i + 1)));
         return list.ToArray();
     }
 }

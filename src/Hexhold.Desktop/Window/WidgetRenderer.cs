@@ -10,6 +10,8 @@ namespace Hexhold.Desktop.Window;
 public sealed class WidgetRenderer
 {
     private readonly Sprites _sprites;
+    // Wrapped text by (text, size, width): layouts rarely change, so frames reuse the broken lines.
+    private static readonly Dictionary<(string, int, int), string> Wrapped = new();
 
     public WidgetRenderer(Sprites sprites) => _sprites = sprites;
 
@@ -60,7 +62,7 @@ public sealed class WidgetRenderer
         if (string.IsNullOrEmpty(label.Text)) return;
         float size = MathF.Max(1, label.FontSize * label.DrawScale);
         var r = label.ScreenRect;
-        var text = label.Wrap && r.Width > 0 ? WrapText(label.Text, font, size, r.Width) : label.Text;
+        var text = label.Wrap && r.Width > 0 ? CachedWrap(label.Text, font, size, r.Width) : label.Text;
         DrawAligned(font, text, size, r, label.Alignment, Space.ToRaylib(label.DrawColor));
     }
 
@@ -80,6 +82,14 @@ public sealed class WidgetRenderer
             float x = f.ShowsPlaceholder ? at.X : at.X + font.Measure(f.Text, size).X + 2;
             Raylib.DrawRectangleRec(new Rectangle(x, at.Y + size * 0.1f, MathF.Max(2, size / 14), size * 1.05f), Space.ToRaylib(f.TextColor));
         }
+    }
+
+    private static string CachedWrap(string text, UiFont font, float size, float width)
+    {
+        var key = (text, (int)(size * 4), (int)width);
+        if (Wrapped.TryGetValue(key, out var w)) return w;
+        if (Wrapped.Count > 1024) Wrapped.Clear();
+        return Wrapped[key] = WrapText(text, font, size, width);
     }
 
     /// <summary>Draws text aligned in a box; returns the top-left of the text block.</summary>

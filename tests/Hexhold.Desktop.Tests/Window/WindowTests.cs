@@ -18,10 +18,15 @@ public sealed class WindowTests
         }
     }
 
-    private static (World world, int exit, string path) Shoot(string name, int width = 1280, int height = 720, string? font = null)
+    private static void RequireDisplay()
     {
         var display = XDisplay.Shared;
         Assert.True(display.Problem == null, "window tests need a display: " + display.Problem);
+    }
+
+    private static (World world, int exit, string path) Shoot(string name, int width = 1280, int height = 720, string? font = null)
+    {
+        RequireDisplay();
         var world = DioramaScene.Build(width, height);
         var path = Path.Combine(OutDir, name + ".png");
         File.Delete(path);
@@ -77,6 +82,7 @@ public sealed class WindowTests
     [WindowFact]
     public void Missing_font_file_warns_and_still_draws()
     {
+        RequireDisplay();
         var bogus = Path.Combine(OutDir, "not-a-font.ttf");
         File.WriteAllText(bogus, "this is not a font");
         var world = DioramaScene.Build(800, 480);
