@@ -7,9 +7,11 @@ namespace Hexhold.Engine;
 /// Ray casts, contacts and trigger zones over the world's colliders.
 /// <para><b>Bodies and static colliders.</b> A collider whose object (or nearest ancestor) carries a <see cref="Body"/>
 /// belongs to that moving body; every other collider is static (buildings, cells, obstacles). Which body a collider
-/// belongs to is settled when the collider or a body is added or removed, not when objects are re-parented. Shapes are exact in 3D for overlap (a unit
-/// standing just above a cell prism does not touch it); push-apart works in the ground plane (XZ) only, so physics
-/// never lifts or sinks a body. Tilted boxes meet other shapes through their world bounding box; ray casts against
+/// belongs to is settled when the collider or a body is added or removed, not when objects are re-parented.
+/// Shapes are exact in 3D for overlap (a unit standing just above a cell prism does not touch it); push-apart works
+/// in the ground plane (XZ) only, so physics never lifts or sinks a body, and a body sunk into a static prism is
+/// pushed sideways out of it: keep units above the cells or switch their layers apart with
+/// <see cref="SetLayerCollision"/> (all layers collide by default). Tilted boxes meet other shapes through their world bounding box; ray casts against
 /// them stay exact.</para>
 /// <para><b>Each step</b> (<see cref="World.Step"/> calls it between Update and LateUpdate):
 /// bodies move by <see cref="Body.Velocity"/> × dt; body shapes are read from their transforms; a uniform grid over
@@ -22,7 +24,7 @@ namespace Hexhold.Engine;
 /// (its collider's object, and the body's object when the collider sits on a child of it)
 /// gets <see cref="Behaviour.OnContactBegin"/> (only Begin on that step); on every later step while it lasts,
 /// <see cref="Behaviour.OnContactStay"/>. So every step of a contact gets exactly one call per behaviour, the first
-/// one being Begin. A contact ends on the first step the shapes are apart (no call); touching again begins anew.
+/// one being Begin. Behaviours get these calls once awake, even before their first Start. A contact ends on the first step the shapes are apart (no call); touching again begins anew.
 /// Trigger zones: every step, for each solid body collider overlapping a trigger collider (static or on a body),
 /// the zone's behaviours get <see cref="Behaviour.OnTriggerStay"/>(body collider), then the body's behaviours get
 /// OnTriggerStay(zone collider). Zones report bodies only, never static colliders or other triggers.</para>
@@ -282,7 +284,14 @@ public sealed class PhysicsWorld
         Array.Clear(_delta, 0, _bodies.Count);
 
         // 3. broadphase
-        if (UseGrid) _dynGrid.Build(_e, _dyn, _dynCount, ContactOffset + GridPad, 2f);
+        if (UseGrid)
+        {
+            // Cells about twice a typical body across: few cells per body, few bodies per cell.
+            float sum = 0;
+            for (int k = 0; k < _dynCount; k++) { ref var sh = ref _e[_dyn[k]].Shape; sum += MathF.Max(sh.MaxX - sh.MinX, sh.MaxZ - sh.MinZ); }
+            float cell = _dynCount > 0 ? Math.Clamp(2 * sum / _dynCount, 0.05f, 64f) : 1f;
+            _dynGrid.Build(_e, _dyn, _dynCount, ContactOffset + GridPad, cell);
+        }
 
         // 4. pairs
         _events.Clear();
@@ -305,53 +314,53 @@ public sealed class PhysicsWorld
         ref var a = ref _e[gi];
         float m = ContactOffset;
         float minX = a.Shape.MinX - m, minZ = a.Shape.MinZ - m, maxX = a.Shape.MaxX + m, maxZ = a.Shape.MaxZ + m;
-        int q = ++_stampGen;
+        uint collides = _layerMatrix[a.Collider.Layer & 31];
         _cand.Clear();
         if (UseGrid)
         {
-            if (_dynGrid.Range(minX, minZ, maxX, maxZ, out int x0, out int z0, out int x1, out int z1))
-                for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++)
-                {
-                    int cell = z * _dynGrid.W + x;
-                    for (int s = _dynGrid.Start[cell], end = _dynGrid.Start[cell + 1]; s < end; s++)
-                    {
-                        int gj = _dynGrid.Items[s];
-                        if (gj <= gi || _stamp[gj] == q) continue;
-                        _stamp[gj] = q;
-                        if (BoundsMeet(gj, minX, minZ, maxX, maxZ)) _cand.Add(gj);
-                    }
-                }
-            if (_staticGrid.Range(minX, minZ, maxX, maxZ, out x0, out z0, out x1, out z1))
-                for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++)
-                {
-                    int cell = z * _staticGrid.W + x;
-                    for (int s = _staticGrid.Start[cell], end = _staticGrid.Start[cell + 1]; s < end; s++)
-                    {
-                        int gj = _staticGrid.Items[s];
-                        if (_stamp[gj] == q) continue;
-                        _stamp[gj] = q;
-                        if (BoundsMeet(gj, minX, minZ, maxX, maxZ)) _cand.Add(gj);
-                    }
-                }
+            Gather(_dynGrid, gi, onlyLater: true, minX, minZ, maxX, maxZ, collides);
+            Gather(_staticGrid, gi, onlyLater: false, minX, minZ, maxX, maxZ, collides);
         }
         else
         {
             for (int j = k + 1; j < _dynCount; j++)
-                if (BoundsMeet(_dyn[j], minX, minZ, maxX, maxZ)) _cand.Add(_dyn[j]);
+                if (BoundsMeet(_dyn[j], minX, minZ, maxX, maxZ, collides)) _cand.Add(_dyn[j]);
             foreach (int gj in _statics)
-                if (BoundsMeet(gj, minX, minZ, maxX, maxZ)) _cand.Add(gj);
+                if (BoundsMeet(gj, minX, minZ, maxX, maxZ, collides)) _cand.Add(gj);
         }
         var span = CollectionsMarshal.AsSpan(_cand);
         span.Sort();
         foreach (int gj in span) Narrow(gi, gj);
     }
 
-    private bool BoundsMeet(int gj, float minX, float minZ, float maxX, float maxZ)
+    /// <summary>
+    /// Candidates from the grid cells a box covers. A pair met in several cells is taken only in the cell holding the
+    /// lower corner of the two boxes' overlap, so no visited marks are needed; the items carry their boxes inline.
+    /// </summary>
+    private void Gather(Grid g, int gi, bool onlyLater, float minX, float minZ, float maxX, float maxZ, uint collides)
+    {
+        if (!g.Range(minX, minZ, maxX, maxZ, out int x0, out int z0, out int x1, out int z1)) return;
+        for (int z = z0; z <= z1; z++)
+        for (int x = x0; x <= x1; x++)
+        {
+            int cell = z * g.W + x;
+            for (int s = g.Start[cell], end = g.Start[cell + 1]; s < end; s++)
+            {
+                ref var it = ref g.Items[s];
+                int gj = it.Id;
+                if ((onlyLater && gj <= gi) || gj == gi) continue;
+                if (it.MinX > maxX || it.MaxX < minX || it.MinZ > maxZ || it.MaxZ < minZ) continue;
+                if (g.CellX(MathF.Max(minX, it.MinX)) != x || g.CellZ(MathF.Max(minZ, it.MinZ)) != z) continue;
+                if (BoundsMeet(gj, minX, minZ, maxX, maxZ, collides)) _cand.Add(gj);
+            }
+        }
+    }
+
+    private bool BoundsMeet(int gj, float minX, float minZ, float maxX, float maxZ, uint collides)
     {
         ref var s = ref _e[gj].Shape;
-        return s.MinX <= maxX && s.MaxX >= minX && s.MinZ <= maxZ && s.MaxZ >= minZ;
+        return s.MinX <= maxX && s.MaxX >= minX && s.MinZ <= maxZ && s.MaxZ >= minZ
+            && (collides & (1u << (_e[gj].Collider.Object.Layer & 31))) != 0;
     }
 
     private void Narrow(int gi, int gj)
@@ -663,7 +672,7 @@ public sealed class PhysicsWorld
         int cell = cz * g.W + cx;
         for (int s = g.Start[cell], end = g.Start[cell + 1]; s < end; s++)
         {
-            int gi = g.Items[s];
+            int gi = g.Items[s].Id;
             if (_stamp[gi] == q) continue;
             _stamp[gi] = q;
             if (!Castable(gi, mask, hitTriggers)) continue;
@@ -706,7 +715,7 @@ public sealed class PhysicsWorld
                 int cell = z * g.W + x;
                 for (int s = g.Start[cell], end = g.Start[cell + 1]; s < end; s++)
                 {
-                    int gi = g.Items[s];
+                    int gi = g.Items[s].Id;
                     if (_stamp[gi] == q) continue;
                     _stamp[gi] = q;
                     if (Castable(gi, layerMask, hitTriggers) && Geometry.Overlap(probe, center, _e[gi].Shape, _e[gi].Shape.C, 0, out _, out _))
@@ -732,12 +741,18 @@ public sealed class PhysicsWorld
     // ---------------- uniform grid ----------------
 
     /// <summary>A uniform grid over XZ filled by counting sort into flat arrays that are reused from step to step.</summary>
+    private struct GridItem
+    {
+        public int Id;
+        public float MinX, MinZ, MaxX, MaxZ; // padded box, as inserted
+    }
+
     private sealed class Grid
     {
         public float OX, OZ, Cell = 1, Inv = 1;
         public int W, H;
         public int[] Start = new int[1];
-        public int[] Items = new int[16];
+        public GridItem[] Items = new GridItem[16];
         private int[] _cursor = new int[16];
 
         public void Build(Entry[] e, ReadOnlySpan<int> ids, int n, float pad, float cellHint)
@@ -775,18 +790,22 @@ public sealed class PhysicsWorld
             }
             for (int c = 1; c <= cells; c++) Start[c] += Start[c - 1];
             int total = Start[cells];
-            if (Items.Length < total) Items = new int[Math.Max(total, Items.Length * 2)];
+            if (Items.Length < total) Items = new GridItem[Math.Max(total, Items.Length * 2)];
             if (_cursor.Length < cells) _cursor = new int[Math.Max(cells, _cursor.Length * 2)];
             Array.Copy(Start, _cursor, cells);
             for (int i = 0; i < n; i++)
             {
                 int id = ids[i];
                 ref var s = ref e[id].Shape;
-                Range(s.MinX - pad, s.MinZ - pad, s.MaxX + pad, s.MaxZ + pad, out int x0, out int z0, out int x1, out int z1);
+                var item = new GridItem { Id = id, MinX = s.MinX - pad, MinZ = s.MinZ - pad, MaxX = s.MaxX + pad, MaxZ = s.MaxZ + pad };
+                Range(item.MinX, item.MinZ, item.MaxX, item.MaxZ, out int x0, out int z0, out int x1, out int z1);
                 for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++) Items[_cursor[z * W + x]++] = id;
+                for (int x = x0; x <= x1; x++) Items[_cursor[z * W + x]++] = item;
             }
         }
+
+        public int CellX(float x) => (int)Math.Clamp(MathF.Floor((x - OX) * Inv), 0, W - 1);
+        public int CellZ(float z) => (int)Math.Clamp(MathF.Floor((z - OZ) * Inv), 0, H - 1);
 
         /// <summary>Cells covered by a rectangle, clamped to the grid; false when it lies wholly outside.</summary>
         public bool Range(float minX, float minZ, float maxX, float maxZ, out int x0, out int z0, out int x1, out int z1)
