@@ -36,9 +36,9 @@ public abstract class Behaviour : Component
     protected internal virtual void Start() { }
     protected internal virtual void Update() { }
     protected internal virtual void LateUpdate() { }
-    /// <summary>A solid body began touching this object's body.</summary>
+    /// <summary>A contact between this object's collider and a solid body began (static objects get it too). Only Begin is called on that step.</summary>
     protected internal virtual void OnContactBegin(Contact contact) { }
-    /// <summary>A solid body is still touching (called every step of the contact after the first).</summary>
+    /// <summary>The contact goes on: called on every step of the contact after the first.</summary>
     protected internal virtual void OnContactStay(Contact contact) { }
     /// <summary>A body is inside one of this object's trigger zones (called every physics step).</summary>
     protected internal virtual void OnTriggerStay(Collider other) { }
