@@ -181,11 +181,7 @@ public static class CliApp
         session.Start();
         var player = script == null ? null : session.CreateScriptPlayer(script);
         using var recorder = OpenRecorder(p.GetValue(record), session);
-        if (recorder != null)
-        {
-            if (player != null) player.Applied += recorder.Record;
-            session.World.Scenes.Loaded += name => recorder.Record(new ScriptEvent(0, 0, ScriptEventKind.Scene, Text: name));
-        }
+        if (recorder != null && player != null) player.Applied += recorder.Record;
         var result = HeadlessHost.Run(session, HeadlessHost.StepsFor(p.GetValue(seconds) ?? 60), player, p.GetValue(dump));
         stdout.WriteLine("hexhold sim: " + HeadlessHost.Summary(result));
         return ExitOk;
@@ -242,6 +238,7 @@ public static class CliApp
                 ContentDir = session.ContentDir,
                 FontFile = fontFile,
                 Recorder = recorder == null ? null : recorder.Record,
+                BeforeStep = recorder == null ? null : _ => recorder.BeforeStep(),
             };
             return WindowRunner(hooks)(desktop);
         }

@@ -24,6 +24,8 @@ public enum ScriptEventKind
     Type,
     /// <summary>Waits for the next scene load; later times count from that scene's start (recordings).</summary>
     Scene,
+    /// <summary>The screen took a new size in pixels (recordings of a resized window).</summary>
+    Screen,
 }
 
 /// <summary>One line of a script: what happens and at which scene time.</summary>
@@ -46,6 +48,7 @@ public sealed record ScriptEvent(int Line, double Time, ScriptEventKind Kind, fl
             ScriptEventKind.Command => $"at {t} {Text}",
             ScriptEventKind.Type => $"at {t} type {Script.Quote(Text)}",
             ScriptEventKind.Scene => $"at {t} scene {Text}",
+            ScriptEventKind.Screen => $"at {t} screen {Script.FormatNumber(X)} {Script.FormatNumber(Y)}",
             _ => throw new InvalidOperationException(Kind.ToString()),
         };
     }
@@ -219,6 +222,10 @@ public sealed class Script
             case "release": return Point(ScriptEventKind.Release);
             case "tap": return Point(ScriptEventKind.Tap);
             case "tap-world": return Point(ScriptEventKind.TapWorld);
+            case "screen":
+                var (sev, serr) = Point(ScriptEventKind.Screen);
+                if (sev != null && (sev.X <= 0 || sev.Y <= 0)) return (null, "'screen' needs a width and a height above 0");
+                return (sev, serr);
             case "wheel":
                 if (args.Length != 1) return (null, $"'wheel' takes one number, got {args.Length} arguments");
                 if (!TryNumber(args[0], out var d)) return (null, $"'wheel' amount '{args[0]}' is not a number");
@@ -231,7 +238,7 @@ public sealed class Script
                 try { return (new ScriptEvent(lineNo, time, ScriptEventKind.Type, Text: Unquote(rest)), null); }
                 catch (FormatException e) { return (null, e.Message); }
             default:
-                if (!commands.Contains(name)) return (null, $"unknown event '{name}' (events: press, move, release, tap, tap-world, wheel, key, widget, type, scene, {string.Join(", ", commands)})");
+                if (!commands.Contains(name)) return (null, $"unknown event '{name}' (events: press, move, release, tap, tap-world, wheel, key, widget, type, scene, screen, {string.Join(", ", commands)})");
                 if (args.Length != 0) return (null, $"'{name}' takes no arguments");
                 return (new ScriptEvent(lineNo, time, ScriptEventKind.Command, Text: name), null);
         }

@@ -94,6 +94,7 @@ public sealed class ScriptPlayer
                 break;
             }
             case ScriptEventKind.Wheel: input.Wheel(e.X); Applied?.Invoke(e); break;
+            case ScriptEventKind.Screen: _world.ScreenSize = new Vector2(e.X, e.Y); Applied?.Invoke(e); break;
             case ScriptEventKind.Key:
             {
                 var key = e.Text;

@@ -16,6 +16,7 @@ public sealed class ScriptRecorder : IDisposable
     private readonly World _world;
     private long _steps;
     private bool _closed;
+    private System.Numerics.Vector2 _screen;
 
     /// <summary>Starts a recording; call before the world's first step, after its first scene loaded.</summary>
     public ScriptRecorder(TextWriter output, World world, string scene, long seed)
@@ -25,7 +26,9 @@ public sealed class ScriptRecorder : IDisposable
         _out.WriteLine(new ScriptHeader(scene, seed) { Screen = world.ScreenSize }.ToHeaderLine());
         _out.WriteLine(ScriptHeader.SettingsMarker + " " + SettingsJson(world.Settings));
         _out.Flush();
+        _screen = world.ScreenSize;
         world.Stepped += OnStepped;
+        world.Scenes.Loaded += OnLoaded;
     }
 
     public static ScriptRecorder ToFile(string path, World world, string scene, long seed)
@@ -40,17 +43,36 @@ public sealed class ScriptRecorder : IDisposable
     /// <summary>
     /// One input event, fed to the world between steps: it belongs to the coming step, so it is stamped
     /// with that step's scene time whatever the host wrote (a replay then applies it in the same step).
-    /// Scene lines keep their time; they only wait for the load.
+    /// Scene lines are the recorder's own (it watches the loads), so hosts' scene lines are dropped.
     /// </summary>
     public void Record(ScriptEvent e)
     {
-        if (_closed) return;
-        if (e.Kind != ScriptEventKind.Scene) e = e with { Time = _world.Clock.SceneTime + GameClock.FixedStep };
+        if (_closed || e.Kind == ScriptEventKind.Scene) return;
+        BeforeStep();
+        if (e.Kind == ScriptEventKind.Screen) return;   // written by BeforeStep from the world itself
+        Write(e with { Time = _world.Clock.SceneTime + GameClock.FixedStep });
+    }
+
+    /// <summary>Hosts whose screen can change size call this before every step; a new size becomes a line.</summary>
+    public void BeforeStep()
+    {
+        if (_closed || _world.ScreenSize == _screen) return;
+        _screen = _world.ScreenSize;
+        Write(new ScriptEvent(0, _world.Clock.SceneTime + GameClock.FixedStep, ScriptEventKind.Screen, _screen.X, _screen.Y));
+    }
+
+    private void Write(ScriptEvent e)
+    {
         _out.WriteLine(e.ToScriptLine());
         _out.Flush();
     }
 
     private void OnStepped() => _steps++;
+
+    private void OnLoaded(string scene)
+    {
+        if (!_closed) Write(new ScriptEvent(0, 0, ScriptEventKind.Scene, Text: scene));
+    }
 
     /// <summary>Ends the recording with the step count, so a replay stops where the run stopped.</summary>
     public void Dispose()
@@ -58,6 +80,7 @@ public sealed class ScriptRecorder : IDisposable
         if (_closed) return;
         _closed = true;
         _world.Stepped -= OnStepped;
+        _world.Scenes.Loaded -= OnLoaded;
         _out.WriteLine($"{EndMarker} steps={_steps.ToString(CultureInfo.InvariantCulture)}");
         _out.Dispose();
     }

@@ -102,27 +102,33 @@ public class CliTests : IDisposable
     public void Window_mode_gets_the_loaded_world_and_records_what_the_host_reports()
     {
         Hexhold.Desktop.Window.DesktopOptions? seen = null;
+        string? firstScene = null;
         var record = _fx.Path_("rec/played.replay");
         var hooks = _fx.Hooks(o =>
         {
             seen = o;
+            firstScene = o.World!.Scenes.ActiveSceneName;
+            o.BeforeStep!(o.World!);
             o.World!.Step();
             o.Recorder!(new ScriptEvent(0, 0, ScriptEventKind.Press, 12, 34));
+            o.World.ScreenSize = new System.Numerics.Vector2(800, 600);
+            o.BeforeStep(o.World);
+            o.World.Step();
+            o.World.Scenes.Load("1");
             o.World.Step();
             return 0;
         });
         var (exit, stdout, stderr) = _fx.RunWith(hooks, "--level", "0", "--seed", "3", "--record", record);
         Assert.True(exit == 0, stderr);
         Assert.Equal("hexhold: scene 0, seed 3", stdout.Trim());
-        Assert.Equal("0", seen!.World!.Scenes.ActiveSceneName);
-        Assert.Equal(_fx.Content, seen.ContentDir);
+        Assert.Equal("0", firstScene);
+        Assert.Equal(_fx.Content, seen!.ContentDir);
         Assert.True(seen.LiveInput);
 
         var lines = File.ReadAllLines(record);
         Assert.Equal("# hexhold-replay level=0 seed=3 screen=1280x720", lines[0]);
         Assert.StartsWith("# hexhold-settings {", lines[1]);
-        Assert.Equal("at 0.033333 press 12 34", lines[2]);
-        Assert.Equal("# hexhold-end steps=2", lines[^1]);
+        Assert.Equal(new[] { "at 0.033333 press 12 34", "at 0.033333 screen 800 600", "at 0 scene 1", "# hexhold-end steps=3" }, lines[2..]);
     }
 
     [Fact]

@@ -22,6 +22,7 @@ public class ScriptParseTests
             at 3.4  type hello world       # trailing comment
             at 3.5  type "a # b \"q\""
             at 0    scene 1
+            at 4    screen 1024 600
             """;
         var s = Script.Parse(text, "t.script");
         Assert.Null(s.Header);
@@ -39,6 +40,7 @@ public class ScriptParseTests
             (12, 3.4, ScriptEventKind.Type, 0, 0, "hello world"),
             (13, 3.5, ScriptEventKind.Type, 0, 0, "a # b \"q\""),
             (14, 0, ScriptEventKind.Scene, 0, 0, "1"),
+            (15, 4, ScriptEventKind.Screen, 1024, 600, ""),
         };
         Assert.Equal(expected.Length, s.Events.Count);
         for (int i = 0; i < expected.Length; i++)
@@ -60,6 +62,7 @@ public class ScriptParseTests
     [InlineData("at 1 tap-world 1 2 3", 1, "'tap-world' takes two numbers, got 3")]
     [InlineData("at 1 wheel up", 1, "'wheel' amount 'up' is not a number")]
     [InlineData("at 1 key", 1, "'key' takes one name, got 0")]
+    [InlineData("at 1 screen 0 600", 1, "'screen' needs a width and a height above 0")]
     [InlineData("at 1 widget a b", 1, "'widget' takes one name, got 2")]
     [InlineData("at 1 start now", 1, "'start' takes no arguments")]
     [InlineData("at 1 type", 1, "'type' needs the text")]
