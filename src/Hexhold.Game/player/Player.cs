@@ -39,6 +39,7 @@ public partial class Player : Behaviour
     public bool UIpressed;
     public SceneObject? tempModel;
     public SceneObject? unitUndead;
+    public Animator? Arrow_animator;
     private UIElements? UIelements;
     public SceneObject BuildingsParent = null!;
     public SceneObject UnitsParent = null!;
@@ -50,6 +51,7 @@ public partial class Player : Behaviour
     private float TouchZoomSpeed = 0.1f;
     private float ZoomMinBound = 35f;
     private float ZoomMaxBound = 75f;
+    private Camera? cam;
     private float screenCoefTemp;
     private float maxZ, maxX, minZ, minX;
     private int counttouchs;
@@ -74,7 +76,7 @@ public partial class Player : Behaviour
         BuildingsParent = W.CreateObject("BuildingsParent" + id);
         UnitsParent = W.CreateObject("UnitsParent" + id);
 
-        id = Random.Range(IdMin, IdMaxExclusive);
+        DrawId();
         GM.playersInGame++;
 
         if (!Bot) GM.player = this;
@@ -82,6 +84,27 @@ public partial class Player : Behaviour
 
         SetBuildingsForRace();
     }
+
+    /// <summary>
+    /// Draws the id, again while it equals one another player of the match already drew: names tell friend
+    /// from foe, so two players with one id would be friends.
+    /// </summary>
+    private void DrawId()
+    {
+        var others = new List<Player>();
+        foreach (var root in W.Roots) others.AddRange(root.GetComponentsInChildren<Player>(includeInactive: true));
+        bool clash;
+        do
+        {
+            id = Random.Range(IdMin, IdMaxExclusive);
+            clash = false;
+            foreach (var o in others)
+                if (o != this && o.idDrawn && o.id == id) { clash = true; break; }
+        } while (clash);
+        idDrawn = true;
+    }
+
+    private bool idDrawn;
 
     private void SetBuildingsForRace()
     {
@@ -102,9 +125,12 @@ public partial class Player : Behaviour
                 int d = W.Settings.GetInt(StoredKeys.CurDifficult);
                 difficult = Math.Max(0, Random.Range(d - 2, d));
             }
+            AttachOpponentDriver();
         }
         else
         {
+            SetUpCamera();
+            cam = W.View.MainCamera;
             screenCoef = W.ScreenSize.X / 100f;
             screenCoefTemp = screenCoef;
             camera = W.Find("CameraPivot");
@@ -112,13 +138,53 @@ public partial class Player : Behaviour
         }
 
         if (tempModel != null) W.Remove(tempModel);
+        if (dontBuildStartCastle) return;
+
+        var start = RaiseStartCastle();
+        if (Bot || start == null) return;
+
+        // The human's first castle only shows the start area until the tap to play: its claim and its
+        // count stay, the building itself goes at the end of this frame.
+        tempModel = start;
+        foreach (var pop in start.GetComponents<ScaleZeroBubble>()) start.RemoveComponent(pop);
+        start.Transform.LocalScale = System.Numerics.Vector3.Zero;
+        W.Remove(start);
     }
 
-    /// <summary>The human's tap to play: takes the race chosen in the menu and its templates.</summary>
+    /// <summary>Bots get their opponent driver here (AI.SetStart with the containers and the difficulty).</summary>
+    partial void AttachOpponentDriver();
+
+    /// <summary>The human's camera bounds (SetLimitCameraMove).</summary>
+    partial void SetUpCamera();
+
+    /// <summary>A level-3 castle at the player's position, whatever template the build type picks; null if the template is no building.</summary>
+    private SceneObject? RaiseStartCastle()
+    {
+        var template = buildings[buildtype];
+        if (template?.GetComponent<Castle>() == null) return null;
+        var clone = W.Clone(template, Position, template.Transform.Rotation);
+        clone.GetComponent<Castle>()!.SetCastle(this, 3, 0);
+        return clone;
+    }
+
+    /// <summary>The human's tap to play: takes the race chosen in the menu and raises its real start castle.</summary>
     public void StartPlayerRace()
     {
         race = W.Settings.GetInt(StoredKeys.CurRace);
         SetBuildingsForRace();
+        // The temporary castle's count goes back; its unit room stays.
+        if (RaiseStartCastle() != null) countCastles--;
+    }
+
+    /// <summary>Raises an undead unit at <paramref name="pos"/>; no unit-room check, so it may pass <see cref="maxUnits"/>.</summary>
+    public void RespawnUnitUndead(Vector3 pos)
+    {
+        // A player already out of the match has no units container left to raise into.
+        if (!SceneObject.Alive(UnitsParent)) return;
+        var u = W.Clone(unitUndead!, UnitsParent);
+        u.Position = pos;
+        u.GetComponent<Unit>()?.SetUnit(this);
+        u.AddComponent<ScaleZeroBubble>();
     }
 
     protected override void Update()
@@ -129,6 +195,8 @@ public partial class Player : Behaviour
             growSpeedCoef = food / 5f + startGrowSpeedCoef;
         }
 
+        if (!Bot) HumanControlsStep();
+
         if (countCastles <= 0) Defeat();
     }
 
@@ -137,8 +205,12 @@ public partial class Player : Behaviour
         GM.playersInGame--;
         W.Remove(UnitsParent);
         Enabled = false;
-        if (!Bot) GM.GameFinish(false);
+        if (Bot) DetachOpponentDriver();
+        else GM.GameFinish(false);
     }
+
+    /// <summary>A bot that is out switches its opponent driver off.</summary>
+    partial void DetachOpponentDriver();
 
     /// <summary>Forwards a sound code to the match controller.</summary>
     public void PlaySound(int t, int n) => GM.PlaySound(t, n);

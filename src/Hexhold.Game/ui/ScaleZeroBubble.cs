@@ -36,7 +36,10 @@ public class ScaleZeroBubble : Behaviour
         }
         else
         {
-            Transform.LocalScale = Toward(s, 1f, MathF.Min(15f * u, 1f));
+            s = Toward(s, 1f, MathF.Min(15f * u, 1f));
+            // Float steps stall a hair off 1; settle exactly.
+            if (MathF.Abs(s.X - 1f) < 1e-4f && MathF.Abs(s.Y - 1f) < 1e-4f && MathF.Abs(s.Z - 1f) < 1e-4f) s = Vector3.One;
+            Transform.LocalScale = s;
         }
     }
 

@@ -1,0 +1,127 @@
+using System.Globalization;
+using System.Numerics;
+using Hexhold.Engine;
+
+namespace Hexhold.Game;
+
+/// <summary>
+/// A fighting unit. Named after its owner's id and tagged "Unit" while alive ("Untagged" once dying);
+/// counted in its owner's <see cref="Player.curUnits"/> from <see cref="SetUnit"/> until it is removed.
+/// </summary>
+public partial class Unit : Behaviour
+{
+    public const string UnitTag = "Unit";
+    public const string DeadTag = "Untagged";
+    public const float RingAlpha = 0.55f;
+
+    public int hp;
+    public int dmg;
+    public Vector3 target_pos;
+    public float speed;
+    public float bonusSpeed = 1f;
+    public int bonusAtk;
+    public Player? player;
+    public float timer;
+    public bool moveToTarget;
+    public SceneObject? enemyUnit;
+    /// <summary>Body texture by team colour number.</summary>
+    public List<string> ColoredSprites = new();
+    public List<SkinnedMeshRenderer> smr = new();
+    public List<MeshRenderer> mr = new();
+    public SpriteRenderer? colorRound;
+    public int colorNum;
+    public SceneObject? deathEffect;
+    public float timerTurn;
+    public float timerDamageGet;
+    public Player? playerResurect;
+    public bool necro;
+
+    // The player whose curUnits holds this unit; cleared once it has been taken back.
+    private Player? counted;
+
+    /// <summary>Makes a freshly cloned unit <paramref name="pl"/>'s: counted, named, tagged, coloured, facing a random way.</summary>
+    public void SetUnit(Player pl)
+    {
+        player = pl;
+        if (pl.race == 3) necro = true;
+        pl.curUnits++;
+        counted = pl;
+        Object.Name = pl.id.ToString(CultureInfo.InvariantCulture);
+
+        var p = Position;
+        target_pos = new Vector3(p.X, 0, p.Z);
+        moveToTarget = true;
+        enemyUnit = null;
+        LookAtY(target_pos);
+
+        Transform.Rotate(new Vector3(0, Random.Range(0, 360), 0));
+        timer = Random.Range(0f, 0.51f);
+        Object.Tag = UnitTag;
+
+        colorNum = pl.colorNum;
+        foreach (var r in smr) Paint(r);
+        foreach (var r in mr) Paint(r);
+        if (colorRound != null) colorRound.Color = new Color(pl.flagColor.R, pl.flagColor.G, pl.flagColor.B, RingAlpha);
+    }
+
+    private void Paint(MeshRenderer r)
+    {
+        if (r == null) return;
+        var m = r.Material;
+        m.TextureVariant = colorNum;
+        if (colorNum >= 0 && colorNum < ColoredSprites.Count) m.Texture = ColoredSprites[colorNum];
+    }
+
+    /// <summary>Sends the unit to a point on the ground; a command ends any chase.</summary>
+    public void SetTargetPosition(Vector3 targ)
+    {
+        target_pos = new Vector3(targ.X, 0, targ.Z);
+        moveToTarget = true;
+        enemyUnit = null;
+        LookAtY(target_pos);
+    }
+
+    public void SetEnemyUnit(SceneObject? enemy) => enemyUnit = enemy;
+
+    /// <summary>Turns the unit upright to face the point in the ground plane (no turn when it stands on it).</summary>
+    public void LookAtY(Vector3 point)
+    {
+        var p = Position;
+        var dir = new Vector3(point.X - p.X, 0, point.Z - p.Z);
+        if (dir.LengthSquared() < 1e-12f) return;
+        Transform.Rotation = EulerMath.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+    }
+
+    protected override void Update()
+    {
+        // Walking, turning and contact combat come with the army work; a unit at 0 hit points dies here.
+        if (hp <= 0 && counted != null)
+        {
+            Object.Tag = DeadTag;
+            Death();
+        }
+    }
+
+    /// <summary>Removes the unit: the undead mark raises it for the marking player, the death effect stays behind.</summary>
+    public void Death()
+    {
+        if (playerResurect != null) playerResurect.RespawnUnitUndead(Position);
+        W.Remove(Object);
+        if (deathEffect != null)
+        {
+            deathEffect.SetActive(true);
+            deathEffect.Transform.SetParent(null);
+        }
+        Uncount();
+    }
+
+    // A unit removed any other way (its owner's container going with the owner) still gives its room back.
+    protected override void OnRemoved() => Uncount();
+
+    private void Uncount()
+    {
+        if (counted == null) return;
+        counted.curUnits--;
+        counted = null;
+    }
+}
