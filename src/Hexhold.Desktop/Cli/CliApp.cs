@@ -95,13 +95,18 @@ public static class CliApp
         };
     }
 
-    private static Option<double?> SecondsOption(string description)
+    private sealed record WindowFlags(Option<string?> Font, Option<string?> Record, Option<string?> Script, Option<string?> Screenshot, Option<double?> ScreenshotAt);
+
+    /// <summary>Steps per drawn frame while fast-forwarding to a screenshot: deterministic and quick under a software renderer.</summary>
+    private const int ScreenshotStepsPerFrame = 4;
+
+    private static Option<double?> SecondsOption(string description, string name = "--seconds")
     {
-        var o = new Option<double?>("--seconds") { Description = description, HelpName = "T" };
+        var o = new Option<double?>(name) { Description = description, HelpName = "T" };
         o.Validators.Add(r =>
         {
             if (r.Tokens.Count == 1 && double.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && (!double.IsFinite(d) || d <= 0))
-                r.AddError("--seconds must be a number greater than 0");
+                r.AddError($"{name} must be a number greater than 0");
         });
         return o;
     }
@@ -113,9 +118,16 @@ public static class CliApp
         rootCommon.AddTo(root);
         var font = new Option<string?>("--font") { Description = "A TTF/OTF/TTC font for the interface text (default: a system CJK font)", HelpName = "FILE" };
         var record = new Option<string?>("--record") { Description = "Record the played match as a replay script", HelpName = "FILE" };
+        var windowScript = new Option<string?>("--script") { Description = "Play an input script in the window (as sim does)", HelpName = "FILE" };
+        var shot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window at --screenshot-at seconds, then close", HelpName = "FILE" };
+        var shotAt = SecondsOption("Unscaled seconds of play before the screenshot (default 1); the game runs fast-forward to it", "--screenshot-at");
         root.Options.Add(font);
         root.Options.Add(record);
-        root.SetAction(p => Guard(stderr, () => RunWindow(p, rootCommon, font, record, stdout, stderr, hooks)));
+        root.Options.Add(windowScript);
+        root.Options.Add(shot);
+        root.Options.Add(shotAt);
+        var window = new WindowFlags(font, record, windowScript, shot, shotAt);
+        root.SetAction(p => Guard(stderr, () => RunWindow(p, rootCommon, window, stdout, stderr, hooks)));
 
         var sim = new Command("sim", "Run a match headless: no window, scripted input, a summary and an optional JSON dump of the state.");
         var simCommon = new Common(withLevel: true, withSeed: true);
@@ -215,6 +227,7 @@ public static class CliApp
             World = session.World,
             ContentDir = session.ContentDir,
             FontFile = CheckFont(p.GetValue(font)),
+            Warn = HostWarningsGoThroughTheLog,
             BeforeStep = _ => player.BeforeStep(),
             LiveInput = false,
         };
@@ -223,13 +236,17 @@ public static class CliApp
         return code;
     }
 
-    private static int RunWindow(ParseResult p, Common common, Option<string?> font, Option<string?> record, TextWriter stdout, TextWriter stderr, CliHooks hooks)
+    private static int RunWindow(ParseResult p, Common common, WindowFlags flags, TextWriter stdout, TextWriter stderr, CliHooks hooks)
     {
-        var fontFile = CheckFont(p.GetValue(font));
+        var fontFile = CheckFont(p.GetValue(flags.Font));
         var session = CreateSession(common.Session(p, hooks), stderr);
+        var scriptPath = p.GetValue(flags.Script);
+        var script = scriptPath == null ? null : Script.Load(scriptPath, session.Commands.Keys.ToArray());
         session.Start();
         stdout.WriteLine($"hexhold: scene {session.FirstScene}, seed {session.Seed}");
-        var recorder = OpenRecorder(p.GetValue(record), session);
+        var player = script == null ? null : session.CreateScriptPlayer(script);
+        var recorder = OpenRecorder(p.GetValue(flags.Record), session);
+        if (recorder != null && player != null) player.Applied += recorder.Record;
         try
         {
             var desktop = new DesktopOptions
@@ -237,13 +254,25 @@ public static class CliApp
                 World = session.World,
                 ContentDir = session.ContentDir,
                 FontFile = fontFile,
+                Warn = HostWarningsGoThroughTheLog,
                 Recorder = recorder == null ? null : recorder.Record,
-                BeforeStep = recorder == null ? null : _ => recorder.BeforeStep(),
+                BeforeStep = recorder == null && player == null ? null : _ => { player?.BeforeStep(); recorder?.BeforeStep(); },
             };
+            if (p.GetValue(flags.Screenshot) is string shot)
+            {
+                double at = p.GetValue(flags.ScreenshotAt) ?? 1;
+                desktop.StepsPerFrame = ScreenshotStepsPerFrame;
+                desktop.ScreenshotPath = shot;
+                desktop.ScreenshotAfterFrames = Math.Max(1, (int)Math.Ceiling(at / GameClock.FixedStep / ScreenshotStepsPerFrame));
+                desktop.QuitAfterFrames = desktop.ScreenshotAfterFrames + 1;
+            }
             return WindowRunner(hooks)(desktop);
         }
         finally { recorder?.Dispose(); }
     }
+
+    /// <summary>The host also writes its warnings to the world's log, which the session prints once.</summary>
+    private static void HostWarningsGoThroughTheLog(string message) { }
 
     private static ScriptRecorder? OpenRecorder(string? path, GameSession session)
     {

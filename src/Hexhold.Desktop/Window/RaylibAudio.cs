@@ -37,7 +37,10 @@ public sealed class RaylibAudio : IDisposable
     public static RaylibAudio Open(Action<string> warn, bool enabled = true)
     {
         if (!enabled) return new RaylibAudio(false, warn);
+        // Raylib's own device warnings would repeat ours; ours is the one the player reads.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool ready = Raylib.IsAudioDeviceReady();
         if (!ready) warn("no audio device; playing silently");
         return new RaylibAudio(ready, warn);
