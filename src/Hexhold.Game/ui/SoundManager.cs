@@ -8,8 +8,9 @@ public readonly record struct PlayedSound(SoundKind Kind, int Index);
 
 /// <summary>
 /// The scene's sound player: hit, move and one-off sources and the music clips, addressed by small codes.
-/// Music plays through the audio source on its own object. Every request is also kept in <see cref="History"/>,
-/// so a scene without sources (headless, tests) still tells what would have sounded.
+/// Music plays, looping, through the audio source on its own object. Every request is also kept in
+/// <see cref="History"/>, so a scene without sources (headless, tests) still tells what would have sounded.
+/// The clips themselves are made by <see cref="Audio.SoundBank"/>; scenes name them.
 /// </summary>
 public class SoundManager : Behaviour
 {
@@ -28,7 +29,10 @@ public class SoundManager : Behaviour
 
     /// <summary>The most recent sounds asked for, oldest first.</summary>
     public IReadOnlyList<PlayedSound> History => _history;
+    /// <summary>The hit limiter's countdown: a hit sounds only while it is below 0.</summary>
+    public float TimerHit => timerHit;
 
+    // Scaled frame time: a stopped clock holds the limiter too.
     protected override void Update() => timerHit -= Time.DeltaTime;
 
     /// <summary>A random hit sound, at most one per <see cref="HitInterval"/> seconds of game time.</summary>
@@ -61,6 +65,7 @@ public class SoundManager : Behaviour
         if (source != null && num >= 0 && num < music.Length)
         {
             source.Clip = music[num];
+            source.Loop = true;
             source.Play();
         }
         Record(SoundKind.Music, num);

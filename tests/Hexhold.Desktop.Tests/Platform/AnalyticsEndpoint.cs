@@ -1,0 +1,70 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+
+namespace Hexhold.Desktop.Tests.Platform;
+
+/// <summary>
+/// A local upload endpoint on 127.0.0.1: answers each POST with the next queued status (200 once the queue
+/// is empty) and keeps the events of the batches it accepted.
+/// </summary>
+public sealed class AnalyticsEndpoint : IDisposable
+{
+    private readonly HttpListener _listener = new();
+    private readonly Task _loop;
+    public readonly ConcurrentQueue<int> Statuses = new();
+    public readonly List<JsonElement> Accepted = new();
+    public int Requests;
+    /// <summary>Runs while the first request waits for its answer.</summary>
+    public Func<Task>? WhileFirstRequestWaits;
+
+    public AnalyticsEndpoint(params int[] statuses)
+    {
+        foreach (var s in statuses) Statuses.Enqueue(s);
+        for (int attempt = 0; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            Url = $"http://127.0.0.1:{port}/collect/";
+            _listener.Prefixes.Clear();
+            _listener.Prefixes.Add(Url);
+            try { _listener.Start(); break; }
+            catch (HttpListenerException) when (attempt < 10) { }
+        }
+        _loop = Task.Run(Serve);
+    }
+
+    public string Url { get; private set; }
+
+    public IEnumerable<string> AcceptedNames => Accepted.Select(e => e.GetProperty("name").GetString()!);
+
+    private async Task Serve()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await _listener.GetContextAsync(); }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+            using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
+            var body = await reader.ReadToEndAsync();
+            int n = Interlocked.Increment(ref Requests);
+            if (n == 1 && WhileFirstRequestWaits != null) await WhileFirstRequestWaits();
+            int status = Statuses.TryDequeue(out var s) ? s : 200;
+            if (status is >= 200 and < 300)
+                lock (Accepted) Accepted.AddRange(JsonDocument.Parse(body).RootElement.EnumerateArray().Select(e => e.Clone()));
+            ctx.Response.StatusCode = status;
+            ctx.Response.Close();
+        }
+    }
+
+    public void Dispose()
+    {
+        _listener.Stop();
+        _listener.Close();
+        _loop.Wait(TimeSpan.FromSeconds(5));
+    }
+}
