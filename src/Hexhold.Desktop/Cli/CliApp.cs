@@ -1,7 +1,9 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.Globalization;
+using Hexhold.Desktop.Clients;
 using Hexhold.Desktop.Headless;
+using Hexhold.Game.Audio;
 using Hexhold.Desktop.Window;
 using Hexhold.Engine;
 using Hexhold.Engine.Content;
@@ -230,6 +232,7 @@ public static class CliApp
             Warn = HostWarningsGoThroughTheLog,
             BeforeStep = _ => player.BeforeStep(),
             LiveInput = false,
+            ClipSource = SoundBank.Pcm,
         };
         int code = WindowRunner(hooks)(desktop);
         if (p.GetValue(dump) is string dumpPath) StateDump.WriteFile(dumpPath, session.World, session.Seed);
@@ -242,6 +245,9 @@ public static class CliApp
         var session = CreateSession(common.Session(p, hooks), stderr);
         var scriptPath = p.GetValue(flags.Script);
         var script = scriptPath == null ? null : Script.Load(scriptPath, session.Commands.Keys.ToArray());
+        // The real clients must be in place before the first scene reports its start.
+        using var analytics = DesktopClients.Install(session.World, p.GetValue(common.Profile), m => stderr.WriteLine("hexhold: warning: " + m));
+        _ = SoundBank.WarmUp();
         session.Start();
         stdout.WriteLine($"hexhold: scene {session.FirstScene}, seed {session.Seed}");
         var player = script == null ? null : session.CreateScriptPlayer(script);
@@ -257,6 +263,7 @@ public static class CliApp
                 Warn = HostWarningsGoThroughTheLog,
                 Recorder = recorder == null ? null : recorder.Record,
                 BeforeStep = recorder == null && player == null ? null : _ => { player?.BeforeStep(); recorder?.BeforeStep(); },
+                ClipSource = SoundBank.Pcm,
             };
             if (p.GetValue(flags.Screenshot) is string shot)
             {
