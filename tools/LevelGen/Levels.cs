@@ -1,0 +1,188 @@
+namespace Hexhold.LevelGen;
+
+/// <summary>One level's plan: map size and shape, players, unlocks and prices.</summary>
+internal sealed record LevelPlan
+{
+    public required string Scene { get; init; }
+    public required int Cols { get; init; }
+    public required int Rows { get; init; }
+    /// <summary>Shapes the land mask (water carved out of a full map).</summary>
+    public required Action<HexMap, Random> Shape { get; init; }
+    /// <summary>Where the human starts, as fractions of the map (x across, z away from the camera).</summary>
+    public (float x, float z) Human { get; init; } = (0.5f, 0.1f);
+    public required (float x, float z)[] Bots { get; init; }
+    public required int[] Difficulty { get; init; }
+    public required int[] BotRaces { get; init; }
+    public bool Towers { get; init; } = true;
+    public bool Heavy { get; init; } = true;
+    public int PriceCastle { get; init; } = 30;
+    public int PriceTower { get; init; } = 25;
+    public int PriceHeavy { get; init; } = 45;
+    public int StartWood { get; init; } = 10;
+    public int ForestsPerStart { get; init; } = 3;
+    public int Seed { get; init; }
+    /// <summary>The match does not end when one player is left (the showcase).</summary>
+    public bool WithoutPlayers { get; init; }
+    /// <summary>Extra turn of the camera that stays after the tap to play (the showcase).</summary>
+    public float OrbitSpeed { get; init; }
+    public int Music { get; init; }
+}
+
+internal static class Levels
+{
+    // Bot anchors by count: far side first, then the flanks.
+    private static readonly (float, float)[] One = { (0.82f, 0.85f) };
+    private static readonly (float, float)[] Two = { (0.12f, 0.85f), (0.88f, 0.85f) };
+    private static readonly (float, float)[] Three = { (0.08f, 0.6f), (0.5f, 0.92f), (0.92f, 0.6f) };
+
+    private static int[] Races(int level, int bots) => Enumerable.Range(0, bots).Select(i => (level + i + 1) % 4).ToArray();
+
+    /// <summary>A wavy band of water along X at depth z with half-width w; fords are gaps in it.</summary>
+    private static Func<float, float, bool> RiverX(float z, float w, float amp, float wave, params float[] fords) =>
+        (x, pz) => MathF.Abs(pz - (z + amp * MathF.Sin(x * wave))) < w && fords.All(f => MathF.Abs(x - f) > 1.1f);
+
+    private static Func<float, float, bool> RiverZ(float x, float w, float amp, float wave, params float[] fords) =>
+        (px, z) => MathF.Abs(px - (x + amp * MathF.Sin(z * wave))) < w && fords.All(f => MathF.Abs(z - f) > 1.1f);
+
+    public static readonly LevelPlan[] Plans =
+    {
+        // 0: tutorial, one small island.
+        new() { Scene = "0", Cols = 9, Rows = 7, Shape = (m, r) => { }, Human = (0.12f, 0.18f), Bots = new[] { (0.88f, 0.82f) },
+            Difficulty = new[] { 0 }, BotRaces = new[] { 1 }, Towers = false, Heavy = false, StartWood = 20, Seed = 100 },
+        new() { Scene = "1", Cols = 11, Rows = 8, Shape = (m, r) => m.Coast(r, 1.02f, 0.06f), Human = (0.15f, 0.2f), Bots = One,
+            Difficulty = new[] { 0 }, BotRaces = Races(1, 1), Towers = false, Heavy = false, StartWood = 15, Seed = 101 },
+        new() { Scene = "2", Cols = 12, Rows = 9, Shape = (m, r) => { m.Coast(r, 1.0f, 0.08f); m.Lake(5.75f, 4.2f, 1.3f, 1.0f); },
+            Human = (0.15f, 0.2f), Bots = One, Difficulty = new[] { 1 }, BotRaces = Races(2, 1), Heavy = false, Seed = 102 },
+        new() { Scene = "3", Cols = 13, Rows = 10, Shape = (m, r) => { m.Coast(r, 0.98f, 0.12f); m.Lake(4.5f, 6.0f, 1.2f, 0.9f); },
+            Human = (0.15f, 0.18f), Bots = One, Difficulty = new[] { 2 }, BotRaces = Races(3, 1), Seed = 103 },
+        // 4: a river with two fords between the human and the two bots.
+        new() { Scene = "4", Cols = 14, Rows = 10, Shape = (m, r) => { m.Coast(r, 1.02f, 0.08f); m.Carve(RiverX(4.6f, 0.8f, 0.6f, 0.6f, 3.2f, 10.4f)); },
+            Bots = new[] { (0.12f, 0.85f), (0.88f, 0.85f) }, Difficulty = new[] { 2, 2 }, BotRaces = Races(4, 2), Seed = 104 },
+        new() { Scene = "5", Cols = 15, Rows = 11, Shape = (m, r) => m.Coast(r, 0.98f, 0.18f), Bots = Two,
+            Difficulty = new[] { 3, 3 }, BotRaces = Races(5, 2), Seed = 105 },
+        // 6: lakes.
+        new() { Scene = "6", Cols = 16, Rows = 12, Shape = (m, r) => { m.Coast(r, 1.0f, 0.12f); m.Lake(4.5f, 5.5f, 1.6f, 1.2f); m.Lake(11.2f, 6.0f, 1.8f, 1.3f); m.Lake(7.8f, 9.0f, 1.1f, 0.8f); },
+            Bots = Two, Difficulty = new[] { 4, 4 }, BotRaces = Races(6, 2), Seed = 106 },
+        // 7: two islands and a bridge.
+        new() { Scene = "7", Cols = 16, Rows = 12, Shape = (m, r) => { m.Coast(r, 1.02f, 0.1f); m.Carve((x, z) => z > 4.6f && z < 6.4f && MathF.Abs(x - 7.75f) > 1.1f); },
+            Bots = Two, Difficulty = new[] { 5, 5 }, BotRaces = Races(7, 2), Seed = 107 },
+        new() { Scene = "8", Cols = 18, Rows = 13, Shape = (m, r) => { m.Coast(r, 0.98f, 0.16f); m.Lake(8.8f, 6.5f, 1.5f, 1.1f); m.Lake(3.5f, 8.0f, 0.9f, 0.8f); },
+            Bots = Two, Difficulty = new[] { 5, 5 }, BotRaces = Races(8, 2), Seed = 108 },
+        // 9: first three-bot map.
+        new() { Scene = "9", Cols = 18, Rows = 14, Shape = (m, r) => { m.Coast(r, 1.0f, 0.14f); m.Lake(8.8f, 6.8f, 1.4f, 1.2f); },
+            Bots = Three, Difficulty = new[] { 6, 6, 6 }, BotRaces = Races(9, 3), Seed = 109 },
+        // 10: a ring around a lake.
+        new() { Scene = "10", Cols = 20, Rows = 14, Shape = (m, r) => { m.Coast(r, 1.02f, 0.08f); m.Lake(9.75f, 6.5f, 4.6f, 2.4f); },
+            Bots = new[] { (0.06f, 0.5f), (0.5f, 0.94f), (0.94f, 0.5f) }, Difficulty = new[] { 6, 6, 6 }, BotRaces = Races(10, 3), Seed = 110 },
+        // 11: archipelago: six islands joined by narrow causeways.
+        new() { Scene = "11", Cols = 21, Rows = 14, Shape = (m, r) => Archipelago(m), Bots = new[] { (0.14f, 0.82f), (0.5f, 0.82f), (0.86f, 0.82f) },
+            Human = (0.5f, 0.18f), Difficulty = new[] { 6, 7, 7 }, BotRaces = Races(11, 3), Seed = 111 },
+        // 12: a valley between two seas, the human at its mouth.
+        new() { Scene = "12", Cols = 21, Rows = 15, Shape = (m, r) => Valley(m), Human = (0.08f, 0.5f), Bots = new[] { (0.9f, 0.22f), (0.9f, 0.78f) },
+            Difficulty = new[] { 7, 7 }, BotRaces = Races(12, 2), Seed = 112 },
+        // 13: crossroads.
+        new() { Scene = "13", Cols = 22, Rows = 15, Shape = (m, r) => Crossroads(m), Human = (0.5f, 0.06f), Bots = new[] { (0.05f, 0.5f), (0.5f, 0.94f), (0.95f, 0.5f) },
+            Difficulty = new[] { 7, 8, 8 }, BotRaces = Races(13, 3), Seed = 113 },
+        // 14: spiral.
+        new() { Scene = "14", Cols = 22, Rows = 16, Shape = (m, r) => Spiral(m), Bots = Three, Difficulty = new[] { 8, 8, 8 }, BotRaces = Races(14, 3), Seed = 114 },
+        // 15: fortress: a moated keep-island with four gates holds the mills.
+        new() { Scene = "15", Cols = 23, Rows = 16, Shape = (m, r) => Fortress(m), Human = (0.5f, 0.06f), Bots = new[] { (0.08f, 0.9f), (0.92f, 0.9f) },
+            Difficulty = new[] { 8, 9 }, BotRaces = Races(15, 2), Seed = 115 },
+        // 16: open plain.
+        new() { Scene = "16", Cols = 24, Rows = 16, Shape = (m, r) => m.Coast(r, 1.06f, 0.05f), Bots = Three, Difficulty = new[] { 9, 9, 9 },
+            BotRaces = Races(16, 3), ForestsPerStart = 4, Seed = 116 },
+        // 17: twin rivers with fords.
+        new() { Scene = "17", Cols = 25, Rows = 17, Shape = (m, r) => { m.Coast(r, 1.02f, 0.1f); m.Carve(RiverZ(8.2f, 0.75f, 0.7f, 0.5f, 3.5f, 12.5f)); m.Carve(RiverZ(16.3f, 0.75f, 0.7f, 0.45f, 4.5f, 11.5f)); },
+            Human = (0.06f, 0.5f), Bots = new[] { (0.5f, 0.85f), (0.94f, 0.8f), (0.94f, 0.2f) }, Difficulty = new[] { 9, 10, 10 }, BotRaces = Races(17, 3),
+            ForestsPerStart = 4, Seed = 117 },
+        // 18: lake country.
+        new() { Scene = "18", Cols = 26, Rows = 17, Shape = (m, r) => LakeCountry(m, r), Human = (0.1f, 0.1f), Bots = new[] { (0.9f, 0.1f), (0.1f, 0.9f), (0.9f, 0.9f) },
+            Difficulty = new[] { 10, 10, 10 }, BotRaces = Races(18, 3), ForestsPerStart = 4, Seed = 118 },
+        // 19: the great continent.
+        new() { Scene = "19", Cols = 28, Rows = 18, Shape = (m, r) => { m.Coast(r, 0.98f, 0.2f); m.Lake(13.75f, 8.5f, 2.4f, 1.6f); m.Lake(6.0f, 12.0f, 1.2f, 1.0f); m.Lake(21.5f, 5.0f, 1.2f, 1.0f); },
+            Human = (0.5f, 0.08f), Bots = new[] { (0.07f, 0.6f), (0.5f, 0.93f), (0.93f, 0.6f) }, Difficulty = new[] { 10, 11, 11 }, BotRaces = Races(19, 3),
+            ForestsPerStart = 4, Seed = 119 },
+    };
+
+    /// <summary>The hidden showcase: the four races in the corners, the onlooker's keep on an island in the central lake.</summary>
+    public static readonly LevelPlan Orrim = new()
+    {
+        Scene = "Orrim", Cols = 28, Rows = 18,
+        Shape = (m, r) =>
+        {
+            m.Coast(r, 1.04f, 0.1f);
+            m.Lake(13.75f, 8.5f, 4.4f, 3.6f);
+            m.Fill((x, z) => (x - 13.75f) * (x - 13.75f) + (z - 8.5f) * (z - 8.5f) < 2.4f * 2.4f);
+        },
+        Human = (0.5f, 0.5f),
+        Bots = new[] { (0.08f, 0.12f), (0.92f, 0.12f), (0.08f, 0.88f), (0.92f, 0.88f) },
+        Difficulty = new[] { 8, 8, 8, 8 }, BotRaces = new[] { 0, 1, 2, 3 }, ForestsPerStart = 4, Seed = 200,
+        WithoutPlayers = true, OrbitSpeed = 4f, Music = -1,
+    };
+
+    private static void Archipelago(HexMap m)
+    {
+        var centres = new List<(float x, float z)>();
+        foreach (var z in new[] { 3.4f, 10.2f }) foreach (var x in new[] { 3.6f, 10.25f, 16.9f }) centres.Add((x, z));
+        foreach (var (c, r) in m.All().ToList()) m.Set(c, r, false);
+        m.Fill((x, z) => centres.Any(p => (x - p.x) * (x - p.x) / 10.5f + (z - p.z) * (z - p.z) / 8.5f < 1f));
+        // Causeways between neighbouring islands, two cells wide.
+        m.Fill((x, z) => (MathF.Abs(z - 3.4f) < 0.6f || MathF.Abs(z - 10.2f) < 0.6f) && x > 3 && x < 17.5f);
+        m.Fill((x, z) => (MathF.Abs(x - 3.6f) < 0.8f || MathF.Abs(x - 16.9f) < 0.8f) && z > 3 && z < 10.5f);
+    }
+
+    private static void Valley(HexMap m)
+    {
+        m.Carve((x, z) => z < 1.2f + 1.4f * MathF.Sin(x * 0.45f + 1) + 0.6f || z > m.Rows - 2.4f - 1.3f * MathF.Sin(x * 0.4f));
+        // A chain of tarns down the valley floor, with dry gaps between them.
+        m.Lake(7.5f, 7f, 1.3f, 1.0f);
+        m.Lake(12.5f, 7.5f, 1.2f, 1.1f);
+    }
+
+    private static void Crossroads(HexMap m)
+    {
+        float cx = (m.Cols - 0.5f) / 2, cz = (m.Rows - 1) / 2f;
+        m.Carve((x, z) => MathF.Abs(x - cx) > 3.6f && MathF.Abs(z - cz) > 3.1f);
+        // Small islets in the corners hold extra resources but no starts.
+        m.Fill((x, z) => (x - 2.5f) * (x - 2.5f) + (z - 2f) * (z - 2f) < 2.2f || (x - 19f) * (x - 19f) + (z - 12f) * (z - 12f) < 2.2f);
+    }
+
+    private static void Spiral(HexMap m)
+    {
+        var (cx, cz) = m.Centre;
+        float ax = m.Cols / 2f, az = m.Rows / 2f;
+        m.Carve((x, z) =>
+        {
+            float dx = (x - cx) / ax, dz = (z - cz) / az;
+            float rad = MathF.Sqrt(dx * dx + dz * dz);
+            float t = (MathF.Atan2(dz, dx) + MathF.PI) / (2 * MathF.PI);
+            if (rad < 0.22f || rad > 0.92f) return false;
+            for (int k = 0; k < 3; k++) if (MathF.Abs(rad - (t + k) * 0.36f) < 0.045f) return true;
+            return false;
+        });
+        m.Coast(new Random(14), 1.03f, 0.06f);
+    }
+
+    private static void Fortress(HexMap m)
+    {
+        var (cx, cz) = m.Centre;
+        m.Coast(new Random(15), 1.06f, 0.06f);
+        m.Carve((x, z) =>
+        {
+            float dx = (x - cx) / 6.2f, dz = (z - cz) / 4.6f;
+            float rad = MathF.Sqrt(dx * dx + dz * dz);
+            bool gate = MathF.Abs(x - cx) < 0.9f || MathF.Abs(z - cz) < 0.7f;
+            return rad > 0.78f && rad < 1.05f && !gate;
+        });
+    }
+
+    private static void LakeCountry(HexMap m, Random r)
+    {
+        m.Coast(r, 1.02f, 0.14f);
+        var lakes = new (float x, float z, float rx, float rz)[]
+        {
+            (12.75f, 8f, 2.2f, 1.5f), (6.5f, 5.0f, 1.2f, 1.0f), (19f, 11.5f, 1.2f, 1.0f), (6.5f, 12.0f, 1.0f, 0.9f), (19f, 4.5f, 1.0f, 0.9f), (12.5f, 14.2f, 1.3f, 0.8f),
+        };
+        foreach (var l in lakes) m.Lake(l.x, l.z, l.rx, l.rz);
+    }
+}
