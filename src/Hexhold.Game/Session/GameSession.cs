@@ -105,6 +105,7 @@ public sealed class GameSession
         long seed = options.Seed ?? SeedFromWallClock();
         var world = new World(seed, store, platform);
         world.Scenes.Source = content;
+        GameOptions.For(world).Debug = options.Debug;
         return new GameSession(world, seed, options.Seed == null, content, contentDir, first, options.Debug);
     }
 

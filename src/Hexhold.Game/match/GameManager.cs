@@ -238,6 +238,9 @@ public class GameManager : Behaviour
         }
     }
 
+    /// <summary>A random display name for the scenes (no flow of the game calls it).</summary>
+    public string GenerateNickname() => DisplayNames.Generate(Random);
+
     public void CheckVibro() => vibro = Store.GetInt(StoredKeys.Vibro) == 0;
 
     public void DoVibro()

@@ -1,0 +1,24 @@
+using System.Numerics;
+using Hexhold.Engine;
+
+namespace Hexhold.Game;
+
+/// <summary>Plain pop-in on game time: from nothing towards scale 1; removes itself after 4 s of game time.</summary>
+public class ScaleZeroPos : Behaviour
+{
+    public const float Lifetime = 4f;
+    public const float Rate = 15f;
+
+    protected override void Start()
+    {
+        Transform.LocalScale = Vector3.Zero;
+        W.Schedule(Lifetime, () => { if (IsAlive) Object.RemoveComponent(this); });
+    }
+
+    protected override void Update()
+    {
+        float k = MathF.Min(Rate * Time.DeltaTime, 1f);
+        var s = Transform.LocalScale;
+        Transform.LocalScale = s + (Vector3.One - s) * k;
+    }
+}
