@@ -105,7 +105,8 @@ public sealed class ScriptPlayer
             }
             case ScriptEventKind.Type: input.TypeText(e.Text); Applied?.Invoke(e); break;
             case ScriptEventKind.Widget:
-                if (_world.Widgets.PressByName(e.Text, out var reason)) Applied?.Invoke(e);
+                // A tap at the control's centre, so the HUD sees a whole touch as it would from a finger.
+                if (_world.Widgets.TryGetPressPoint(e.Text, out var at, out var reason)) Tap(at);
                 else Fail(e, $"cannot press widget '{e.Text}': {reason}");
                 break;
             case ScriptEventKind.Command:

@@ -325,6 +325,40 @@ public sealed class WidgetSystem
 
     public bool PressByName(string name) => PressByName(name, out _);
 
+    /// <summary>
+    /// Where a finger would press the control on the first active object of that name: the centre of its
+    /// rect, if the control is shown and nothing covers it there. Scripts tap there, so a press takes
+    /// the same road through input and handlers as a real one.
+    /// </summary>
+    public bool TryGetPressPoint(string name, out Vector2 point, out string reason)
+    {
+        point = default;
+        var obj = _world.Find(name);
+        if (obj == null)
+        {
+            var hidden = FindAny(name);
+            reason = hidden != null ? $"'{hidden.Path}' is inactive" : $"no object named '{name}'";
+            return false;
+        }
+        var ctl = obj.GetComponent<Selectable>();
+        if (ctl == null) { reason = $"'{obj.Path}' has no button or input field"; return false; }
+        if (!ctl.Enabled) { reason = $"the {Kind(ctl)} on '{obj.Path}' is disabled"; return false; }
+        if (!ctl.Interactable) { reason = $"the {Kind(ctl)} on '{obj.Path}' is not interactable"; return false; }
+        Refresh(_world.ScreenSize);
+        var target = obj.GetComponent<Widget>();
+        var rect = target?.ScreenRect ?? WidgetSystem.ComputeRect(obj, _world.ScreenSize);
+        if (target != null && !target.IsShown || rect.Width <= 0 || rect.Height <= 0) { reason = $"'{obj.Path}' is not shown"; return false; }
+        point = rect.Center;
+        var top = HitTest(point);
+        if (top == null || top.Control != ctl)
+        {
+            reason = top == null ? $"'{obj.Path}' takes no press at its centre" : $"'{obj.Path}' is covered by '{top.Object.Path}'";
+            return false;
+        }
+        reason = "";
+        return true;
+    }
+
     private SceneObject? FindAny(string name)
     {
         foreach (var r in _world.Roots)

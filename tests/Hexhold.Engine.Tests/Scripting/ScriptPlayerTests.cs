@@ -150,6 +150,49 @@ public class ScriptPlayerTests
         Assert.Equal(new[] { "6 down 1 1" }, probe.Seen);
     }
 
+    /// <summary>A canvas with a button "b_go" in its middle and, when asked, a panel covering it.</summary>
+    private static (World world, InputProbe probe, List<long> clicks) ButtonScene(bool covered)
+    {
+        var world = new World(1) { ScreenSize = new Vector2(1280, 720) };
+        var probe = world.CreateObject("probe").AddComponent<InputProbe>();
+        var canvas = world.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var go = world.CreateObject("b_go", canvas);
+        go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(200, 80), Vector2.Zero);
+        go.AddComponent<Image>();
+        var clicks = new List<long>();
+        go.AddComponent<Button>().Clicked += _ => clicks.Add(world.Clock.FrameCount);
+        if (covered)
+        {
+            var panel = world.CreateObject("panel", canvas);
+            panel.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(400, 300), Vector2.Zero);
+            panel.AddComponent<Image>();
+        }
+        return (world, probe, clicks);
+    }
+
+    [Fact]
+    public void A_widget_line_taps_the_control_like_a_finger_so_the_touch_begins_and_ends()
+    {
+        var (world, probe, clicks) = ButtonScene(covered: false);
+        var player = new ScriptPlayer(world, Script.Parse("at 0 widget b_go", "t.script"));
+        Run(world, player, 4);
+        Assert.Empty(player.Failures);
+        Assert.Equal(new[] { "1 down 640 360", "2 up 640 360" }, probe.Seen);
+        Assert.Equal(new long[] { 2 }, clicks);
+    }
+
+    [Fact]
+    public void A_widget_covered_by_another_is_not_pressed_and_the_line_says_by_what()
+    {
+        var (world, probe, clicks) = ButtonScene(covered: true);
+        var player = new ScriptPlayer(world, Script.Parse("at 0 widget b_go", "t.script"));
+        Run(world, player, 4);
+        Assert.Contains("'Canvas/b_go' is covered by 'Canvas/panel'", Assert.Single(player.Failures));
+        Assert.Empty(probe.Seen);
+        Assert.Empty(clicks);
+    }
+
     [Fact]
     public void Commands_run_on_their_step_and_unknown_ones_fail_by_line()
     {
