@@ -1,0 +1,45 @@
+using System.Runtime.CompilerServices;
+using Hexhold.Engine;
+using Hexhold.Engine.Content;
+
+namespace Hexhold.Game.Tests.Scenarios;
+
+/// <summary>A shipped level played headless from a script, with a hook run after every step.</summary>
+internal sealed class ShippedMatch
+{
+    public static readonly string ContentDir = ContentLibrary.FindContentDir(SourceDir()) ?? ContentLocator.Find(null);
+
+    private static string SourceDir([CallerFilePath] string path = "") => Path.GetDirectoryName(path)!;
+
+    public ShippedMatch(int level, long seed, string script, SettingsStore? settings = null)
+    {
+        Session = GameSession.Create(new SessionOptions
+        {
+            Level = level,
+            Seed = seed,
+            ContentDir = ContentDir,
+            Settings = settings ?? SettingsStore.InMemory(),
+        });
+        var parsed = Script.Parse(script, "scenario.script", Session.Commands.Keys.ToArray());
+        Session.Start();
+        Player = Session.CreateScriptPlayer(parsed);
+    }
+
+    public GameSession Session { get; }
+    public ScriptPlayer Player { get; }
+    public World World => Session.World;
+    public GameManager GM => World.Find("GameManager")!.GetComponent<GameManager>()!;
+    public Hexhold.Game.Player Human => GM.player;
+
+    /// <summary>Runs <paramref name="seconds"/> of unscaled time, calling <paramref name="afterStep"/> after each step.</summary>
+    public void Run(double seconds, Action? afterStep = null)
+    {
+        long steps = (long)Math.Round(seconds / GameClock.FixedStep);
+        for (long i = 0; i < steps; i++)
+        {
+            Player.BeforeStep();
+            World.Step();
+            afterStep?.Invoke();
+        }
+    }
+}
