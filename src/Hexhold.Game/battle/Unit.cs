@@ -13,6 +13,12 @@ public partial class Unit : Behaviour
     public const string UnitTag = "Unit";
     public const string DeadTag = "Untagged";
     public const float RingAlpha = 0.55f;
+    public const float DamageCooldown = 0.05f;
+    public const float TurnCycle = 1f;
+    /// <summary>A building adds this to its damage against a unit that touches it: touching an enemy building is death.</summary>
+    public const int BuildingTouchDamage = 9999;
+    /// <summary>The released death effect is cleared away after this many seconds.</summary>
+    public const float DeathEffectLife = 3f;
 
     public int hp;
     public int dmg;
@@ -38,6 +44,10 @@ public partial class Unit : Behaviour
 
     // The player whose curUnits holds this unit; cleared once it has been taken back.
     private Player? counted;
+    private bool dying;
+
+    /// <summary>Death has run: the unit is gone at the end of this frame.</summary>
+    public bool Dying => dying;
 
     /// <summary>Makes a freshly cloned unit <paramref name="pl"/>'s: counted, named, tagged, coloured, facing a random way.</summary>
     public void SetUnit(Player pl)
@@ -92,25 +102,58 @@ public partial class Unit : Behaviour
         Transform.Rotation = EulerMath.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
     }
 
+    protected override void Awake() => BattlePhysics.Apply(Physics);
+
     protected override void Update()
     {
-        // Walking, turning and contact combat come with the army work; a unit at 0 hit points dies here.
-        if (hp <= 0 && counted != null)
+        float dt = Time.DeltaTime;
+        if (moveToTarget)
         {
+            // A unit never stops: past its point it walks on and turns back at the next turn, so crowds circle.
+            Position += Transform.Forward * (dt * speed * bonusSpeed);
+            timer -= dt;
+            timerTurn -= dt;
+            if (timer < 0)
+            {
+                timer = TurnCycle;
+                if (SceneObject.Alive(enemyUnit)) LookAtY(enemyUnit!.Position);
+                else if (timerTurn < 0) LookAtY(target_pos);
+            }
+        }
+
+        if (timerDamageGet > 0) timerDamageGet -= dt;
+
+        if (hp <= 0 && !dying)
+        {
+            // Zones and contacts stop seeing it as a unit from here on.
             Object.Tag = DeadTag;
             Death();
         }
     }
 
+    /// <summary>Takes <paramref name="d"/> damage unless the damage cooldown runs (then it is lost).</summary>
+    public void GetDamage(int d)
+    {
+        if (timerDamageGet > 0) return;
+        timerDamageGet = DamageCooldown;
+        hp -= d;
+    }
+
     /// <summary>Removes the unit: the undead mark raises it for the marking player, the death effect stays behind.</summary>
     public void Death()
     {
-        if (playerResurect != null) playerResurect.RespawnUnitUndead(Position);
+        if (dying) return;
+        dying = true;
+        // A marker who has left the match has no units container left to raise into: the unit simply dies.
+        var necromancer = playerResurect;
+        if (necromancer != null && necromancer.IsAlive && SceneObject.Alive(necromancer.UnitsParent))
+            necromancer.RespawnUnitUndead(Position);
         W.Remove(Object);
         if (deathEffect != null)
         {
             deathEffect.SetActive(true);
             deathEffect.Transform.SetParent(null);
+            W.Remove(deathEffect, DeathEffectLife);
         }
         Uncount();
     }
