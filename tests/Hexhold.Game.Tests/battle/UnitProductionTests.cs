@@ -33,7 +33,8 @@ public class UnitProductionTests
             Assert.Equal(Vector3.One, u.Transform.LocalScale); // popped in
         }
         var first = w.Units(p)[0];
-        Assert.Equal(c.Position - new Vector3(0, 0, Castle.UnitSpawnBack), first.Position);
+        // Units walk from their first frame, so the spawn point is only where they began.
+        Assert.True(Vector3.Distance(c.Position - new Vector3(0, 0, Castle.UnitSpawnBack), first.Position) < 0.1f, $"first unit at {first.Position}");
     }
 
     [Theory]
@@ -115,7 +116,7 @@ public class UnitProductionTests
         Assert.Equal(0, necro.maxUnits);
         var raised = Assert.Single(w.Units(necro));
         Assert.Equal("Undead", raised.Object.TemplateId ?? "Undead");
-        Assert.Equal(new Vector3(2, 0, 3), raised.Position);
+        Assert.True(Vector3.Distance(new Vector3(2, 0, 3), raised.Position) < 0.1f, $"raised at {raised.Position}");
         Assert.True(raised.necro);
         Assert.NotNull(raised.Object.GetComponent<ScaleZeroBubble>());
     }

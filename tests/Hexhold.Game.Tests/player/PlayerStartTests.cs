@@ -79,19 +79,20 @@ public class PlayerStartTests
     }
 
     [Theory]
-    [InlineData(0, 1f)]
-    [InlineData(1, 1.2f)]
-    [InlineData(5, 2f)]
-    public void Food_sets_the_growth_only_when_it_changes(int food, float growth)
+    [InlineData(0, 0f)]
+    [InlineData(1, 0.2f)]
+    [InlineData(5, 1f)]
+    public void Food_sets_the_growth_only_when_it_changes(int food, float extraGrowth)
     {
         var w = new EconWorld();
         var bot = w.AddPlayer("Bot", bot: true, at: (6, 6), startCastle: true, live: true);
+        w.Step(); // the bot's driver sets its own base growth on the first frame
         bot.growSpeedCoef = 3f; // set from outside: stands until food first changes
         w.Step();
         Assert.Equal(3f, bot.growSpeedCoef);
         bot.food = food;
         w.Step();
-        Assert.Equal(food == 0 ? 3f : growth, bot.growSpeedCoef, 5);
+        Assert.Equal(food == 0 ? 3f : bot.startGrowSpeedCoef + extraGrowth, bot.growSpeedCoef, 5);
     }
 
     [Fact]
