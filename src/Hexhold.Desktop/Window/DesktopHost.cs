@@ -98,9 +98,11 @@ public static class DesktopHost
                 frame++;
                 bool shoot = o.ScreenshotPath != null && frame == o.ScreenshotAfterFrames;
                 if (shoot && !SaveScreenshot(o.ScreenshotPath!)) exit = ExitFailed;
+                if (o.ScreenshotWhen?.Invoke(world) is string shotPath && !SaveScreenshot(shotPath)) exit = ExitFailed;
                 Raylib.EndDrawing();
                 font.RefreshIfNeeded(Raylib.GetTime());
                 if (o.QuitAfterFrames > 0 && frame >= o.QuitAfterFrames) break;
+                if (o.QuitWhen?.Invoke(world) == true) break;
             }
         }
         finally

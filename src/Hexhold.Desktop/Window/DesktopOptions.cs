@@ -23,6 +23,10 @@ public sealed class DesktopOptions
     /// <summary>Writes a PNG of the frame drawn after this many frames (needs <see cref="ScreenshotAfterFrames"/> &gt; 0).</summary>
     public string? ScreenshotPath { get; set; }
     public int ScreenshotAfterFrames { get; set; }
+    /// <summary>Asked after each drawn frame: a path to save this frame to, or null (tests that follow a whole match).</summary>
+    public Func<World, string?>? ScreenshotWhen { get; set; }
+    /// <summary>Asked after each drawn frame: true closes the window.</summary>
+    public Func<World, bool>? QuitWhen { get; set; }
     /// <summary>Closes the window after this many drawn frames (0: run until the player closes it).</summary>
     public int QuitAfterFrames { get; set; }
     /// <summary>
