@@ -41,6 +41,15 @@ public sealed class MeshBuilder
         _col.Add(color); _col.Add(color); _col.Add(color);
     }
 
+    /// <summary>A triangle with a colour per corner (fades along trails).</summary>
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, RColor ca, RColor cb, RColor cc)
+    {
+        int at = _col.Count;
+        Triangle(a, b, c, ca);
+        if (_col.Count == at) return;
+        _col[at + 1] = cb; _col[at + 2] = cc;
+    }
+
     /// <summary>A quad a-b-c-d counter-clockwise as seen from its front.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, RColor color)
     {
@@ -124,6 +133,44 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>
+    /// Corner k of the map's cell hex (pointy along z): <paramref name="apothem"/> across x, <paramref name="cornerRadius"/>
+    /// along z, so rows one unit apart with odd rows shifted half a cell tile without gaps.
+    /// </summary>
+    public static Vector3 HexCorner(int k, float apothem, float cornerRadius)
+    {
+        float a = (30f + 60f * (k % 6)) * MathF.PI / 180f;
+        return new Vector3(apothem * MathF.Cos(a) / MathF.Cos(MathF.PI / 6), 0, cornerRadius * MathF.Sin(a));
+    }
+
+    /// <summary>
+    /// A map cell: flat top at y = 0 (where things stand), a bevel, sides down to −<paramref name="depth"/>.
+    /// Edge k (between corners k and k+1) is drawn as a border band in <paramref name="border"/> when bit k of
+    /// <paramref name="borderMask"/> is set.
+    /// </summary>
+    public void HexCell(float apothem, float cornerRadius, float depth, float bevel, int borderMask, RColor top, RColor border, RColor side, float band = 0.16f)
+    {
+        // Neighbours meet edge to edge: a gap would show the sky under the map.
+        const float gap = 1f;
+        float flat = gap - bevel;
+        float drop = Math.Min(bevel * 0.45f, depth * 0.3f);
+        var shoulder = new Vector3(0, -drop, 0);
+        var floor = new Vector3(0, -depth, 0);
+        var bevelTop = Lerp(top, side, 0.3f);
+        var bevelBorder = Lerp(border, side, 0.3f);
+        var sideBorder = Lerp(side, border, 0.5f);
+        for (int k = 0; k < 6; k++)
+        {
+            var c0 = HexCorner(k, apothem, cornerRadius); var c1 = HexCorner(k + 1, apothem, cornerRadius);
+            bool edge = (borderMask & (1 << k)) != 0;
+            float inner = flat - band;
+            Triangle(Vector3.Zero, c1 * inner, c0 * inner, top);
+            Quad(c0 * inner, c1 * inner, c1 * flat, c0 * flat, edge ? border : top);
+            Quad(c0 * flat, c1 * flat, c1 * gap + shoulder, c0 * gap + shoulder, edge ? bevelBorder : bevelTop);
+            Quad(c0 * gap + floor, c0 * gap + shoulder, c1 * gap + shoulder, c1 * gap + floor, edge ? sideBorder : side);
+        }
+    }
+
     public static RColor Lerp(RColor a, RColor b, float t) => new(
         (byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
 
@@ -151,4 +198,5 @@ public sealed class MeshBuilder
     /// <summary>The collected positions (tests check shapes without a GPU).</summary>
     public IReadOnlyList<Vector3> Positions => _pos;
     public IReadOnlyList<Vector3> Normals => _nrm;
+    public IReadOnlyList<RColor> Colors => _col;
 }

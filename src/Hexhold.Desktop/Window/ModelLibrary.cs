@@ -32,7 +32,7 @@ public sealed class ModelLibrary : IDisposable
 {
     public const int Races = 4;
     public const int MaxLevel = 5;
-    private readonly Dictionary<(string kind, int race, int level), ModelMeshes> _cache = new();
+    private readonly Dictionary<(string kind, int race, int level, int variant), ModelMeshes> _cache = new();
     private readonly bool _upload;
     private int _nextId = 1;
 
@@ -55,14 +55,44 @@ public sealed class ModelLibrary : IDisposable
 
     public int CachedCount => _cache.Count;
 
-    public ModelMeshes Get(string kind, int race, int level)
+    /// <summary>Map cells: half a unit across x, two thirds along z (rows one unit apart).</summary>
+    public const float CellApothem = 0.5f, CellCornerRadius = 2f / 3f;
+
+    /// <summary>
+    /// Neighbour of a cell across edge k of the "hex" model, as (2·Δx, Δz) in engine space: the border
+    /// band on edge k of a cell drawn with mask bit k set faces that neighbour.
+    /// </summary>
+    public static readonly (int X2, int Z)[] HexNeighbours = MakeHexNeighbours();
+
+    private static (int, int)[] MakeHexNeighbours()
+    {
+        var n = new (int, int)[6];
+        for (int k = 0; k < 6; k++)
+        {
+            // Raylib space mirrors z; the neighbour's centre is twice the edge's midpoint.
+            var m = MeshBuilder.HexCorner(k, CellApothem, CellCornerRadius) + MeshBuilder.HexCorner(k + 1, CellApothem, CellCornerRadius);
+            n[k] = ((int)MathF.Round(2 * m.X), (int)MathF.Round(-m.Z));
+        }
+        return n;
+    }
+
+    /// <summary>Whether a kind has a drawing of its own (anything else draws as a plain box).</summary>
+    public static bool Draws(string kind) => Array.IndexOf(Kinds, kind) >= 0;
+
+    /// <summary>
+    /// The meshes of a model. <paramref name="variant"/> picks the kind's variant (unit: 0 normal, 1 undead,
+    /// 2 heavy; worker: 0 forest, 1 mine, 2 mill, 3 construction; marker: 0 highlight, 1 locked); for "hex"
+    /// it is the border mask (bits 0–5).
+    /// </summary>
+    public ModelMeshes Get(string kind, int race, int level, int variant = 0)
     {
         race = ((race % Races) + Races) % Races;
         level = Math.Clamp(level, 1, MaxLevel);
-        var key = (kind, race, level);
+        variant = kind == "hex" ? variant & 63 : Math.Clamp(variant, 0, 7);
+        var key = (kind, race, level, variant);
         if (_cache.TryGetValue(key, out var m)) return m;
         var body = new MeshBuilder(); var tint = new MeshBuilder(); var spin = new MeshBuilder();
-        var hub = Build(kind, race, level, body, tint, spin);
+        var hub = Build(kind, race, level, variant, body, tint, spin);
         m = new ModelMeshes { Id = _nextId++, SpinnerHub = hub };
         if (_upload) { m.Body = body.Build(); m.Tinted = tint.Build(); m.Spinner = spin.Build(); }
         else
@@ -75,23 +105,27 @@ public sealed class ModelLibrary : IDisposable
         return m;
     }
 
+    public static Vector3 Build(string kind, int race, int level, MeshBuilder body, MeshBuilder tint, MeshBuilder spin) =>
+        Build(kind, race, level, 0, body, tint, spin);
+
     /// <summary>Fills the builders for a kind; returns the spinner's hub. Unknown kinds draw as a plain marker box.</summary>
-    public static Vector3 Build(string kind, int race, int level, MeshBuilder body, MeshBuilder tint, MeshBuilder spin)
+    public static Vector3 Build(string kind, int race, int level, int variant, MeshBuilder body, MeshBuilder tint, MeshBuilder spin)
     {
         var p = Palettes[((race % Races) + Races) % Races];
+        level = Math.Clamp(level, 1, MaxLevel);
         switch (kind)
         {
-            case "hex": Hex(tint, water: false); break;
-            case "water": Hex(tint, water: true); break;
+            case "hex": tint.HexCell(CellApothem, CellCornerRadius, 0.32f, 0.07f, variant, RColor.White, BorderShade, new RColor(176, 168, 156, 255)); break;
+            case "water": Water(tint); break;
             case "castle": Castle(body, tint, p, race, level); break;
             case "tower": Tower(body, tint, p, race, level); break;
             case "heavy": Heavy(body, tint, p, race, level); break;
-            case "unit": Figure(body, tint, p, race, worker: false); break;
-            case "worker": Figure(body, tint, p, race, worker: true); break;
+            case "unit": Unit(body, tint, p, race, level, variant); break;
+            case "worker": Worker(body, p, variant); break;
             case "forest": Forest(body); break;
             case "mine": Mine(body, tint, p); break;
             case "mill": return Mill(body, tint, spin, p);
-            case "marker": tint.Ring(Vector3.Zero, 0.62f, 0.82f, 0.05f, 6, RColor.White); break;
+            case "marker": Marker(tint, variant); break;
             case "arrow": Arrow(tint); break;
             case "effect": Effect(tint); break;
             case "sphere": tint.Frustum(new Vector3(0, -0.5f, 0), 0.001f, 0.5f, 0.5f, 8, RColor.White); tint.Frustum(Vector3.Zero, 0.5f, 0.001f, 0.5f, 8, RColor.White, bottomCap: false); break;
@@ -100,17 +134,42 @@ public sealed class ModelLibrary : IDisposable
         return Vector3.Zero;
     }
 
+    /// <summary>Vertex shade of a territory border: the owner's colour, darker.</summary>
+    public static readonly RColor BorderShade = new(100, 100, 100, 255);
+
     private static readonly RColor Stone = new(150, 146, 140, 255);
     private static readonly RColor Leaf = new(84, 158, 74, 255);
     private static readonly RColor LeafDark = new(58, 126, 62, 255);
     private static readonly RColor Bark = new(122, 86, 56, 255);
     private static readonly RColor Dark = new(48, 40, 36, 255);
 
-    private static void Hex(MeshBuilder tint, bool water)
+    private static void Water(MeshBuilder tint)
     {
-        // The whole tile takes the territory colour; sides darker so neighbouring tiles read apart.
-        if (water) tint.HexTile(1f, 0.12f, 0.16f, RColor.White, new RColor(190, 205, 220, 255));
-        else tint.HexTile(1f, 0.25f, 0.08f, RColor.White, new RColor(176, 168, 156, 255));
+        // A thin tile with a wide soft bevel: the sea reads as gentle waves of hexes.
+        tint.HexCell(CellApothem, CellCornerRadius, 0.12f, 0.12f, 0, RColor.White, RColor.White, new RColor(150, 176, 200, 255));
+    }
+
+    private static void Marker(MeshBuilder tint, int variant)
+    {
+        if (variant == 1)
+        {
+            // locked: a no-entry sign lying on the cell, a ring with a bar across
+            tint.Ring(Vector3.Zero, 0.3f, 0.4f, 0.03f, 16, RColor.White);
+            tint.At(Vector3.Zero, 45);
+            tint.Box(new Vector3(0, 0.015f, 0), new Vector3(0.62f, 0.03f, 0.11f), RColor.White);
+            tint.Reset();
+            return;
+        }
+        // highlight: a raised hex outline just inside the cell's edge
+        var up = new Vector3(0, 0.035f, 0);
+        for (int k = 0; k < 6; k++)
+        {
+            var o0 = MeshBuilder.HexCorner(k, CellApothem, CellCornerRadius) * 0.86f; var o1 = MeshBuilder.HexCorner(k + 1, CellApothem, CellCornerRadius) * 0.86f;
+            var i0 = o0 * 0.8f; var i1 = o1 * 0.8f;
+            tint.Quad(i0 + up, i1 + up, o1 + up, o0 + up, RColor.White);
+            tint.Quad(o0, o0 + up, o1 + up, o1, RColor.White);
+            tint.Quad(i1, i1 + up, i0 + up, i0, RColor.White);
+        }
     }
 
     private static void Banner(MeshBuilder body, MeshBuilder tint, Vector3 foot, float pole, float size)
@@ -261,37 +320,89 @@ public sealed class ModelLibrary : IDisposable
         tint.Box(new Vector3(0, 0.075f, 0), new Vector3(len + 0.24f, 0.03f, w + 0.24f), RColor.White);
     }
 
-    private static void Figure(MeshBuilder body, MeshBuilder tint, RacePalette p, int race, bool worker)
+    private static readonly RColor UndeadSkin = new(150, 170, 136, 255);
+    private static readonly RColor UndeadCloth = new(92, 100, 90, 255);
+    private static readonly RColor Steel = new(184, 188, 198, 255);
+
+    /// <summary>A figure's body: robe, head; returns the head's base.</summary>
+    private static Vector3 Figure(MeshBuilder body, RColor cloth, RColor skin, float s, float bulk = 1f)
     {
-        float s = worker ? 0.8f : 1f;
-        // coloured ring on the ground: the owner at a glance
-        tint.Ring(Vector3.Zero, 0.17f * s, 0.25f * s, 0.025f, 12, RColor.White);
-        var cloth = worker ? new RColor(150, 120, 90, 255) : p.Cloth;
-        body.Frustum(new Vector3(0, 0.02f, 0), 0.12f * s, 0.07f * s, 0.26f * s, 6, cloth);
-        // head
+        body.Frustum(new Vector3(0, 0.02f, 0), 0.12f * s * bulk, 0.075f * s * bulk, 0.26f * s, 6, cloth);
         var headBase = new Vector3(0, 0.02f + 0.26f * s, 0);
-        body.Frustum(headBase, 0.045f * s, 0.075f * s, 0.05f * s, 6, p.Skin);
-        body.Frustum(headBase + new Vector3(0, 0.05f * s, 0), 0.075f * s, 0.03f * s, 0.06f * s, 6, p.Skin);
-        if (worker)
-        {
-            // straw hat and a sack
-            body.Frustum(headBase + new Vector3(0, 0.08f * s, 0), 0.11f * s, 0.001f, 0.06f * s, 8, new RColor(220, 190, 110, 255));
-            body.Box(new Vector3(0.0f, 0.16f * s, 0.1f * s), new Vector3(0.12f, 0.12f, 0.08f) * s, new RColor(190, 160, 110, 255));
-            return;
-        }
-        // tabard in the owner's colour, and a race-specific helmet and weapon
-        tint.Frustum(new Vector3(0, 0.1f, 0), 0.11f, 0.08f, 0.12f, 6, RColor.White, bottomCap: false);
+        body.Frustum(headBase, 0.045f * s, 0.075f * s, 0.05f * s, 6, skin);
+        body.Frustum(headBase + new Vector3(0, 0.05f * s, 0), 0.075f * s, 0.03f * s, 0.06f * s, 6, skin);
+        return headBase;
+    }
+
+    private static void Unit(MeshBuilder body, MeshBuilder tint, RacePalette p, int race, int level, int variant)
+    {
+        bool undead = variant == 1, heavy = variant == 2;
+        var skin = undead ? UndeadSkin : p.Skin;
+        var cloth = undead ? UndeadCloth : p.Cloth;
+        var head = Figure(body, cloth, skin, 1f, heavy ? 1.25f : 1f);
+        // tabard in the owner's colour (the renderer tints it from the unit's ring)
+        tint.Frustum(new Vector3(0, 0.1f, 0), heavy ? 0.14f : 0.11f, heavy ? 0.1f : 0.08f, 0.12f, 6, undead ? MeshBuilder.Shade(RColor.White, 0.75f) : RColor.White, bottomCap: false);
         switch (race)
         {
-            case 1: body.Frustum(headBase + new Vector3(0, 0.09f, 0), 0.07f, 0.001f, 0.07f, 8, new RColor(240, 236, 220, 255)); break; // turban
-            case 2: body.Box(headBase + new Vector3(0, 0.1f, 0), new Vector3(0.14f, 0.03f, 0.03f), new RColor(230, 220, 200, 255)); break; // horns
-            case 3: body.Frustum(headBase + new Vector3(0, 0.09f, 0), 0.05f, 0.001f, 0.14f, 6, p.Roof); break; // pointed hood
-            default: body.Frustum(headBase + new Vector3(0, 0.09f, 0), 0.08f, 0.05f, 0.04f, 8, new RColor(180, 184, 192, 255)); break; // kettle helm
+            case 1: body.Frustum(head + new Vector3(0, 0.09f, 0), 0.07f, 0.001f, 0.07f, 8, new RColor(240, 236, 220, 255)); break; // turban
+            case 2: body.Box(head + new Vector3(0, 0.1f, 0), new Vector3(0.14f, 0.03f, 0.03f), new RColor(230, 220, 200, 255)); break; // horns
+            case 3: body.Frustum(head + new Vector3(0, 0.09f, 0), 0.05f, 0.001f, 0.14f, 6, undead ? UndeadCloth : p.Roof); break; // pointed hood
+            default: body.Frustum(head + new Vector3(0, 0.09f, 0), 0.08f, 0.05f, 0.04f, 8, Steel); break; // kettle helm
+        }
+        // veterans: a plume from level 2, shoulder plates from level 3, a gold crest at 4
+        if (level >= 2) body.Frustum(head + new Vector3(0, 0.12f, 0), 0.02f, 0.001f, 0.06f + 0.02f * level, 4, MeshBuilder.Shade(p.Roof, 1.1f));
+        if (level >= 3)
+        {
+            body.Box(new Vector3(0.09f, 0.25f, 0), new Vector3(0.06f, 0.04f, 0.09f), Steel);
+            body.Box(new Vector3(-0.09f, 0.25f, 0), new Vector3(0.06f, 0.04f, 0.09f), Steel);
+        }
+        if (level >= 4) body.Box(head + new Vector3(0, 0.2f, 0), new Vector3(0.03f, 0.05f, 0.1f), new RColor(236, 196, 70, 255));
+        if (heavy)
+        {
+            // a big two-handed axe and a tower shield
+            body.Box(new Vector3(0.16f, 0.25f, 0), new Vector3(0.03f, 0.5f, 0.03f), p.Wood);
+            body.Box(new Vector3(0.16f, 0.46f, 0.05f), new Vector3(0.02f, 0.12f, 0.1f), Steel);
+            body.Box(new Vector3(-0.15f, 0.16f, 0.02f), new Vector3(0.035f, 0.24f, 0.18f), MeshBuilder.Shade(p.Wood, 0.9f));
+            tint.Box(new Vector3(-0.172f, 0.17f, 0.02f), new Vector3(0.01f, 0.12f, 0.1f), RColor.White);
+            return;
         }
         body.Box(new Vector3(0.13f, 0.22f, 0), new Vector3(0.025f, 0.44f, 0.025f), new RColor(120, 90, 60, 255));
-        body.Frustum(new Vector3(0.13f, 0.44f, 0), 0.03f, 0.001f, 0.08f, 4, new RColor(200, 204, 210, 255));
-        // shield
-        body.Box(new Vector3(-0.12f, 0.16f, 0.02f), new Vector3(0.03f, 0.14f, 0.12f), p.Wood);
+        body.Frustum(new Vector3(0.13f, 0.44f, 0), 0.03f, 0.001f, 0.08f, 4, undead ? new RColor(150, 150, 130, 255) : new RColor(200, 204, 210, 255));
+        body.Box(new Vector3(-0.12f, 0.16f, 0.02f), new Vector3(0.03f, 0.14f, 0.12f), undead ? UndeadCloth : p.Wood);
+    }
+
+    private static void Worker(MeshBuilder body, RacePalette p, int variant)
+    {
+        const float s = 0.85f;
+        var head = Figure(body, new RColor(150, 120, 90, 255), p.Skin, s);
+        // straw hat
+        body.Frustum(head + new Vector3(0, 0.08f * s, 0), 0.11f * s, 0.001f, 0.06f * s, 8, new RColor(220, 190, 110, 255));
+        switch (variant)
+        {
+            case 1: // miner: a pick and a lump of ore on the back
+                body.Box(new Vector3(0.12f, 0.2f, 0), new Vector3(0.02f, 0.3f, 0.02f), p.Wood);
+                body.Box(new Vector3(0.12f, 0.34f, 0), new Vector3(0.02f, 0.03f, 0.16f), Steel);
+                body.Frustum(new Vector3(0, 0.14f, -0.1f), 0.08f, 0.03f, 0.1f, 5, new RColor(130, 124, 118, 255));
+                break;
+            case 2: // miller: a full sack of grain
+                body.Box(new Vector3(0, 0.2f, -0.1f), new Vector3(0.14f, 0.16f, 0.1f), new RColor(236, 214, 150, 255));
+                body.Box(new Vector3(0, 0.29f, -0.1f), new Vector3(0.06f, 0.03f, 0.05f), new RColor(200, 170, 110, 255));
+                break;
+            case 3: // builder: a hammer and a plank over the shoulder
+                body.Box(new Vector3(0.12f, 0.18f, 0.02f), new Vector3(0.02f, 0.2f, 0.02f), p.Wood);
+                body.Box(new Vector3(0.12f, 0.28f, 0.02f), new Vector3(0.05f, 0.04f, 0.08f), new RColor(110, 110, 118, 255));
+                body.At(new Vector3(-0.07f, 0.28f, 0), 0, 0, 20);
+                body.Box(Vector3.Zero, new Vector3(0.04f, 0.03f, 0.36f), new RColor(214, 176, 120, 255));
+                body.Reset();
+                break;
+            default: // woodcutter: an axe and a log
+                body.Box(new Vector3(0.12f, 0.2f, 0), new Vector3(0.02f, 0.3f, 0.02f), p.Wood);
+                body.Box(new Vector3(0.12f, 0.33f, 0.04f), new Vector3(0.02f, 0.06f, 0.07f), Steel);
+                body.At(new Vector3(0, 0.2f, -0.1f), 90, 0, 90);
+                body.Prism(new Vector3(0, -0.13f, 0), 0.045f, 0.26f, 6, Bark);
+                body.Reset();
+                break;
+        }
     }
 
     private static void Tree(MeshBuilder b, Vector3 at, float size, RColor leaf)
@@ -321,7 +432,8 @@ public sealed class ModelLibrary : IDisposable
         body.Box(new Vector3(0, 0.29f, 0.56f), new Vector3(0.32f, 0.04f, 0.05f), p.Wood);
         body.Box(new Vector3(0.36f, 0.06f, 0.55f), new Vector3(0.16f, 0.08f, 0.12f), p.Wood);
         body.Frustum(new Vector3(0.36f, 0.1f, 0.55f), 0.07f, 0.001f, 0.06f, 5, new RColor(230, 196, 80, 255));
-        tint.Box(new Vector3(0, 0.33f, 0.58f), new Vector3(0.12f, 0.06f, 0.02f), RColor.White);
+        // the owner's flag on the hilltop
+        Banner(body, tint, new Vector3(-0.2f, 0.5f, 0.05f), 0.36f, 0.3f);
     }
 
     private static Vector3 Mill(MeshBuilder body, MeshBuilder tint, MeshBuilder spin, RacePalette p)
@@ -332,7 +444,8 @@ public sealed class ModelLibrary : IDisposable
         body.Box(new Vector3(0, 0.14f, 0.25f), new Vector3(0.1f, 0.18f, 0.04f), Dark);
         // a few grain sacks
         body.Box(new Vector3(0.3f, 0.1f, 0.2f), new Vector3(0.1f, 0.1f, 0.08f), new RColor(226, 200, 140, 255));
-        tint.Box(new Vector3(0, 0.42f, 0.22f), new Vector3(0.16f, 0.06f, 0.02f), RColor.White);
+        // the owner's flag on the roof's point
+        Banner(body, tint, new Vector3(0, 0.86f, 0), 0.3f, 0.28f);
         var hub = new Vector3(0, 0.56f, 0.26f);
         for (int i = 0; i < 4; i++)
         {
@@ -358,6 +471,13 @@ public sealed class ModelLibrary : IDisposable
         tint.Quad(l, r, r + up, l + up, RColor.White);
         tint.Quad(tip, l, l + up, tip + up, RColor.White);
         tint.Quad(r, tip, tip + up, r + up, RColor.White);
+        // a streak behind it that fades out: the shot's trail (stretched while the shot flies)
+        var clear = new RColor(255, 255, 255, 0);
+        Vector3 t0 = new(0, 0.03f, 0.33f), t1 = new(0, 0.03f, 1.1f), w = new(0.05f, 0, 0), h = new(0, 0.05f, 0);
+        tint.Triangle(t0 - w, t0 + w, t1, RColor.White, RColor.White, clear);
+        tint.Triangle(t0 + w, t0 - w, t1, RColor.White, RColor.White, clear);
+        tint.Triangle(t0 - h, t0 + h, t1, RColor.White, RColor.White, clear);
+        tint.Triangle(t0 + h, t0 - h, t1, RColor.White, RColor.White, clear);
     }
 
     private static void Effect(MeshBuilder tint)

@@ -1,14 +1,25 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Hexhold.Desktop.Window;
 
 /// <summary>
-/// Sound output through the audio device. Clips are synthesised PCM, turned into sounds once and
-/// cached by name; a few aliases per clip let the same sound overlap itself. Without a device the
-/// game plays silently after a single warning.
+/// Sound output through the audio device. Short clips are synthesised PCM, turned into sounds once and
+/// cached by name; a few aliases per clip let the same sound overlap itself. Looping clips (music) are
+/// streamed instead: each playing loop owns a WAV image in native memory that lives only as long as
+/// it plays. Without a device the game plays silently after a single warning.
 /// </summary>
-public sealed class RaylibAudio : IDisposable
+public sealed unsafe class RaylibAudio : IDisposable
 {
+    /// <summary>A streamed loop: the music handle and the WAV bytes it decodes from (raylib does not copy them).</summary>
+    public sealed class Stream
+    {
+        internal Music Music;
+        internal byte* Data;
+        internal bool Open;
+        public string Name { get; internal set; } = "";
+    }
+
     private const int VoicesPerClip = 4;
     private readonly Dictionary<string, Voices> _clips = new();
     private readonly HashSet<string> _reported = new();
@@ -92,6 +103,58 @@ public sealed class RaylibAudio : IDisposable
         if (!Ready) return;
         Raylib.StopSound(voice);
         Raylib.UnloadSoundAlias(voice);
+    }
+
+    public int OpenStreams { get; private set; }
+
+    /// <summary>Starts a seamless loop of the samples as a music stream; null without a device or samples.</summary>
+    public Stream? OpenLoop(string name, ReadOnlySpan<float> samples, int sampleRate, float volume)
+    {
+        if (!Ready) return null;
+        if (samples.Length == 0 || sampleRate <= 0)
+        {
+            if (_reported.Add(name)) _warn($"sound '{name}' has no samples; it stays silent");
+            return null;
+        }
+        int bytes = WavEncoder.ByteLength(samples.Length);
+        var data = (byte*)NativeMemory.Alloc((nuint)bytes);
+        WavEncoder.Encode(samples, sampleRate, new Span<byte>(data, bytes));
+        sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
+        var music = Raylib.LoadMusicStreamFromMemory(type, data, bytes);
+        if (!Raylib.IsMusicValid(music))
+        {
+            NativeMemory.Free(data);
+            if (_reported.Add(name)) _warn($"sound '{name}' could not be streamed; it stays silent");
+            return null;
+        }
+        music.Looping = true;
+        Raylib.SetMusicVolume(music, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlayMusicStream(music);
+        OpenStreams++;
+        return new Stream { Music = music, Data = data, Open = true, Name = name };
+    }
+
+    /// <summary>Keeps a stream's buffers filled; call every frame.</summary>
+    public void Pump(Stream s)
+    {
+        if (s.Open) Raylib.UpdateMusicStream(s.Music);
+    }
+
+    public void SetVolume(Stream s, float volume)
+    {
+        if (s.Open) Raylib.SetMusicVolume(s.Music, Math.Clamp(volume, 0f, 1f));
+    }
+
+    /// <summary>Stops the stream and frees its buffers (safe to call twice).</summary>
+    public void Close(Stream s)
+    {
+        if (!s.Open) return;
+        s.Open = false;
+        Raylib.StopMusicStream(s.Music);
+        Raylib.UnloadMusicStream(s.Music);
+        NativeMemory.Free(s.Data);
+        s.Data = null;
+        OpenStreams--;
     }
 
     /// <summary>Plays a loaded clip; an unknown name is reported once and otherwise ignored.</summary>

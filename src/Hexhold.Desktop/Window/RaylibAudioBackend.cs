@@ -4,15 +4,18 @@ using Raylib_cs;
 namespace Hexhold.Desktop.Window;
 
 /// <summary>
-/// The engine's audio backend on the sound device. Each playing source has its own voice (an alias
-/// of the clip's sound) so it can be stopped and turned down alone; loops restart when they end.
+/// The engine's audio backend on the sound device. A playing one-shot source has its own voice (an
+/// alias of the clip's cached sound) so it can be stopped and turned down alone; a looping source
+/// (music) plays a stream of its own that wraps around without a gap and is freed when it stops, so
+/// tracks are not all kept decoded.
 /// </summary>
 public sealed class RaylibAudioBackend : IAudioBackend
 {
     private readonly RaylibAudio _audio;
     private readonly World _world;
     private readonly Func<string, (float[] Samples, int SampleRate)?>? _clipSource;
-    private readonly Dictionary<AudioSource, (Sound voice, bool loop)> _playing = new();
+    private readonly Dictionary<AudioSource, Sound> _playing = new();
+    private readonly Dictionary<AudioSource, RaylibAudio.Stream> _loops = new();
     private readonly List<AudioSource> _ended = new();
     private IAudioBackend? _previous;
 
@@ -23,7 +26,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
         _clipSource = clipSource;
     }
 
-    public int PlayingCount => _playing.Count;
+    public int PlayingCount => _playing.Count + _loops.Count;
+    public int LoopCount => _loops.Count;
 
     public void Attach()
     {
@@ -33,8 +37,10 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public void Detach()
     {
-        foreach (var (_, p) in _playing) _audio.FreeVoice(p.voice);
+        foreach (var (_, v) in _playing) _audio.FreeVoice(v);
         _playing.Clear();
+        foreach (var (_, st) in _loops) _audio.Close(st);
+        _loops.Clear();
         if (_previous != null && _world.Audio.Backend == this) _world.Audio.Backend = _previous;
     }
 
@@ -47,23 +53,36 @@ public sealed class RaylibAudioBackend : IAudioBackend
         return _audio.Load(clip.Name, ToneSynth.For(clip.Name, clip.Length), ToneSynth.SampleRate);
     }
 
+    /// <summary>Samples for a clip: the game's synthesiser, else a tone of our own.</summary>
+    private (float[] Samples, int SampleRate) Pcm(AudioClip clip) =>
+        _clipSource?.Invoke(clip.Name) is { } p && p.Samples.Length > 0 ? p : (ToneSynth.For(clip.Name, clip.Length), ToneSynth.SampleRate);
+
     public void Play(AudioSource source, AudioClip clip, float volume, bool loop)
     {
         Stop(source);
+        if (!_audio.Ready || string.IsNullOrEmpty(clip.Name)) return;
+        if (loop)
+        {
+            var (samples, rate) = Pcm(clip);
+            if (_audio.OpenLoop(clip.Name, samples, rate, volume) is { } stream) _loops[source] = stream;
+            return;
+        }
         if (!Ensure(clip) || _audio.NewVoice(clip.Name) is not { } voice) return;
         Raylib.SetSoundVolume(voice, volume);
         Raylib.PlaySound(voice);
-        _playing[source] = (voice, loop);
+        _playing[source] = voice;
     }
 
     public void Stop(AudioSource source)
     {
-        if (_playing.Remove(source, out var p)) _audio.FreeVoice(p.voice);
+        if (_playing.Remove(source, out var v)) _audio.FreeVoice(v);
+        if (_loops.Remove(source, out var st)) _audio.Close(st);
     }
 
     public void SetVolume(AudioSource source, float volume)
     {
-        if (_playing.TryGetValue(source, out var p)) Raylib.SetSoundVolume(p.voice, volume);
+        if (_playing.TryGetValue(source, out var v)) Raylib.SetSoundVolume(v, volume);
+        if (_loops.TryGetValue(source, out var st)) _audio.SetVolume(st, volume);
     }
 
     public void PlayOneShot(AudioSource? source, AudioClip clip, float volume)
@@ -72,21 +91,18 @@ public sealed class RaylibAudioBackend : IAudioBackend
     }
 
     public bool IsPlaying(AudioSource source) =>
-        _playing.TryGetValue(source, out var p) && (p.loop || Raylib.IsSoundPlaying(p.voice));
+        _loops.ContainsKey(source) || (_playing.TryGetValue(source, out var v) && Raylib.IsSoundPlaying(v));
 
     public void SetMasterVolume(float volume) => _audio.MasterVolume = volume;
 
-    /// <summary>Once per frame: restarts finished loops and frees finished voices.</summary>
+    /// <summary>Once per frame: feeds the streams and frees finished voices.</summary>
     public void Update()
     {
+        foreach (var (_, st) in _loops) _audio.Pump(st);
         if (_playing.Count == 0) return;
         _ended.Clear();
-        foreach (var (src, p) in _playing)
-        {
-            if (Raylib.IsSoundPlaying(p.voice)) continue;
-            if (p.loop) Raylib.PlaySound(p.voice);
-            else _ended.Add(src);
-        }
+        foreach (var (src, v) in _playing)
+            if (!Raylib.IsSoundPlaying(v)) _ended.Add(src);
         foreach (var s in _ended) Stop(s);
     }
 }

@@ -32,11 +32,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<long, Batch> _batches = new();
     private readonly List<Batch> _active = new();
     private readonly List<Renderer> _overlay = new();
+    private readonly TerritoryBorders _borders = new();
+    // A unit's team colour lives on its ring sprite; found once per unit.
+    private readonly Dictionary<MeshRenderer, SpriteRenderer?> _rings = new();
+    private readonly List<MeshRenderer> _deadRings = new();
+    private long _frames;
     private Camera3D _camera;
     private CameraPose _pose;
     private bool _hasCamera;
 
     public ModelLibrary Models => _models;
+    public TerritoryBorders Borders => _borders;
     public Camera3D Camera3D => _camera;
     public bool HasCamera => _hasCamera;
     public int LastDrawCalls { get; private set; }
@@ -59,7 +65,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         _pose = PoseOf(cam);
         _camera = Space.ToCamera3D(_pose);
-        Rlgl.SetClipPlanes(Math.Max(0.01, cam.Near), Math.Max(cam.Near + 1, cam.Far));
+        // A far plane no further than the map needs keeps depth precise enough for thin overlays.
+        double near = Math.Max(0.05, cam.Near);
+        Rlgl.SetClipPlanes(near, Math.Max(near + 1, Math.Min(cam.Far, 400)));
         Collect(world, cam, screen, time);
 
         Raylib.BeginMode3D(_camera);
@@ -91,6 +99,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in _active) b.Count = 0;
         _active.Clear();
         _overlay.Clear();
+        _borders.Refresh();
+        if (++_frames % 600 == 0) ForgetDeadRings();
         var renderers = world.View.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -100,10 +110,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (string.IsNullOrEmpty(mr.Model.Kind)) continue;
             r.GetWorldBounds(out var center, out var radius);
             if (!cam.IsInView(center, radius * 1.5f + 0.5f, screen)) continue;
-            var meshes = _models.Get(mr.Model.Kind, mr.Model.Race, mr.Model.Level);
+            var kind = mr.Model.Kind;
+            int variant = kind == "hex" ? _borders.MaskOf(mr) : mr.Model.Variant;
+            var meshes = _models.Get(kind, mr.Model.Race, mr.Model.Level, variant);
             float size = mr.Model.Size <= 0 ? 1f : mr.Model.Size;
             var rows = Space.ToRaylibRows(Matrix4x4.CreateScale(size) * mr.Transform.LocalToWorld);
             var tint = mr.Materials.Length > 0 && mr.Materials[0] != null ? mr.Materials[0].Color : Engine.Color.White;
+            if (kind == "unit" && tint == Engine.Color.White && RingOf(mr) is { } ring) tint = ring.Color with { A = 1 };
             var bodyTint = mr.Materials.Length > 1 && mr.Materials[1] != null ? mr.Materials[1].Color : Engine.Color.White;
             float alpha = Math.Clamp(r.Alpha, 0, 1);
             if (meshes.HasBody) Add(meshes, 0, meshes.Body, bodyTint, alpha, rows);
@@ -115,6 +128,26 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Add(meshes, 2, meshes.Spinner, bodyTint, alpha, spin * rows);
             }
         }
+    }
+
+    private SpriteRenderer? RingOf(MeshRenderer mr)
+    {
+        if (_rings.TryGetValue(mr, out var ring)) return ring;
+        var t = mr.Transform;
+        for (int i = 0; i < t.ChildCount && ring == null; i++)
+        {
+            var sr = t.GetChild(i).Object.GetComponent<SpriteRenderer>();
+            if (sr != null && Sprites.ShapeOf(sr.Sprite) == Sprites.Shape.Ring) ring = sr;
+        }
+        _rings[mr] = ring;
+        return ring;
+    }
+
+    private void ForgetDeadRings()
+    {
+        _deadRings.Clear();
+        foreach (var (mr, _) in _rings) if (!mr.IsAlive) _deadRings.Add(mr);
+        foreach (var mr in _deadRings) _rings.Remove(mr);
     }
 
     private void Add(ModelMeshes m, int part, Mesh mesh, Engine.Color color, float alpha, in Matrix4x4 rows)
@@ -132,6 +165,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawSprites(World world)
     {
+        var fwd = Vector3.Normalize(_camera.Target - _camera.Position);
+        var right = Vector3.Normalize(Vector3.Cross(fwd, _camera.Up));
+        var up = Vector3.Cross(right, fwd);
         foreach (var r in _overlay)
         {
             if (r is not SpriteRenderer s) continue;
@@ -141,19 +177,48 @@ public sealed unsafe class SceneRenderer : IDisposable
             var c = Space.ToRaylib(s.Color with { A = s.Color.A * Math.Clamp(s.Alpha, 0, 1) });
             var src = new Rectangle(0, 0, s.FlipX ? -tex.Width : tex.Width, tex.Height);
             var pos = Space.ToRaylib(s.Transform.Position);
-            if (s.Billboard)
+            bool ring = Sprites.ShapeOf(s.Sprite) == Sprites.Shape.Ring;
+            if (s.Billboard && !ring && s.Transform.Parent is { } parent && s.Transform.LocalPosition != Vector3.Zero)
             {
-                var origin = new Vector2(s.Pivot.X * size.X, (1 - s.Pivot.Y) * size.Y);
+                // Parts of one billboard (a bar's fill beside its back) keep their layout on screen
+                // however the camera turns: their offset is taken in the camera's axes.
+                var lp = s.Transform.LocalPosition * parent.LossyScale;
+                pos = Space.ToRaylib(parent.Position) + right * lp.X + up * lp.Y + fwd * lp.Z;
+            }
+            var origin = new Vector2(s.Pivot.X * size.X, (1 - s.Pivot.Y) * size.Y);
+            if (ring)
+            {
+                // A ring marks a spot on the ground: it lies flat whatever way the camera looks.
+                FlatQuad(tex, pos, Vector3.UnitX, -Vector3.UnitZ, size, s.Pivot, s.FlipX, c);
+            }
+            else if (s.Billboard)
                 Raylib.DrawBillboardPro(_camera, tex, src, pos, _camera.Up, size, origin, 0, c);
-            }
             else
-            {
-                // Flat on its object's plane: up is the object's up, facing its forward.
-                var up = Space.ToRaylib(s.Transform.Up);
-                var origin = new Vector2(s.Pivot.X * size.X, (1 - s.Pivot.Y) * size.Y);
-                Raylib.DrawBillboardPro(_camera, tex, src, pos, up, size, origin, 0, c);
-            }
+                FlatQuad(tex, pos, Space.ToRaylib(s.Transform.Right), Space.ToRaylib(s.Transform.Up), size, s.Pivot, s.FlipX, c);
         }
+    }
+
+    /// <summary>A picture on the plane of two axes (Raylib space), through raylib's batch like billboards.</summary>
+    private static void FlatQuad(Texture2D tex, Vector3 pos, Vector3 right, Vector3 up, Vector2 size, Vector2 pivot, bool flip, RColor c)
+    {
+        var rx = right * size.X; var uy = up * size.Y;
+        var topLeft = pos - rx * pivot.X + uy * (1 - pivot.Y);
+        var a = topLeft; var b = topLeft + rx; var d = topLeft - uy; var e = d + rx;
+        float u0 = flip ? 1 : 0, u1 = flip ? 0 : 1;
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // both windings, so either side shows
+        Rlgl.TexCoord2f(u0, 0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(u0, 1); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        Rlgl.TexCoord2f(u1, 1); Rlgl.Vertex3f(e.X, e.Y, e.Z);
+        Rlgl.TexCoord2f(u1, 0); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(u0, 0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(u1, 0); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(u1, 1); Rlgl.Vertex3f(e.X, e.Y, e.Z);
+        Rlgl.TexCoord2f(u0, 1); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private void DrawWorldText(World world, UiFont font, Vector2 screen)

@@ -10,13 +10,24 @@ namespace Hexhold.Desktop.Window;
 public sealed class Sprites : IDisposable
 {
     private const int Size = 64;
-    private readonly Dictionary<string, Texture2D> _cache = new();
+    private readonly Dictionary<Shape, Texture2D> _cache = new();
 
     public enum Shape { Panel, Square, Circle, Ring, Glow, Arrow, Triangle }
 
+    // Names come from content and repeat every frame: classify each once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Shape> Shapes = new(StringComparer.Ordinal);
+
     public static Shape ShapeOf(string name)
     {
-        var n = name.ToLowerInvariant();
+        name ??= "";
+        if (Shapes.TryGetValue(name, out var known)) return known;
+        return Shapes[name] = Classify(name.ToLowerInvariant());
+    }
+
+    private static Shape Classify(string n)
+    {
+        // A panel is a panel, whatever else its name says ("play_panel").
+        if (n.Contains("panel")) return Shape.Panel;
         if (n.Length == 0 || n.Contains("white") || n.Contains("square") || n.Contains("fill") || n.Contains("bar")) return Shape.Square;
         if (n.Contains("ring") || n.Contains("select")) return Shape.Ring;
         if (n.Contains("glow") || n.Contains("shadow") || n.Contains("soft")) return Shape.Glow;
@@ -26,10 +37,24 @@ public sealed class Sprites : IDisposable
         return Shape.Panel;
     }
 
+    private static readonly string[] PanelWords = { "panel", "button", "bg", "backdrop", "field", "plate" };
+
+    /// <summary>
+    /// Whether a picture name has a drawing meant for it: a recognised shape, or a panel for a name that
+    /// says it is one. Anything else falls back to a plain panel.
+    /// </summary>
+    public static bool Knows(string name)
+    {
+        if (ShapeOf(name ?? "") != Shape.Panel) return true;
+        var n = (name ?? "").ToLowerInvariant();
+        foreach (var w in PanelWords) if (n.Contains(w)) return true;
+        return false;
+    }
+
     public Texture2D Get(string name)
     {
         var shape = ShapeOf(name ?? "");
-        var key = shape.ToString();
+        var key = shape;
         if (_cache.TryGetValue(key, out var t)) return t;
         var img = Raylib.GenImageColor(Size, Size, new RColor(255, 255, 255, 0));
         float c = (Size - 1) / 2f;

@@ -5,13 +5,25 @@ namespace Hexhold.Desktop.Window;
 /// <summary>Packs synthesised float samples into a 16-bit PCM WAV file image for the sound loader.</summary>
 public static class WavEncoder
 {
+    public const int HeaderBytes = 44;
+
+    /// <summary>Size of the WAV image for that many samples.</summary>
+    public static int ByteLength(int samples) => HeaderBytes + samples * 2;
+
     public static byte[] Encode(ReadOnlySpan<float> samples, int sampleRate, int channels = 1)
+    {
+        var wav = new byte[ByteLength(samples.Length)];
+        Encode(samples, sampleRate, wav, channels);
+        return wav;
+    }
+
+    /// <summary>Writes the WAV image into <paramref name="s"/> (at least <see cref="ByteLength"/> bytes), e.g. native memory a stream reads from.</summary>
+    public static void Encode(ReadOnlySpan<float> samples, int sampleRate, Span<byte> s, int channels = 1)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), $"sample rate must be positive, got {sampleRate}");
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), $"1 or 2 channels, got {channels}");
         int dataBytes = samples.Length * 2;
-        var wav = new byte[44 + dataBytes];
-        var s = wav.AsSpan();
+        if (s.Length < HeaderBytes + dataBytes) throw new ArgumentException($"WAV needs {HeaderBytes + dataBytes} bytes, the buffer has {s.Length}", nameof(s));
         "RIFF"u8.CopyTo(s);
         BinaryPrimitives.WriteInt32LittleEndian(s.Slice(4), 36 + dataBytes);
         "WAVEfmt "u8.CopyTo(s.Slice(8));
@@ -31,6 +43,5 @@ public static class WavEncoder
             v = Math.Clamp(v, -1f, 1f);
             BinaryPrimitives.WriteInt16LittleEndian(s.Slice(44 + 2 * i), (short)MathF.Round(v * 32767f));
         }
-        return wav;
     }
 }

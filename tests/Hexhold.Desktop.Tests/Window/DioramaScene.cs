@@ -31,17 +31,17 @@ public static class DioramaScene
         var c = cam.AddComponent<Camera>();
         c.FieldOfView = 45;
 
-        float r = 1f, dx = MathF.Sqrt(3) * r, dz = 1.5f * r;
+        // The map grid: centres one unit apart along x, rows one unit apart, odd rows shifted half a cell.
         var map = w.CreateObject("Map");
-        for (int row = -3; row <= 3; row++)
-            for (int col = -4; col <= 4; col++)
+        for (int row = -5; row <= 5; row++)
+            for (int col = -8; col <= 7; col++)
             {
-                var pos = new Vector3(col * dx + ((row & 1) != 0 ? dx / 2 : 0), 0, row * dz);
-                bool water = Math.Abs(row) == 3 && Math.Abs(col) >= 3;
+                var pos = new Vector3(col + ((row & 1) != 0 ? 0.5f : 0), 0, row);
+                bool water = Math.Abs(row) == 5 || col <= -7 || col >= 7;
                 int owner = water ? 0 : pos.X < -1.5f ? 1 : pos.X > 1.5f ? 2 : pos.Z > 1 ? 3 : 0;
                 Mesh(w, map, $"cell {row},{col}", water ? "water" : "hex", pos, water ? new Engine.Color(0.45f, 0.7f, 0.92f) : Owners[owner]);
             }
-        float top = 0.25f;
+        float top = 0f;
         Mesh(w, map, "castle blue", "castle", new Vector3(-3.5f, top, 0), Owners[1], race: 0, level: 3);
         Mesh(w, map, "castle red", "castle", new Vector3(3.5f, top, 0), Owners[2], race: 1, level: 2);
         Mesh(w, map, "castle yellow", "castle", new Vector3(0, top, 3), Owners[3], race: 2, level: 1);

@@ -176,6 +176,17 @@ public sealed class WavEncoderTests
         Assert.Equal(new short[] { 0, 32767, -32767, 32767, 0 }, new[] { S(0), S(1), S(2), S(3), S(4) });
         Assert.Throws<ArgumentOutOfRangeException>(() => WavEncoder.Encode(new float[1], 0));
     }
+
+    [Fact]
+    public void A_stream_image_written_in_place_matches_and_a_short_buffer_is_refused()
+    {
+        var samples = new[] { 0.25f, -0.5f, 0.75f };
+        var buffer = new byte[WavEncoder.ByteLength(samples.Length) + 8];
+        WavEncoder.Encode(samples, 44100, buffer);
+        Assert.Equal(WavEncoder.Encode(samples, 44100), buffer.AsSpan(0, WavEncoder.ByteLength(samples.Length)).ToArray());
+        var e = Assert.Throws<ArgumentException>(() => WavEncoder.Encode(samples, 44100, new byte[WavEncoder.ByteLength(samples.Length) - 1]));
+        Assert.Contains("50 bytes", e.Message);
+    }
 }
 
 public sealed class ModelLibraryTests
