@@ -43,7 +43,16 @@ public sealed class GameSession
         ContentDir = contentDir;
         FirstScene = firstScene;
         Debug = debug;
-        Commands["start"] = w => (FindGameManager(w) ?? throw new InvalidOperationException("the scene has no active 'GameManager' object with a GameManager")).StartGame();
+        Commands["start"] = StartMatch;
+    }
+
+    /// <summary>The script's <c>start</c>: PLAY without the button. Refused where there is no match waiting to start.</summary>
+    private static void StartMatch(World w)
+    {
+        var gm = FindGameManager(w) ?? throw new InvalidOperationException("the scene has no active 'GameManager' object with a GameManager");
+        if (gm.Menu || gm.player == null) throw new InvalidOperationException($"scene '{w.Scenes.ActiveSceneName}' has no match to start");
+        if (gm.GameStarted) throw new InvalidOperationException("the match has started already");
+        gm.StartGame();
     }
 
     public World World { get; }
