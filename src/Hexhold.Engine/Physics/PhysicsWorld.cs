@@ -15,7 +15,8 @@ namespace Hexhold.Engine;
 /// them stay exact.</para>
 /// <para><b>Each step</b> (<see cref="World.Step"/> calls it between Update and LateUpdate):
 /// bodies move by <see cref="Body.Velocity"/> × dt; body shapes are read from their transforms; a uniform grid over
-/// XZ is rebuilt by counting sort (static colliders sit in their own grid, rebuilt only when one changes); pairs are
+/// XZ is rebuilt by counting sort (static colliders sit in their own grid, rebuilt only when one changes; those on
+/// layers no body collides with are left out of the pair search); pairs are
 /// tested; overlapping solid bodies are pushed apart (split by mass, kinematic bodies never move, static colliders
 /// push a body out fully); then the callbacks run.</para>
 /// <para><b>Callbacks.</b> Contacts: a body collider and any other solid collider (body or static) whose shapes
@@ -43,6 +44,7 @@ public sealed class PhysicsWorld
     public const int AllLayers = ~0;
     private const float TieDistance = 1e-5f;
     private const float GridPad = 1e-3f;
+    private const float CellScale = 1f;
 
     private struct Entry
     {
@@ -65,14 +67,36 @@ public sealed class PhysicsWorld
         public Vector3 Point, Normal;
     }
 
+    /// <summary>
+    /// What the pair search and push-apart read of a collider, packed in one array beside the entries so the inner
+    /// loops touch one small record instead of the entry, its collider and its object. Bodies refresh theirs every
+    /// step; static ones when their shape or layer changes (trigger and active flags every step for the few that can
+    /// meet a body).
+    /// </summary>
+    private struct Hot
+    {
+        public SceneObject Obj;
+        public Body? Body;
+        public Vector3 C;
+        public float R, HalfH, Mass;
+        public float MinX, MinZ, MaxX, MaxZ;
+        public int Id, Layer, Slot;   // Id: the entry's; Slot: the body's index (-1 for static colliders)
+        public ShapeKind Kind;
+        public bool Trigger, Active, Kinematic;
+    }
+
     private struct SolverPair
     {
         public int A, B, SlotA, SlotB;
         public float WA, WB;
+        public Vector3 CA, CB;    // centres at the start of the step (shapes do not change while solving)
+        public float RA, RB;
+        public bool Spheres;      // both spheres: solved without the general overlap test
     }
 
     private readonly World _world;
     private Entry[] _e = new Entry[64];
+    private Hot[] _hot = new Hot[64];
     private int[] _stamp = new int[64];
     private int _stampGen;
     private int _count, _live, _nextId;
@@ -86,16 +110,28 @@ public sealed class PhysicsWorld
     private readonly List<int> _staticsScratch = new();
     private bool _staticListDirty = true, _staticGridDirty = true;
     private readonly Grid _staticGrid = new();
+    // the static colliders whose layers can meet a body layer in use, and their own grid (the map's cells usually are not among them)
+    private readonly List<int> _contactStatics = new();
+    private readonly Grid _contactGrid = new();
+    private bool _contactStaticsDirty = true, _contactGridDirty = true;
+    private uint _contactLayers;
 
     // per step
     private int[] _dyn = new int[64];
     private int _dynCount;
-    private readonly Grid _dynGrid = new();
+    private readonly BodyGrid _dynGrid = new();
     private Vector2[] _delta = new Vector2[64];
     private readonly List<int> _cand = new();
     private readonly List<Event> _events = new();
     private readonly List<SolverPair> _pairs = new();
-    private HashSet<long> _prevContacts = new(), _contacts = new();
+    // Contacts as (first collider id << 32 | second id), in the order found; pairs are found in registration order
+    // and ids grow with it, so each list comes out sorted and last step's list is merged against, not hashed.
+    private long[] _keys = new long[64], _prevKeys = new long[64];
+    private int _keyCount, _prevKeyCount, _prevCursor;
+    private long _lastKey;
+    private bool _keysSorted;
+    // A collider changed sides (static <-> body) since the last step: a pair may now be found the other way round.
+    private bool _sidesChanged, _checkFlipped;
     private uint _bodyLayers;
     private bool _bodiesChanged = true;
 
@@ -126,6 +162,7 @@ public sealed class PhysicsWorld
         CheckLayer(a); CheckLayer(b);
         if (collide) { _layerMatrix[a] |= 1u << b; _layerMatrix[b] |= 1u << a; }
         else { _layerMatrix[a] &= ~(1u << b); _layerMatrix[b] &= ~(1u << a); }
+        _contactStaticsDirty = true;
     }
 
     public bool GetLayerCollision(int a, int b)
@@ -150,10 +187,12 @@ public sealed class PhysicsWorld
         if (_count == _e.Length)
         {
             Array.Resize(ref _e, _count * 2);
+            Array.Resize(ref _hot, _count * 2);
             Array.Resize(ref _stamp, _count * 2);
         }
         var body = FindBody(c.Object, null);
         _e[_count] = new Entry { Collider = c, Body = body, Id = _nextId++, Alive = true, Version = -1 };
+        _hot[_count] = new Hot { Obj = c.Object, Id = _e[_count].Id, Slot = -1 };
         c.PhysicsIndex = _count++;
         _live++;
         if (body == null) _staticListDirty = true;
@@ -214,6 +253,7 @@ public sealed class PhysicsWorld
             _e[i].Body = body;
             _e[i].Version = -1;
             _staticListDirty = true;
+            _sidesChanged = true;
         }
         for (int k = 0; k < obj.Transform.ChildCount; k++) RebindColliders(obj.Transform.GetChild(k).Object, removed);
         _bodiesChanged = true;
@@ -230,10 +270,11 @@ public sealed class PhysicsWorld
         for (int r = 0; r < _count; r++)
         {
             if (!_e[r].Alive) { if (firstGap < 0) firstGap = r; continue; }
-            if (w != r) { _e[w] = _e[r]; _e[w].Collider.PhysicsIndex = w; }
+            if (w != r) { _e[w] = _e[r]; _hot[w] = _hot[r]; _e[w].Collider.PhysicsIndex = w; }
             w++;
         }
         Array.Clear(_e, w, _count - w);
+        Array.Clear(_hot, w, _count - w);
         _count = w;
         if (firstGap >= 0 && _statics.Count > 0 && _statics[^1] > firstGap) _staticListDirty = true;
 
@@ -272,9 +313,15 @@ public sealed class PhysicsWorld
             ref var e = ref _e[gi];
             if (!e.Alive || e.Body == null || e.Body.PhysicsIndex < 0) continue;
             var c = e.Collider;
-            layers |= 1u << (c.Layer & 31);
+            var obj = c.Object;
+            int layer = obj.Layer;
+            layers |= 1u << (layer & 31);
             if (!c.IsActive) continue;
             Geometry.Compute(c, ref e.Shape);
+            ref var h = ref _hot[gi];
+            SetHot(ref h, e.Shape, layer);
+            h.Obj = obj; h.Body = e.Body; h.Slot = e.Body.PhysicsIndex; h.Kinematic = e.Body.Kinematic; h.Mass = e.Body.Mass;
+            h.Trigger = c.IsTrigger; h.Active = true;
             if (_dynCount == _dyn.Length) Array.Resize(ref _dyn, _dynCount * 2);
             _dyn[_dynCount++] = gi;
         }
@@ -282,76 +329,138 @@ public sealed class PhysicsWorld
         _bodiesChanged = false;
         if (_delta.Length < _bodies.Count) _delta = new Vector2[Math.Max(_bodies.Count, _delta.Length * 2)];
         Array.Clear(_delta, 0, _bodies.Count);
+        PrepareContactStatics(layers);
 
         // 3. broadphase
         if (UseGrid)
         {
-            // Cells about twice a typical body across: few cells per body, few bodies per cell.
+            // Cells about a typical body across: a query then spans about three cells a side.
             float sum = 0;
-            for (int k = 0; k < _dynCount; k++) { ref var sh = ref _e[_dyn[k]].Shape; sum += MathF.Max(sh.MaxX - sh.MinX, sh.MaxZ - sh.MinZ); }
-            float cell = _dynCount > 0 ? Math.Clamp(2 * sum / _dynCount, 0.05f, 64f) : 1f;
-            _dynGrid.Build(_e, _dyn, _dynCount, ContactOffset + GridPad, cell);
+            for (int k = 0; k < _dynCount; k++) { ref var h = ref _hot[_dyn[k]]; sum += MathF.Max(h.MaxX - h.MinX, h.MaxZ - h.MinZ); }
+            float pad = ContactOffset + GridPad;
+            float cell = _dynCount > 0 ? Math.Clamp(CellScale * (sum / _dynCount + 2 * pad), 0.05f, 64f) : 1f;
+            _dynGrid.Build(_hot, _dyn, _dynCount, pad, cell);
         }
 
         // 4. pairs
         _events.Clear();
         _pairs.Clear();
-        _contacts.Clear();
+        // A dense crowd holds a few contacts per body: room for them up front, so buffers do not grow as it packs.
+        EnsureCapacity(_events, 4 * _dynCount);
+        EnsureCapacity(_pairs, 4 * _dynCount);
+        if (_keys.Length < 4 * _dynCount) _keys = new long[4 * _dynCount];
+        _keyCount = 0;
+        _checkFlipped = _sidesChanged;
+        _sidesChanged = false;
+        _prevCursor = 0;
+        _lastKey = long.MinValue;
+        _keysSorted = true;
         for (int k = 0; k < _dynCount; k++) FindPairs(k);
+        // Never expected (pairs come in key order), but the merge against the next step needs the list sorted.
+        if (!_keysSorted) Array.Sort(_keys, 0, _keyCount);
 
         // 5. push apart
         Solve();
 
-        (_prevContacts, _contacts) = (_contacts, _prevContacts);
+        (_prevKeys, _keys) = (_keys, _prevKeys);
+        _prevKeyCount = _keyCount;
 
         // 6. callbacks
         Dispatch();
     }
 
+    private static void EnsureCapacity<T>(List<T> list, int n)
+    {
+        if (list.Capacity < n) list.Capacity = Math.Max(n, list.Capacity * 2);
+    }
+
+    private static void SetHot(ref Hot h, in Shape s, int layer)
+    {
+        h.C = s.C; h.R = s.R; h.HalfH = s.HalfH; h.Kind = s.Kind;
+        h.MinX = s.MinX; h.MinZ = s.MinZ; h.MaxX = s.MaxX; h.MaxZ = s.MaxZ;
+        h.Layer = layer;
+    }
+
+    /// <summary>
+    /// Picks the static colliders a body can touch (their layer meets a body layer in use) and refreshes their flags.
+    /// Nothing runs between the start of the step and the pair search, so flags read here are what the search would read.
+    /// </summary>
+    private void PrepareContactStatics(uint bodyLayers)
+    {
+        if (_contactStaticsDirty || bodyLayers != _contactLayers)
+        {
+            _contactStaticsDirty = false;
+            _contactLayers = bodyLayers;
+            _contactStatics.Clear();
+            foreach (int gi in _statics)
+                if ((_layerMatrix[_hot[gi].Layer & 31] & bodyLayers) != 0) _contactStatics.Add(gi);
+            _contactGridDirty = true;
+        }
+        foreach (int gi in _contactStatics)
+        {
+            var c = _e[gi].Collider;
+            ref var h = ref _hot[gi];
+            h.Trigger = c.IsTrigger;
+            h.Active = c.IsActive;
+        }
+        if (UseGrid && _contactGridDirty)
+        {
+            _contactGridDirty = false;
+            float sum = 0;
+            foreach (int gi in _contactStatics) { ref var h = ref _hot[gi]; sum += MathF.Max(h.MaxX - h.MinX, h.MaxZ - h.MinZ); }
+            float cell = _contactStatics.Count > 0 ? Math.Clamp(sum / _contactStatics.Count, 0.5f, 64f) : 1f;
+            _contactGrid.Build(_hot, CollectionsMarshal.AsSpan(_contactStatics), _contactStatics.Count, ContactOffset + GridPad, cell);
+        }
+    }
+
     private void FindPairs(int k)
     {
         int gi = _dyn[k];
-        ref var a = ref _e[gi];
+        ref var a = ref _hot[gi];
         float m = ContactOffset;
-        float minX = a.Shape.MinX - m, minZ = a.Shape.MinZ - m, maxX = a.Shape.MaxX + m, maxZ = a.Shape.MaxZ + m;
-        uint collides = _layerMatrix[a.Collider.Layer & 31];
+        float minX = a.MinX - m, minZ = a.MinZ - m, maxX = a.MaxX + m, maxZ = a.MaxZ + m;
+        uint collides = _layerMatrix[a.Layer & 31];
         _cand.Clear();
         if (UseGrid)
         {
-            Gather(_dynGrid, gi, onlyLater: true, minX, minZ, maxX, maxZ, collides);
-            Gather(_staticGrid, gi, onlyLater: false, minX, minZ, maxX, maxZ, collides);
+            _dynGrid.Query(gi, minX, minZ, maxX, maxZ, collides, _cand);
+            Gather(_contactGrid, gi, onlyLater: false, minX, minZ, maxX, maxZ, collides);
         }
         else
         {
             for (int j = k + 1; j < _dynCount; j++)
                 if (BoundsMeet(_dyn[j], minX, minZ, maxX, maxZ, collides)) _cand.Add(_dyn[j]);
-            foreach (int gj in _statics)
+            foreach (int gj in _contactStatics)
                 if (BoundsMeet(gj, minX, minZ, maxX, maxZ, collides)) _cand.Add(gj);
         }
         var span = CollectionsMarshal.AsSpan(_cand);
-        span.Sort();
+        if (span.Length > 1) span.Sort();
         foreach (int gj in span) Narrow(gi, gj);
     }
 
     /// <summary>
     /// Candidates from the grid cells a box covers. A pair met in several cells is taken only in the cell holding the
-    /// lower corner of the two boxes' overlap, so no visited marks are needed; the items carry their boxes inline.
+    /// lower corner of the overlap of the query box and the item's box as inserted, so no visited marks are needed;
+    /// the items carry their boxes and layer bits inline.
     /// </summary>
     private void Gather(Grid g, int gi, bool onlyLater, float minX, float minZ, float maxX, float maxZ, uint collides)
     {
         if (!g.Range(minX, minZ, maxX, maxZ, out int x0, out int z0, out int x1, out int z1)) return;
+        var items = g.Items;
+        var start = g.Start;
+        float pad = g.Pad;
         for (int z = z0; z <= z1; z++)
         for (int x = x0; x <= x1; x++)
         {
             int cell = z * g.W + x;
-            for (int s = g.Start[cell], end = g.Start[cell + 1]; s < end; s++)
+            for (int s = start[cell], end = start[cell + 1]; s < end; s++)
             {
-                ref var it = ref g.Items[s];
+                ref var it = ref items[s];
                 int gj = it.Id;
                 if ((onlyLater && gj <= gi) || gj == gi) continue;
-                if (it.MinX > maxX || it.MaxX < minX || it.MinZ > maxZ || it.MaxZ < minZ) continue;
-                if (g.CellX(MathF.Max(minX, it.MinX)) != x || g.CellZ(MathF.Max(minZ, it.MinZ)) != z) continue;
-                if (BoundsMeet(gj, minX, minZ, maxX, maxZ, collides)) _cand.Add(gj);
+                if (!(it.MinX <= maxX && it.MaxX >= minX && it.MinZ <= maxZ && it.MaxZ >= minZ) || (collides & it.LayerBit) == 0) continue;
+                if ((x != x0 && g.CellX(MathF.Max(minX, it.MinX - pad)) != x) || (z != z0 && g.CellZ(MathF.Max(minZ, it.MinZ - pad)) != z)) continue;
+                _cand.Add(gj);
             }
         }
     }
@@ -365,41 +474,52 @@ public sealed class PhysicsWorld
 
     private void Narrow(int gi, int gj)
     {
-        ref var a = ref _e[gi];
-        ref var b = ref _e[gj];
-        var ca = a.Collider;
-        var cb = b.Collider;
-        if (ca.Object == cb.Object || a.Body == b.Body) return; // parts of one body never meet
-        bool ta = ca.IsTrigger, tb = cb.IsTrigger;
+        ref var a = ref _hot[gi];
+        ref var b = ref _hot[gj];
+        if (a.Obj == b.Obj || a.Body == b.Body) return; // parts of one body never meet
+        bool ta = a.Trigger, tb = b.Trigger;
         if (ta && tb) return;
         bool bBody = b.Body != null;
         if (ta && !bBody) return; // zones report bodies only
-        if (!LayersCollide(ca.Layer, cb.Layer)) return;
-        if (!bBody && !cb.IsActive) return;
+        if (!LayersCollide(a.Layer, b.Layer)) return;
+        if (!bBody && !b.Active) return;
         bool trigger = ta || tb;
-        if (!Geometry.Overlap(a.Shape, a.Shape.C, b.Shape, b.Shape.C, trigger ? 0 : ContactOffset, out var n, out float depth)) return;
+        bool spheres = a.Kind == ShapeKind.Sphere && b.Kind == ShapeKind.Sphere;
+        Vector2 n; float depth;
+        if (spheres)
+        {
+            if (!Geometry.SphereSphere(a.C, a.R, b.C, b.R, trigger ? 0 : ContactOffset, out n, out depth)) return;
+        }
+        else if (!Geometry.Overlap(_e[gi].Shape, a.C, _e[gj].Shape, b.C, trigger ? 0 : ContactOffset, out n, out depth)) return;
         if (trigger)
         {
             _events.Add(new Event { Kind = EventKind.Trigger, A = ta ? gi : gj, B = ta ? gj : gi });
             return;
         }
-        long key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
-        _contacts.Add(key);
-        float reach = Geometry.Reach(a.Shape, n) - MathF.Max(depth, 0) * 0.5f;
-        float yLo = MathF.Max(a.Shape.MinY, b.Shape.MinY), yHi = MathF.Min(a.Shape.MaxY, b.Shape.MaxY);
-        var point = new Vector3(a.Shape.C.X - n.X * reach, (yLo + yHi) * 0.5f, a.Shape.C.Z - n.Y * reach);
+        int idA = a.Id, idB = b.Id;
+        long key = ((long)idA << 32) | (uint)idB;
+        bool begin = !WasTouching(key, idA, idB);
+        if (_keyCount == _keys.Length) Array.Resize(ref _keys, _keyCount * 2);
+        _keys[_keyCount++] = key;
+        float reach = (a.Kind == ShapeKind.Sphere ? a.R : Geometry.Reach(_e[gi].Shape, n)) - MathF.Max(depth, 0) * 0.5f;
+        float yLo = MathF.Max(MinY(a), MinY(b)), yHi = MathF.Min(MaxY(a), MaxY(b));
+        var point = new Vector3(a.C.X - n.X * reach, (yLo + yHi) * 0.5f, a.C.Z - n.Y * reach);
         _events.Add(new Event
         {
-            Kind = EventKind.Contact, A = gi, B = gj, Begin = !_prevContacts.Contains(key),
+            Kind = EventKind.Contact, A = gi, B = gj, Begin = begin,
             Point = point, Normal = new Vector3(n.X, 0, n.Y),
         });
         if (depth <= 0) return;
-        bool ma = !a.Body!.Kinematic, mb = bBody && !b.Body!.Kinematic;
+        bool ma = !a.Kinematic, mb = bBody && !b.Kinematic;
         if (!ma && !mb) return;
-        var p = new SolverPair { A = gi, B = gj, SlotA = a.Body.PhysicsIndex, SlotB = bBody ? b.Body!.PhysicsIndex : -1 };
+        var p = new SolverPair
+        {
+            A = gi, B = gj, SlotA = a.Slot, SlotB = bBody ? b.Slot : -1,
+            CA = a.C, CB = b.C, RA = a.R, RB = b.R, Spheres = spheres,
+        };
         if (ma && mb)
         {
-            float wa = a.Body.Mass > 0 ? a.Body.Mass : 1, wb = b.Body!.Mass > 0 ? b.Body.Mass : 1;
+            float wa = a.Mass > 0 ? a.Mass : 1, wb = b.Mass > 0 ? b.Mass : 1;
             p.WA = wb / (wa + wb); p.WB = wa / (wa + wb);
         }
         else if (ma) p.WA = 1;
@@ -407,28 +527,58 @@ public sealed class PhysicsWorld
         _pairs.Add(p);
     }
 
+    private static float MinY(in Hot h) => h.Kind == ShapeKind.Sphere ? h.C.Y - h.R : h.C.Y - h.HalfH;
+    private static float MaxY(in Hot h) => h.Kind == ShapeKind.Sphere ? h.C.Y + h.R : h.C.Y + h.HalfH;
+
+    /// <summary>Whether the pair touched last step: a merge walk along last step's sorted keys (after a collider changed sides, a pair seen the other way round is looked up by halving).</summary>
+    private bool WasTouching(long key, int idA, int idB)
+    {
+        var prev = _prevKeys;
+        int n = _prevKeyCount;
+        if (key < _lastKey)
+        {
+            _keysSorted = false;
+            int lo = Array.BinarySearch(prev, 0, n, key);
+            _prevCursor = lo >= 0 ? lo : ~lo;
+        }
+        else _lastKey = key;
+        int i = _prevCursor;
+        while (i < n && prev[i] < key) i++;
+        _prevCursor = i;
+        if (i < n && prev[i] == key) return true;
+        return _checkFlipped && n > 0 && Array.BinarySearch(prev, 0, n, ((long)idB << 32) | (uint)idA) >= 0;
+    }
+
     private void Solve()
     {
         if (_pairs.Count == 0) return;
         var pairs = CollectionsMarshal.AsSpan(_pairs);
+        var delta = _delta;
         for (int it = 0; it < Math.Max(1, SolverIterations); it++)
         {
             foreach (ref var p in pairs)
             {
-                ref var a = ref _e[p.A];
-                ref var b = ref _e[p.B];
-                var pa = a.Shape.C;
-                var pb = b.Shape.C;
-                if (p.SlotA >= 0) { var d = _delta[p.SlotA]; pa.X += d.X; pa.Z += d.Y; }
-                if (p.SlotB >= 0) { var d = _delta[p.SlotB]; pb.X += d.X; pb.Z += d.Y; }
-                if (!Geometry.Overlap(a.Shape, pa, b.Shape, pb, 0, out var n, out float depth) || depth <= 0) continue;
-                if (p.WA > 0) _delta[p.SlotA] += n * (depth * p.WA);
-                if (p.WB > 0) _delta[p.SlotB] -= n * (depth * p.WB);
+                var pa = p.CA;
+                var pb = p.CB;
+                if (p.SlotA >= 0) { var d = delta[p.SlotA]; pa.X += d.X; pa.Z += d.Y; }
+                if (p.SlotB >= 0) { var d = delta[p.SlotB]; pb.X += d.X; pb.Z += d.Y; }
+                Vector2 n; float depth;
+                if (p.Spheres)
+                {
+                    // The sphere test inlined, with the normal worked out only for pairs still overlapping.
+                    var dd = pa - pb;
+                    depth = p.RA + p.RB - dd.Length();
+                    if (!(depth > 0)) continue;
+                    n = Geometry.Horizontal(new Vector2(dd.X, dd.Z));
+                }
+                else if (!Geometry.Overlap(_e[p.A].Shape, pa, _e[p.B].Shape, pb, 0, out n, out depth) || depth <= 0) continue;
+                if (p.WA > 0) delta[p.SlotA] += n * (depth * p.WA);
+                if (p.WB > 0) delta[p.SlotB] -= n * (depth * p.WB);
             }
         }
         for (int i = 0; i < _bodies.Count; i++)
         {
-            var d = _delta[i];
+            var d = delta[i];
             if (d == Vector2.Zero) continue;
             var t = _bodies[i].Transform;
             t.Position += new Vector3(d.X, 0, d.Y);
@@ -439,7 +589,7 @@ public sealed class PhysicsWorld
     {
         for (int i = 0; i < _events.Count; i++)
         {
-            var ev = _events[i];
+            ref readonly var ev = ref CollectionsMarshal.AsSpan(_events)[i]; // callbacks never add events
             if (!Live(ev.A) || !Live(ev.B)) continue;
             var a = _e[ev.A].Collider;
             var b = _e[ev.B].Collider;
@@ -516,21 +666,31 @@ public sealed class PhysicsWorld
         foreach (int gi in _statics)
         {
             ref var e = ref _e[gi];
+            ref var h = ref _hot[gi];
             var c = e.Collider;
-            int v = c.Transform.Version;
+            var obj = h.Obj;
+            int v = obj.Transform.Version;
             var dims = RawDims(c);
-            if (e.Version == v && e.RawCenter == c.Center && e.RawDims == dims) continue;
+            if (e.Version == v && e.RawCenter == c.Center && e.RawDims == dims)
+            {
+                // Layers can change without notice; only the contact grid depends on them.
+                if (h.Layer != obj.Layer) { h.Layer = obj.Layer; _contactStaticsDirty = true; }
+                continue;
+            }
             Geometry.Compute(c, ref e.Shape);
             e.Version = v; e.RawCenter = c.Center; e.RawDims = dims;
+            SetHot(ref h, e.Shape, obj.Layer);
+            h.Obj = obj; h.Body = null; h.Slot = -1;
             _staticGridDirty = true;
         }
         if (_staticGridDirty)
         {
             _staticGridDirty = false;
+            _contactStaticsDirty = true;
             float sum = 0;
             foreach (int gi in _statics) { ref var s = ref _e[gi].Shape; sum += MathF.Max(s.MaxX - s.MinX, s.MaxZ - s.MinZ); }
             float cell = _statics.Count > 0 ? Math.Clamp(sum / _statics.Count, 0.5f, 64f) : 1f;
-            _staticGrid.Build(_e, CollectionsMarshal.AsSpan(_statics), _statics.Count, ContactOffset + GridPad, cell);
+            _staticGrid.Build(_hot, CollectionsMarshal.AsSpan(_statics), _statics.Count, ContactOffset + GridPad, cell);
         }
     }
 
@@ -744,25 +904,27 @@ public sealed class PhysicsWorld
     private struct GridItem
     {
         public int Id;
-        public float MinX, MinZ, MaxX, MaxZ; // padded box, as inserted
+        public uint LayerBit;
+        public float MinX, MinZ, MaxX, MaxZ; // the shape's box (inserted padded by the grid's pad)
     }
 
     private sealed class Grid
     {
-        public float OX, OZ, Cell = 1, Inv = 1;
+        public float OX, OZ, Cell = 1, Inv = 1, Pad;
         public int W, H;
         public int[] Start = new int[1];
         public GridItem[] Items = new GridItem[16];
         private int[] _cursor = new int[16];
 
-        public void Build(Entry[] e, ReadOnlySpan<int> ids, int n, float pad, float cellHint)
+        public void Build(Hot[] e, ReadOnlySpan<int> ids, int n, float pad, float cellHint)
         {
             W = H = 0;
+            Pad = pad;
             if (n == 0) return;
             float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
             for (int i = 0; i < n; i++)
             {
-                ref var s = ref e[ids[i]].Shape;
+                ref var s = ref e[ids[i]];
                 minX = MathF.Min(minX, s.MinX); minZ = MathF.Min(minZ, s.MinZ);
                 maxX = MathF.Max(maxX, s.MaxX); maxZ = MathF.Max(maxZ, s.MaxZ);
             }
@@ -783,7 +945,7 @@ public sealed class PhysicsWorld
             Array.Clear(Start, 0, cells + 1);
             for (int i = 0; i < n; i++)
             {
-                ref var s = ref e[ids[i]].Shape;
+                ref var s = ref e[ids[i]];
                 Range(s.MinX - pad, s.MinZ - pad, s.MaxX + pad, s.MaxZ + pad, out int x0, out int z0, out int x1, out int z1);
                 for (int z = z0; z <= z1; z++)
                 for (int x = x0; x <= x1; x++) Start[z * W + x + 1]++;
@@ -796,9 +958,9 @@ public sealed class PhysicsWorld
             for (int i = 0; i < n; i++)
             {
                 int id = ids[i];
-                ref var s = ref e[id].Shape;
-                var item = new GridItem { Id = id, MinX = s.MinX - pad, MinZ = s.MinZ - pad, MaxX = s.MaxX + pad, MaxZ = s.MaxZ + pad };
-                Range(item.MinX, item.MinZ, item.MaxX, item.MaxZ, out int x0, out int z0, out int x1, out int z1);
+                ref var s = ref e[id];
+                var item = new GridItem { Id = id, LayerBit = 1u << (s.Layer & 31), MinX = s.MinX, MinZ = s.MinZ, MaxX = s.MaxX, MaxZ = s.MaxZ };
+                Range(s.MinX - pad, s.MinZ - pad, s.MaxX + pad, s.MaxZ + pad, out int x0, out int z0, out int x1, out int z1);
                 for (int z = z0; z <= z1; z++)
                 for (int x = x0; x <= x1; x++) Items[_cursor[z * W + x]++] = item;
             }
@@ -817,6 +979,117 @@ public sealed class PhysicsWorld
             x0 = (int)MathF.Max(0, MathF.Floor(fx0)); z0 = (int)MathF.Max(0, MathF.Floor(fz0));
             x1 = (int)MathF.Min(W - 1, MathF.Floor(fx1)); z1 = (int)MathF.Min(H - 1, MathF.Floor(fz1));
             return true;
+        }
+    }
+
+    /// <summary>
+    /// The bodies' grid, rebuilt every step: each body sits in the one cell holding the lower corner of its padded
+    /// box, so a query scans the cells from its own box widened down by the widest body, one contiguous run per row,
+    /// and meets each pair once without visited marks. Bodies much wider than a cell are kept aside in a short list
+    /// that every query scans, so one large body does not widen every query.
+    /// </summary>
+    private sealed class BodyGrid
+    {
+        private float _ox, _oz, _inv, _reachX, _reachZ;
+        private int _w, _h;
+        private int[] _start = new int[1];
+        private GridItem[] _items = new GridItem[16];
+        private int[] _cellOf = new int[16];
+        private GridItem[] _big = new GridItem[4];
+        private int _bigCount;
+
+        public void Build(Hot[] e, ReadOnlySpan<int> ids, int n, float pad, float cell)
+        {
+            _w = _h = 0;
+            _bigCount = 0;
+            _reachX = _reachZ = 0;
+            if (n == 0) return;
+            float bigSize = 2 * cell;
+            float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+            for (int i = 0; i < n; i++)
+            {
+                ref var s = ref e[ids[i]];
+                float wx = s.MaxX - s.MinX + 2 * pad, wz = s.MaxZ - s.MinZ + 2 * pad;
+                if (wx > bigSize || wz > bigSize) continue;
+                _reachX = MathF.Max(_reachX, wx); _reachZ = MathF.Max(_reachZ, wz);
+                minX = MathF.Min(minX, s.MinX - pad); minZ = MathF.Min(minZ, s.MinZ - pad);
+                maxX = MathF.Max(maxX, s.MinX - pad); maxZ = MathF.Max(maxZ, s.MinZ - pad);
+            }
+            if (!float.IsFinite(minX + minZ + maxX + maxZ)) { minX = minZ = -1; maxX = maxZ = 1; }
+            cell = MathF.Max(cell, 1e-3f);
+            long maxCells = Math.Max(64, 16L * n); // room for empty cells: a crowd gathered inside a wide spread keeps small cells
+            while (true)
+            {
+                double w = Math.Floor((maxX - minX) / cell) + 1, h = Math.Floor((maxZ - minZ) / cell) + 1;
+                if (w * h <= maxCells) { _w = (int)w; _h = (int)h; break; }
+                cell *= 1.5f;
+            }
+            _ox = minX; _oz = minZ; _inv = 1f / cell;
+            int cells = _w * _h;
+            if (_start.Length < cells + 1) _start = new int[Math.Max(cells + 1, _start.Length * 2)];
+            if (_cellOf.Length < n) _cellOf = new int[Math.Max(n, _cellOf.Length * 2)];
+            if (_items.Length < n) _items = new GridItem[Math.Max(n, _items.Length * 2)];
+            Array.Clear(_start, 0, cells + 1);
+            for (int i = 0; i < n; i++)
+            {
+                int id = ids[i];
+                ref var s = ref e[id];
+                float wx = s.MaxX - s.MinX + 2 * pad, wz = s.MaxZ - s.MinZ + 2 * pad;
+                if (wx > bigSize || wz > bigSize || !(wx >= 0) || !(wz >= 0))
+                {
+                    _cellOf[i] = -1;
+                    // NaN boxes meet nothing; keeping them aside keeps them out of the cells
+                    if (_bigCount == _big.Length) Array.Resize(ref _big, _bigCount * 2);
+                    _big[_bigCount++] = new GridItem { Id = id, LayerBit = 1u << (s.Layer & 31), MinX = s.MinX, MinZ = s.MinZ, MaxX = s.MaxX, MaxZ = s.MaxZ };
+                    continue;
+                }
+                int c = CellZ(s.MinZ - pad) * _w + CellX(s.MinX - pad);
+                _cellOf[i] = c;
+                _start[c + 1]++;
+            }
+            for (int c = 1; c <= cells; c++) _start[c] += _start[c - 1];
+            // Fill each cell in id order (a counting sort is stable), using the following cell's start as a cursor.
+            for (int i = 0; i < n; i++)
+            {
+                int c = _cellOf[i];
+                if (c < 0) continue;
+                int id = ids[i];
+                ref var s = ref e[id];
+                _items[_start[c]++] = new GridItem { Id = id, LayerBit = 1u << (s.Layer & 31), MinX = s.MinX, MinZ = s.MinZ, MaxX = s.MaxX, MaxZ = s.MaxZ };
+            }
+            for (int c = cells; c > 0; c--) _start[c] = _start[c - 1];
+            _start[0] = 0;
+        }
+
+        private int CellX(float x) => (int)Math.Clamp(MathF.Floor((x - _ox) * _inv), 0, _w - 1);
+        private int CellZ(float z) => (int)Math.Clamp(MathF.Floor((z - _oz) * _inv), 0, _h - 1);
+
+        /// <summary>Adds the bodies registered after <paramref name="gi"/> whose boxes meet the query box on colliding layers.</summary>
+        public void Query(int gi, float minX, float minZ, float maxX, float maxZ, uint collides, List<int> cand)
+        {
+            if (_w > 0 && minX <= maxX && minZ <= maxZ)
+            {
+                // A body meeting the box has its padded lower corner within the widest body below the box.
+                int x0 = CellX(minX - _reachX), x1 = CellX(maxX), z0 = CellZ(minZ - _reachZ), z1 = CellZ(maxZ);
+                var items = _items;
+                var start = _start;
+                for (int z = z0; z <= z1; z++)
+                {
+                    int row = z * _w;
+                    for (int s = start[row + x0], end = start[row + x1 + 1]; s < end; s++)
+                    {
+                        ref var it = ref items[s];
+                        if (it.Id > gi && it.MinX <= maxX && it.MaxX >= minX && it.MinZ <= maxZ && it.MaxZ >= minZ && (collides & it.LayerBit) != 0)
+                            cand.Add(it.Id);
+                    }
+                }
+            }
+            for (int s = 0; s < _bigCount; s++)
+            {
+                ref var it = ref _big[s];
+                if (it.Id > gi && it.MinX <= maxX && it.MaxX >= minX && it.MinZ <= maxZ && it.MaxZ >= minZ && (collides & it.LayerBit) != 0)
+                    cand.Add(it.Id);
+            }
         }
     }
 }

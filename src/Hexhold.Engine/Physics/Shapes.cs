@@ -258,7 +258,8 @@ internal static class Geometry
         return Footprints(a, ca, b, cb, margin, out normal, out depth);
     }
 
-    private static bool SphereSphere(Vector3 ca, float ra, Vector3 cb, float rb, float margin, out Vector2 normal, out float depth)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static bool SphereSphere(Vector3 ca, float ra, Vector3 cb, float rb, float margin, out Vector2 normal, out float depth)
     {
         var d = ca - cb;
         float dist = d.Length();
@@ -388,7 +389,7 @@ internal static class Geometry
     }
 
     /// <summary>Unit direction in XZ; coincident centres get a fixed direction so results stay reproducible.</summary>
-    private static Vector2 Horizontal(Vector2 d)
+    public static Vector2 Horizontal(Vector2 d)
     {
         float l = d.Length();
         return l > 1e-6f ? d / l : Vector2.UnitX;

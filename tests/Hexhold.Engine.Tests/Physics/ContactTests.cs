@@ -31,6 +31,25 @@ public class ContactTests
         Assert.Equal(new[] { "a begin b", "b begin a" }, StepLog(w, log));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_contact_goes_on_when_the_static_side_becomes_a_body_and_back(bool grid)
+    {
+        var w = new World();
+        w.Physics.UseGrid = grid;
+        var log = new List<string>();
+        // The rock registers first, so once it moves the pair is taken from its side.
+        var rock = Solid(w, "rock", Vector3.Zero, new SphereCollider { Radius = 0.3f }, journal: log);
+        Mover(w, "unit", new Vector3(0.55f, 0, 0), journal: log);
+        Assert.Equal(new[] { "unit begin rock", "rock begin unit" }, StepLog(w, log));
+        var body = rock.AddComponent(new Body { Kinematic = true });
+        Assert.Equal(new[] { "rock stay unit", "unit stay rock" }, StepLog(w, log));
+        Assert.Equal(new[] { "rock stay unit", "unit stay rock" }, StepLog(w, log));
+        rock.RemoveComponent(body);
+        Assert.Equal(new[] { "unit stay rock", "rock stay unit" }, StepLog(w, log));
+    }
+
     [Fact]
     public void Contact_normals_point_towards_the_side_that_receives_them()
     {

@@ -86,6 +86,38 @@ public class TriggerAndOrderTests
         Assert.Equal(first, RunSkirmish(grid: false));
     }
 
+    private static (List<string> log, List<Vector3> end) RunMixedCrowd(bool grid)
+    {
+        // Small units packed around a few wide bodies (a zone carrier, a kinematic ram), all walking to one point.
+        var w = new World(seed: 4);
+        w.Physics.UseGrid = grid;
+        var log = new List<string>();
+        var rnd = new Random(9);
+        var movers = new List<SceneObject>();
+        for (int i = 0; i < 120; i++)
+        {
+            bool wide = i % 40 == 7;
+            var u = Mover(w, $"u{i}", new Vector3((float)rnd.NextDouble() * 8 - 4, 0, (float)rnd.NextDouble() * 8 - 4),
+                radius: wide ? 1.2f : 0.15f + 0.1f * (float)rnd.NextDouble(), journal: log, kinematic: i == 47, cylinder: i % 3 == 0);
+            if (i == 7) u.AddComponent(new CylinderCollider { Radius = 2, Height = 1, IsTrigger = true });
+            u.AddComponent(new Seeker { Target = Vector3.Zero });
+            movers.Add(u);
+        }
+        for (int s = 0; s < 90; s++) w.Step();
+        return (log, movers.Select(m => m.Position).ToList());
+    }
+
+    [Fact]
+    public void A_crowd_with_a_few_wide_bodies_gives_the_same_callbacks_and_places_with_or_without_the_grid()
+    {
+        var (log, end) = RunMixedCrowd(grid: true);
+        Assert.Contains(log, l => l.StartsWith("u7 inside"));
+        Assert.Contains(log, l => l.StartsWith("u47 stay"));
+        var (log2, end2) = RunMixedCrowd(grid: false);
+        Assert.Equal(log, log2);
+        Assert.Equal(end, end2);
+    }
+
     [Fact]
     public void Callbacks_follow_body_registration_order_then_partner_order()
     {
