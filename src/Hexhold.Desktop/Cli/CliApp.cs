@@ -142,7 +142,25 @@ public static class CliApp
         sim.Options.Add(script);
         sim.Options.Add(simDump);
         sim.Options.Add(simRecord);
-        sim.SetAction(p => Guard(stderr, () => RunSim(p, simCommon, simSeconds, script, simDump, simRecord, stdout, stderr, hooks)));
+        var bots = new BotsOnlyFlags(
+            new Option<bool>("--bots-only") { Description = "An opponent driver also steers the human seat; plays --matches matches and prints a table" },
+            CountOption("--matches", "Matches to play with --bots-only (default 1); seeds count up from --seed", "M", min: 1),
+            CountOption("--difficulty", "Difficulty of the human seat's driver (default: that of the match's strongest bot)", "D", min: 0),
+            new Option<double?>("--minutes") { Description = $"Game minutes after which a --bots-only match is a draw (default {BotsOnlyOptions.DefaultMinutes})", HelpName = "T" },
+            CountOption("--jobs", "Matches of a --bots-only series played at once (default 1; the results do not change)", "J", min: 1));
+        bots.Minutes.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && double.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && (!double.IsFinite(d) || d <= 0))
+                r.AddError("--minutes must be a number greater than 0");
+        });
+        sim.Options.Add(bots.BotsOnly);
+        sim.Options.Add(bots.Matches);
+        sim.Options.Add(bots.Difficulty);
+        sim.Options.Add(bots.Minutes);
+        sim.Options.Add(bots.Jobs);
+        sim.SetAction(p => Guard(stderr, () => p.GetValue(bots.BotsOnly)
+            ? RunBotsOnly(p, simCommon, bots, new Option[] { simSeconds, script, simDump, simRecord }, stdout, stderr, hooks)
+            : RunSim(p, simCommon, simSeconds, script, simDump, simRecord, bots, stdout, stderr, hooks)));
         root.Subcommands.Add(sim);
 
         var replay = new Command("replay", "Play back a recorded match, in the window or headless, to the same state.");
@@ -167,6 +185,7 @@ public static class CliApp
     private static int Guard(TextWriter stderr, Func<int> run)
     {
         try { return run(); }
+        catch (UsageException e) { stderr.WriteLine($"hexhold: {e.Message} (see 'hexhold --help')"); return ExitUsage; }
         catch (SessionException e) { stderr.WriteLine($"hexhold: {e.Message}"); return ExitFailure; }
         catch (ScriptException e) { foreach (var line in e.Errors) stderr.WriteLine($"hexhold: {line}"); return ExitFailure; }
         catch (ContentException e) { stderr.WriteLine($"hexhold: {e.Message}"); return ExitFailure; }
@@ -186,8 +205,10 @@ public static class CliApp
 
 
     private static int RunSim(ParseResult p, Common common, Option<double?> seconds, Option<string?> scriptOpt, Option<string?> dump, Option<string?> record,
-        TextWriter stdout, TextWriter stderr, CliHooks hooks)
+        BotsOnlyFlags bots, TextWriter stdout, TextWriter stderr, CliHooks hooks)
     {
+        foreach (var o in new Option[] { bots.Matches, bots.Difficulty, bots.Minutes, bots.Jobs })
+            if (Given(p, o)) throw new UsageException($"{o.Name} needs --bots-only");
         var session = CreateSession(common.Session(p, hooks), stderr);
         // Read the script before the scene starts, so a bad line stops the run at once.
         var scriptPath = p.GetValue(scriptOpt);
@@ -200,6 +221,63 @@ public static class CliApp
         stdout.WriteLine("hexhold sim: " + HeadlessHost.Summary(result));
         return ExitOk;
     }
+
+    private sealed record BotsOnlyFlags(Option<bool> BotsOnly, Option<int?> Matches, Option<int?> Difficulty, Option<double?> Minutes, Option<int?> Jobs);
+
+    /// <summary>A whole number option with a lower bound, checked on the token so the message names the flag.</summary>
+    private static Option<int?> CountOption(string name, string description, string helpName, int min)
+    {
+        var o = new Option<int?>(name) { Description = description, HelpName = helpName };
+        o.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n < min)
+                r.AddError($"{name} must be {min} or more");
+        });
+        return o;
+    }
+
+    private static bool Given(ParseResult p, Option o) => p.GetResult(o) is { Implicit: false };
+
+    /// <summary>
+    /// <c>sim --bots-only</c>: every match starts from the same settings held in memory (a fresh install's, or
+    /// --profile's read once) and the profile is never written; each stops at its end screen or the time limit.
+    /// </summary>
+    private static int RunBotsOnly(ParseResult p, Common common, BotsOnlyFlags bots, Option[] notWithBots,
+        TextWriter stdout, TextWriter stderr, CliHooks hooks)
+    {
+        foreach (var o in notWithBots)
+            if (Given(p, o)) throw new UsageException($"{o.Name} cannot be used with --bots-only");
+        if (p.GetValue(common.Scene) != null) throw new UsageException("--bots-only plays a level: give --level N, not --scene");
+        if (p.GetValue(common.Level) is not int level) throw new UsageException("--bots-only needs --level N");
+
+        var options = new BotsOnlyOptions
+        {
+            Level = level,
+            Matches = p.GetValue(bots.Matches) ?? 1,
+            Difficulty = p.GetValue(bots.Difficulty),
+            Seed = p.GetValue(common.Seed),
+            Minutes = p.GetValue(bots.Minutes) ?? BotsOnlyOptions.DefaultMinutes,
+            ContentDir = p.GetValue(common.Content),
+            ProfileDir = p.GetValue(common.Profile),
+            ExtraAssemblies = hooks.ExtraAssemblies,
+            ExeDir = hooks.ExeDir,
+            WorkingDir = hooks.WorkingDir,
+        };
+        long first = options.Seed ?? GameSession.SeedFromWallClock();
+        BotsOnlyMatch.StartingSettings(options); // bad values stop here, before the header
+        var ci = CultureInfo.InvariantCulture;
+        string difficulty = options.Difficulty is int d ? d.ToString(ci) : "as the strongest bot";
+        stdout.WriteLine(string.Format(ci, "hexhold sim: level {0}, bots only, {1} match{2}, first seed {3}{4}, human seat difficulty {5}, limit {6:0.##} min",
+            level, options.Matches, options.Matches == 1 ? "" : "es", first, options.Seed == null ? " (from the clock)" : "", difficulty, options.Minutes));
+        stdout.WriteLine(BotsOnlyMatch.TableHeader);
+        var results = BotsOnlyMatch.Series(options, first, r => { stdout.WriteLine(BotsOnlyMatch.Row(r)); stdout.Flush(); },
+            p.GetValue(bots.Jobs) ?? 1);
+        stdout.WriteLine(BotsOnlyMatch.SummaryLine(results));
+        return ExitOk;
+    }
+
+    /// <summary>A flag combination the parser cannot see as wrong.</summary>
+    private sealed class UsageException(string message) : Exception(message);
 
     private static int RunReplay(ParseResult p, Argument<string> fileArg, Common common, Option<bool> headless, Option<string?> dump,
         Option<double?> seconds, Option<string?> font, TextWriter stdout, TextWriter stderr, CliHooks hooks)

@@ -1,0 +1,156 @@
+using System.Globalization;
+using System.Numerics;
+using Hexhold.Engine;
+
+namespace Hexhold.Game.Tests.Scenarios;
+
+/// <summary>
+/// A human that plays only through script lines: PLAY, then build-button presses and taps on its own free cells
+/// nearest the closest free resource place, and every <see cref="ArmyEvery"/> seconds a tap on the enemy building
+/// nearest its start. Each line is written from what the screen shows at that moment and played by a script
+/// player, so the whole transcript replays through <c>hexhold sim --script</c> to the same end.
+/// </summary>
+internal sealed class ScriptedHuman
+{
+    public const double PlayAt = 0.5;
+    public const double ArmyEvery = 20;
+    /// <summary>How often the human looks whether it can afford a castle.</summary>
+    private const double LookEvery = 1;
+    /// <summary>Between the build button and the tap on the cell: the cells light up in between.</summary>
+    private const double TapAfterButton = 0.25;
+
+    private readonly ShippedMatch _match;
+    private readonly List<ScriptPlayer> _players = new();
+    private readonly List<string> _transcript = new();
+    private double _nextLook = PlayAt + 2, _nextArmy = PlayAt + ArmyEvery;
+    private SceneObject? _pendingCell;
+    private double _tapAt = double.MaxValue;
+
+    public ScriptedHuman(ShippedMatch match)
+    {
+        _match = match;
+        Say(PlayAt, "widget b_play");
+    }
+
+    public IReadOnlyList<string> Transcript => _transcript;
+    public IEnumerable<string> Failures => _players.SelectMany(p => p.Failures);
+    public int Builds { get; private set; }
+    public int ArmyOrders { get; private set; }
+
+    private World W => _match.World;
+    private double Now => W.Clock.SceneTime;
+
+    /// <summary>Plays until the match ends or <paramref name="seconds"/> of unscaled time have passed.</summary>
+    public void Run(double seconds)
+    {
+        long steps = (long)Math.Round(seconds / GameClock.FixedStep);
+        for (long i = 0; i < steps && !_match.GM.GameFinished; i++)
+        {
+            Think();
+            foreach (var p in _players) p.BeforeStep();
+            W.Step();
+        }
+    }
+
+    private void Think()
+    {
+        var gm = _match.GM;
+        if (!gm.GameStarted) return;
+        var me = gm.player!;
+        double at = Now + GameClock.FixedStep;
+
+        if (_pendingCell != null && Now + GameClock.FixedStep >= _tapAt)
+        {
+            Say(at, $"tap-world {F(_pendingCell.Position.X)} {F(_pendingCell.Position.Z)}");
+            _pendingCell = null;
+            _tapAt = double.MaxValue;
+            Builds++;
+            _nextLook = at + LookEvery;
+            return;
+        }
+        if (_pendingCell != null) return;
+
+        if (me.StartBuild)
+        {
+            // A tap that did not build leaves build mode on; close it so army taps stay army taps.
+            if (at >= _nextLook) { Say(at, "widget b_buildmain"); _nextLook = at + LookEvery; }
+            return;
+        }
+
+        if (at >= _nextArmy)
+        {
+            _nextArmy += ArmyEvery;
+            var target = NearestEnemyBuilding(me);
+            if (target != null)
+            {
+                Say(at, $"tap-world {F(target.Position.X)} {F(target.Position.Z)}");
+                ArmyOrders++;
+                return;
+            }
+        }
+
+        if (at >= _nextLook)
+        {
+            _nextLook = at + LookEvery;
+            if (me.tree < gm.priceCastle) return;
+            var cell = CellTowardResources(me, gm);
+            if (cell == null) return;
+            Say(at, "widget b_buildmain");
+            _pendingCell = cell;
+            _tapAt = at + TapAfterButton;
+        }
+    }
+
+    /// <summary>The human's free cell nearest the free resource place closest to its start; else nearest the enemy.</summary>
+    private SceneObject? CellTowardResources(Player me, GameManager gm)
+    {
+        var free = new List<SceneObject>();
+        var t = me.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i).Object;
+            var h = c.GetComponent<OnHex>();
+            if (h != null && !h.buisy && !h.locked) free.Add(c);
+        }
+        if (free.Count == 0) return null;
+
+        Vector3? goal = null;
+        float best = float.MaxValue;
+        foreach (var box in new[] { gm.TREES, gm.MINES, gm.MILLS })
+        {
+            if (box == null) continue;
+            foreach (var place in box.GetComponentsInChildren<SourcePlace>())
+            {
+                if (place.player != null) continue;
+                float d = Vector3.Distance(place.Object.Position, me.Position);
+                if (d < best) { best = d; goal = place.Object.Position; }
+            }
+        }
+        goal ??= NearestEnemyBuilding(me)?.Position;
+        if (goal == null) return null;
+        return free.OrderBy(c => Vector3.Distance(c.Position, goal.Value)).First();
+    }
+
+    private SceneObject? NearestEnemyBuilding(Player me)
+    {
+        SceneObject? found = null;
+        float best = float.MaxValue;
+        foreach (var o in W.FindAllWithTag(Castle.BuildingTag))
+        {
+            var c = o.GetComponent<Castle>();
+            if (c == null || c.player == null || c.player == me) continue;
+            float d = Vector3.Distance(o.Position, me.Position);
+            if (d < best) { best = d; found = o; }
+        }
+        return found;
+    }
+
+    private void Say(double at, string what)
+    {
+        var line = $"at {F(at)} {what}";
+        _transcript.Add(line);
+        _players.Add(_match.Session.CreateScriptPlayer(Script.Parse(line, "scripted-human", _match.Session.Commands.Keys.ToArray())));
+    }
+
+    private static string F(double v) => v.ToString("0.######", CultureInfo.InvariantCulture);
+}
