@@ -209,7 +209,9 @@ public static class CliApp
     {
         foreach (var o in new Option[] { bots.Matches, bots.Difficulty, bots.Minutes, bots.Jobs })
             if (Given(p, o)) throw new UsageException($"{o.Name} needs --bots-only");
-        var session = CreateSession(common.Session(p, hooks), stderr);
+        // A headless run keeps its settings in memory unless a profile is named, so it never moves the player's progress.
+        var profileNamed = p.GetValue(common.Profile) != null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("HEXHOLD_PROFILE"));
+        var session = CreateSession(common.Session(p, hooks, settings: profileNamed ? null : SettingsStore.InMemory()), stderr);
         // Read the script before the scene starts, so a bad line stops the run at once.
         var scriptPath = p.GetValue(scriptOpt);
         var script = scriptPath == null ? null : Script.Load(scriptPath, session.Commands.Keys.ToArray());

@@ -110,6 +110,9 @@ public sealed class GameSession
             }
         }
 
+        // A level named on the command line is the level being played: labels, ladders and the next level follow it.
+        if (options.Level is int level && store.GetInt(StoredKeys.Level) != level) store.SetInt(StoredKeys.Level, level);
+
         var platform = options.Platform ?? new Platform { SystemLanguage = SystemLanguage(Environment.GetEnvironmentVariable) };
         long seed = options.Seed ?? SeedFromWallClock();
         var world = new World(seed, store, platform);
