@@ -205,10 +205,15 @@ internal static class SceneBuilder
         // The move-order marker that pops where the army is sent.
         objects.Add(Obj(("instance", "ui.move_marker"), ("name", "MoveMarker"), ("position", V(pivotPos[0], 0.02f, pivotPos[2]))));
 
+        // The first two levels teach the game: their hint panels, wired to the human.
+        var tutorial = Tutorial(plan, l);
+        if (tutorial != null) objects.Add(tutorial);
+
         // Players: colour 0 the human, 1.. the bots.
-        objects.Add(Node("Player", Arr(Comp("Player", ("Bot", false), ("race", 0), ("colorNum", 0), ("tree", plan.StartWood),
-                ("cameraControll", true), ("armyControll", true), ("unitUndead", Tpl(Races.Id(3, "undead"))), ("Arrow_animator", Ref("/MoveMarker")))),
-            position: pivotPos));
+        var humanPlayer = Comp("Player", ("Bot", false), ("race", 0), ("colorNum", 0), ("tree", plan.StartWood),
+            ("cameraControll", true), ("armyControll", true), ("unitUndead", Tpl(Races.Id(3, "undead"))), ("Arrow_animator", Ref("/MoveMarker")));
+        if (tutorial != null) humanPlayer["tutorial"] = Ref("/Tutorial");
+        objects.Add(Node("Player", Arr(humanPlayer), position: pivotPos));
         for (int i = 0; i < plan.Bots.Length; i++)
         {
             var s = l.Starts[i + 1];
@@ -217,5 +222,19 @@ internal static class SceneBuilder
                 position: new[] { HexMap.X(s.c, s.r), 0f, HexMap.Z(s.r) }));
         }
         return Obj(("objects", objects));
+    }
+
+    /// <summary>The tutorial of levels 0 and 1; level 0's attack step eases the camera to the first bot's start.</summary>
+    private static JsonObject? Tutorial(LevelPlan plan, Layout l)
+    {
+        if (plan.Scene != "0" && plan.Scene != "1") return null;
+        var t = Obj(("instance", "tutorial.level" + plan.Scene), ("name", "Tutorial"));
+        if (plan.Scene == "0")
+        {
+            var bot = l.Starts[1];
+            t["children"] = Arr(Obj(("name", "Step2_Attack"),
+                ("components", Arr(Comp("tutrArmyControll", ("camPivotPos", V(HexMap.X(bot.c, bot.r), 0, HexMap.Z(bot.r))))))));
+        }
+        return t;
     }
 }

@@ -32,11 +32,17 @@ public sealed class PlayLevel0WindowTests : IDisposable
         }
     }
 
-    /// <summary>PLAY; a castle on a free cell of the second ring once the wood is there; then the army, again and again, at the bot's buildings.
+    /// <summary>PLAY; the tutorial's four steps (an order, its next button, an attack order, its last button);
+    /// a castle on a free cell of the second ring once the wood is there; then the army, again and again, at the bot's buildings.
     /// The taps go on after the win: they also tap through the victory and after-game screens.</summary>
     private static string PlayScript()
     {
-        var lines = new List<string> { "at 0.5 widget b_play", "at 40 widget b_buildmain", "at 40.5 tap-world 3.5 1" };
+        var lines = new List<string>
+        {
+            "at 0.5 widget b_play",
+            "at 3 tap-world 3 2", "at 4 widget b_hint_next", "at 6 tap-world 5 4", "at 9 widget b_hint_next",
+            "at 40 widget b_buildmain", "at 40.5 tap-world 3.5 1",
+        };
         var targets = new[] { "6.5 5", "7 3", "7 1" };
         int i = 0;
         for (int t = 90; t <= 400; t += 8) lines.Add($"at {t} tap-world {targets[i++ % targets.Length]}");
@@ -48,6 +54,7 @@ public sealed class PlayLevel0WindowTests : IDisposable
     {
         Assert.True(XDisplay.Shared.Problem == null, "window tests need a display: " + XDisplay.Shared.Problem);
         var session = GameSession.Create(new SessionOptions { Level = 0, Seed = 1, ContentDir = ContentDir(), ProfileDir = _profile });
+        bool tutorialDone = false;
         var script = Hexhold.Engine.Script.Parse(PlayScript(), "play-level0.script", session.Commands.Keys.ToArray());
         session.Start();
         var player = session.CreateScriptPlayer(script);
@@ -74,7 +81,9 @@ public sealed class PlayLevel0WindowTests : IDisposable
                 double t = w.Clock.SceneTime;
                 if (w.Scenes.ActiveSceneName == "0" && gm != null)
                 {
+                    if (gm.player?.tutorial?.Finished == true) tutorialDone = true;
                     if (t > 0.2 && !gm.GameStarted) return Shot("1-play-button");
+                    if (t > 2.6 && t < 3) { var s = Shot("1b-tutorial-hint"); if (s != null) return s; }
                     var human = gm.player;
                     if (!builtSeen && human != null && human.BuildingsParent.Transform.ChildCount >= 2) { builtSeen = true; return null; }
                     if (builtSeen && t > 44) { var s = Shot("2-castle-built"); if (s != null) return s; }
@@ -96,10 +105,11 @@ public sealed class PlayLevel0WindowTests : IDisposable
 
         Assert.Equal(0, exit);
         Assert.Empty(player.Failures);
+        Assert.True(tutorialDone, "the tutorial did not reach its end");
         Assert.Equal("1", world.Scenes.ActiveSceneName);
         Assert.Equal(1, world.Settings.GetInt(StoredKeys.Level));
         Assert.Equal(1, SettingsStore.Open(_profile).GetInt(StoredKeys.Level));
-        foreach (var name in new[] { "1-play-button", "2-castle-built", "3-army-sent", "4-victory", "5-after-game", "6-level-1" })
+        foreach (var name in new[] { "1-play-button", "1b-tutorial-hint", "2-castle-built", "3-army-sent", "4-victory", "5-after-game", "6-level-1" })
         {
             Assert.True(shots.TryGetValue(name, out var path) && File.Exists(path), $"no screenshot of {name}");
             AssertNotBlank(path!);
