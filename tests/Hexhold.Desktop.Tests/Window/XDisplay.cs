@@ -102,3 +102,14 @@ public sealed class WindowFactAttribute : FactAttribute
 
 [CollectionDefinition("Window", DisableParallelization = true)]
 public sealed class WindowCollection { }
+
+/// <summary>A theory that needs a display, skipped on the same terms as <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (XDisplay.IsCi) return;
+        var d = XDisplay.Shared;
+        if (d.Problem != null) Skip = d.Problem;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Runtime.CompilerServices;
+using Hexhold.Desktop.Tests.Window;
+using Hexhold.Desktop.Window;
+using Hexhold.Engine;
+using Hexhold.Engine.Content;
+using Hexhold.Game;
+
+namespace Hexhold.Desktop.Tests.Play;
+
+/// <summary>Level 2 through the real window: won by mouse input that builds and attacks, lost by a player who only presses PLAY.</summary>
+[Collection("Window")]
+public sealed class PlayLevel2WindowTests
+{
+    private static string ContentDir([CallerFilePath] string here = "") =>
+        ContentLibrary.FindContentDir(Path.GetDirectoryName(here)!) ?? throw new InvalidOperationException("no content folder");
+
+    // Builds towards the nearest free places and sends the army at the nearest enemy building every 20 s.
+    private const string Attacker = """
+        at 0.5  widget b_play
+        at 19.5 widget b_buildmain
+        at 19.75 tap-world 4 0
+        at 20.5 tap-world 9.5 7
+        at 40.5 tap-world 10 4
+        at 43.75 widget b_buildmain
+        at 44   tap-world 3.5 5
+        at 60.5 tap-world 9.5 7
+        at 65   widget b_buildmain
+        at 65.25 tap-world 5 2
+        at 80.5 tap-world 9.5 7
+        at 100.5 tap-world 10 4
+        at 120.5 tap-world 9.5 7
+        """;
+
+    [WindowTheory]
+    [InlineData(Attacker, "win", 200)]
+    [InlineData("at 0.5 widget b_play", "lose", 1200)]
+    public void A_level_2_match_in_the_window_ends_as_its_player_plays_it(string script, string result, double limitSeconds)
+    {
+        Assert.True(XDisplay.Shared.Problem == null, "window tests need a display: " + XDisplay.Shared.Problem);
+        var session = GameSession.Create(new SessionOptions { Level = 2, Seed = 1, ContentDir = ContentDir(), Settings = SettingsStore.InMemory() });
+        var parsed = Hexhold.Engine.Script.Parse(script, "level2.script", session.Commands.Keys.ToArray());
+        session.Start();
+        var player = session.CreateScriptPlayer(parsed);
+        var world = session.World;
+        GameManager Gm() => world.Find("GameManager")!.GetComponent<GameManager>()!;
+        var shot = Path.Combine(AppContext.BaseDirectory, "window-shots", $"level2-{result}.png");
+        double finishedAt = -1;
+
+        int exit = DesktopHost.Run(new DesktopOptions
+        {
+            World = world, ContentDir = session.ContentDir, Audio = false, Warn = _ => { },
+            StepsPerFrame = 20,
+            BeforeStep = _ => player.BeforeStep(),
+            ScreenshotWhen = w =>
+            {
+                if (Gm().GameFinished && finishedAt < 0) finishedAt = w.Clock.SceneTime;
+                return finishedAt >= 0 && w.Clock.SceneTime > finishedAt + 2.5 && !File.Exists(shot) ? shot : null;
+            },
+            QuitWhen = w => File.Exists(shot) || w.Clock.SceneTime > limitSeconds,
+        });
+
+        Assert.Equal(0, exit);
+        Assert.Empty(player.Failures);
+        Assert.True(Gm().GameFinished, $"the match did not end within {limitSeconds} s");
+        Assert.Equal(result, Gm().Result);
+        Assert.True(File.Exists(shot), "no screenshot of the end screen");
+    }
+}
