@@ -43,11 +43,19 @@ public static class CliApp
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0 && parse.Action is ParseErrorAction)
         {
-            stderr.WriteLine($"hexhold: {parse.Errors[0].Message.TrimEnd('.')} (see 'hexhold --help')");
+            stderr.WriteLine($"hexhold: {Plain(parse.Errors[0].Message).TrimEnd('.')} (see 'hexhold --help')");
             return ExitUsage;
         }
         return parse.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr, EnableDefaultExceptionHandler = false });
     }
+
+    /// <summary>The parser names .NET types in its messages; a player reads "a whole number".</summary>
+    internal static string Plain(string message) => System.Text.RegularExpressions.Regex.Replace(message,
+        @"Cannot parse argument '(?<v>[^']*)' for option '(?<o>[^']*)' as expected type '(?<t>[^']*)'",
+        m => $"{m.Groups["o"].Value} takes {Kind(m.Groups["t"].Value)}, not '{m.Groups["v"].Value}'");
+
+    private static string Kind(string type) =>
+        type.Contains("Int32") || type.Contains("Int64") ? "a whole number" : type.Contains("Double") || type.Contains("Single") ? "a number" : "another kind of value";
 
     private sealed class Common
     {

@@ -44,7 +44,7 @@ public class BotsOnlyCliTests : IDisposable
     [InlineData("--difficulty must be 0 or more", "sim", "--level", "0", "--bots-only", "--difficulty", "-1")]
     [InlineData("--minutes must be a number greater than 0", "sim", "--level", "0", "--bots-only", "--minutes", "0")]
     [InlineData("--jobs must be 1 or more", "sim", "--level", "0", "--bots-only", "--jobs", "0")]
-    [InlineData("Cannot parse argument 'many' for option '--matches'", "sim", "--level", "0", "--bots-only", "--matches", "many")]
+    [InlineData("--matches takes a whole number, not 'many'", "sim", "--level", "0", "--bots-only", "--matches", "many")]
     [InlineData("--bots-only needs --level N", "sim", "--bots-only", "--matches", "2")]
     [InlineData("--bots-only plays a level: give --level N, not --scene", "sim", "--scene", "Boot", "--bots-only")]
     [InlineData("--matches needs --bots-only", "sim", "--level", "0", "--matches", "3")]

@@ -12,10 +12,10 @@ public class CliTests : IDisposable
 
     [Theory]
     [InlineData(CliApp.ExitUsage, "Unrecognized command or argument '--bogus'", "--bogus")]
-    [InlineData(CliApp.ExitUsage, "Cannot parse argument 'abc' for option '--level'", "sim", "--level", "abc")]
+    [InlineData(CliApp.ExitUsage, "--level takes a whole number, not 'abc'", "sim", "--level", "abc")]
     [InlineData(CliApp.ExitUsage, "--level must be 0 or more", "sim", "--level", "-1")]
     [InlineData(CliApp.ExitUsage, "--seconds must be a number greater than 0", "sim", "--level", "0", "--seconds", "0")]
-    [InlineData(CliApp.ExitUsage, "Cannot parse argument 'x' for option '--seed'", "sim", "--seed", "x")]
+    [InlineData(CliApp.ExitUsage, "--seed takes a whole number, not 'x'", "sim", "--seed", "x")]
     [InlineData(CliApp.ExitUsage, "Required argument missing for command: 'replay'", "replay")]
     [InlineData(CliApp.ExitFailure, "level 9 has no scene in the build list (Boot, 0, 1)", "sim", "--level", "9")]
     [InlineData(CliApp.ExitFailure, "scene 'Nope' is not in the build list (Boot, 0, 1)", "sim", "--scene", "Nope")]
