@@ -194,7 +194,9 @@ internal static class SceneBuilder
         // Camera: the pivot starts over the human's castle and idles in a slow turn until PLAY.
         var human = l.Starts[0];
         var pivotPos = new[] { HexMap.X(human.c, human.r), 0f, HexMap.Z(human.r) };
-        var cam = Node("Main Camera", Arr(Comp("Camera", ("FieldOfView", 55))), position: new[] { 0f, 7.5f, -6.2f }, rotation: new[] { 50f, 0, 0 }, tag: "MainCamera");
+        // The showcase watches the whole map from higher up; a match starts close over the human's castle.
+        var camAt = plan.OrbitSpeed > 0 ? new[] { 0f, 14f, -11.5f } : new[] { 0f, 7.5f, -6.2f };
+        var cam = Node("Main Camera", Arr(Comp("Camera", ("FieldOfView", 55))), position: camAt, rotation: new[] { 50f, 0, 0 }, tag: "MainCamera");
         var clouds = Node("CloudsCamera", position: new[] { 0f, 9f, -7f }, rotation: new[] { 50f, 0, 0 });
         JsonArray pivotKids = plan.OrbitSpeed > 0
             // The showcase keeps turning after PLAY: this turntable is not the pivot, so the match start leaves it alone.
