@@ -45,28 +45,67 @@ public sealed class XDisplay : IDisposable
         if (!string.IsNullOrEmpty(existing)) { d.Name = existing; return d; }
         var xvfb = FindOnPath("Xvfb");
         if (xvfb == null) { d.Problem = "neither DISPLAY nor Xvfb is available (apt-get install xvfb)"; return d; }
+        // Xvfb picks a free display itself and writes its number to the given descriptor (here its standard output),
+        // so stale lock files of killed runs can never use up the numbers.
+        var picked = StartXvfb(xvfb, new[] { "-displayfd", "1" }, null);
+        if (picked != null) return Adopt(d, picked.Value.process, picked.Value.name);
         for (int n = 91; n < 140; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine(); p.BeginOutputReadLine();
-            // Xvfb is ready once its socket exists; give up on this number if it exits first.
-            var ready = SpinWait.SpinUntil(() => p.HasExited || File.Exists($"/tmp/.X11-unix/X{n}"), TimeSpan.FromSeconds(15));
-            if (!p.HasExited && ready)
-            {
-                d._xvfb = p;
-                d.Name = $":{n}";
-                SetNativeEnv("DISPLAY", d.Name);
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => d.Dispose();
-                return d;
-            }
-            try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
+            if (LockIsLive(n)) continue;
+            var tried = StartXvfb(xvfb, new[] { $":{n}" }, n);
+            if (tried != null) return Adopt(d, tried.Value.process, tried.Value.name);
         }
-        d.Problem = "could not start Xvfb on any display :91..:139";
+        d.Problem = "could not start Xvfb (with -displayfd, nor on any display :91..:139)";
         return d;
+    }
+
+    private static XDisplay Adopt(XDisplay d, Process p, string name)
+    {
+        d._xvfb = p;
+        d.Name = name;
+        SetNativeEnv("DISPLAY", d.Name);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => d.Dispose();
+        return d;
+    }
+
+    /// <summary>Starts Xvfb; with <paramref name="number"/> null it reads the number Xvfb chose from its output.</summary>
+    private static (Process process, string name)? StartXvfb(string xvfb, string[] displayArgs, int? number)
+    {
+        var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in displayArgs.Concat(new[] { "-screen", "0", "1280x720x24", "-nolisten", "tcp" })) psi.ArgumentList.Add(a);
+        Process p;
+        try { p = Process.Start(psi)!; }
+        catch (System.ComponentModel.Win32Exception) { return null; }
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        int? chosen = number;
+        if (number == null)
+        {
+            var line = p.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result?.Trim(), out var n)) chosen = n;
+        }
+        else p.BeginOutputReadLine();
+        if (chosen is int display)
+        {
+            // Xvfb is ready once its socket exists; give up if it exits first.
+            var ready = SpinWait.SpinUntil(() => p.HasExited || File.Exists($"/tmp/.X11-unix/X{display}"), TimeSpan.FromSeconds(15));
+            if (!p.HasExited && ready) return (p, $":{display}");
+        }
+        try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
+        return null;
+    }
+
+    /// <summary>A lock file whose server still runs; a killed server's lock is stale and Xvfb takes it over.</summary>
+    private static bool LockIsLive(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return false;
+        try
+        {
+            return int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) && Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
     }
 
     private static string? FindOnPath(string exe)
