@@ -19,11 +19,11 @@ public class SynthTests
     public void A_track_lasts_at_least_30_seconds_of_whole_bars_and_loops_without_a_seam(string name)
     {
         var clip = SoundBank.Get(name);
-        var spec = Music.Tracks[SoundBank.Music.ToList().IndexOf(name)];
+        var track = Music.Tracks[SoundBank.Music.ToList().IndexOf(name)];
         var s = clip.Samples;
         Assert.True(clip.Loops);
         Assert.True(clip.Length >= 30f, $"{name} lasts {clip.Length} s");
-        Assert.Equal(0, s.Length % (spec.BeatsPerBar * Music.SamplesPerBeat(spec)));
+        Assert.Equal(0, s.Length % (track.BeatsPerBar * Music.SamplesPerBeat(track)));
 
         // The step from the last sample to the first is no bigger than the steps inside the track.
         var steps = new float[s.Length - 1];
