@@ -80,7 +80,7 @@ public class DriverLifecycleTests
         var w = new BotWorld();
         var ai = w.Start(difficulty: 10);
         w.HoldTimers();
-        ai.FrameStep(1 / 60f);
+        for (int i = 0; i < 10_000; i++) ai.FrameStep(1 / 60f); // warm-up, as in the searches below
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10_000; i++) ai.FrameStep(1 / 60f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
@@ -94,13 +94,18 @@ public class DriverLifecycleTests
         w.HoldTimers();
         for (int i = 0; i < 5; i++) w.Building(w.Enemy, 10 + i % 3, 2 + 4 * (i / 3));
         w.Place(8, 10, AI.KindForest, w.Enemy);
-        ai.FindNearestCastleToObject(w.Bot.Object);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        // A first round warms lists and code up (the JIT may still be replacing methods); the second must allocate nothing.
+        void Searches()
         {
-            ai.FindNearestCastleToObject(w.Bot.Object);
-            ai.FindPriorityObject(false, AI.KindForest);
+            for (int i = 0; i < 1000; i++)
+            {
+                ai.FindNearestCastleToObject(w.Bot.Object);
+                ai.FindPriorityObject(false, AI.KindForest);
+            }
         }
+        Searches();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Searches();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
