@@ -297,11 +297,7 @@ public sealed class WidgetSystem
         if (obj == null) { reason = "no object given"; return false; }
         if (obj.IsRemoved || obj.World != _world) { reason = $"'{obj.Path}' is not in the world"; return false; }
         if (!obj.ActiveInHierarchy) { reason = $"'{obj.Path}' is inactive"; return false; }
-        var ctl = obj.GetComponent<Selectable>();
-        if (ctl == null) { reason = $"'{obj.Path}' has no button or input field"; return false; }
-        if (!ctl.Enabled) { reason = $"the {Kind(ctl)} on '{obj.Path}' is disabled"; return false; }
-        if (!ctl.Interactable) { reason = $"the {Kind(ctl)} on '{obj.Path}' is not interactable"; return false; }
-        reason = "";
+        if (!Pressable(obj, out var ctl, out reason)) return false;
         if (FocusedField != null && FocusedField != ctl) EndEditing();
         ctl.FirePointerDown();
         if (ctl.CanPress) ctl.Click();
@@ -311,17 +307,8 @@ public sealed class WidgetSystem
     public bool Press(SceneObject? obj) => Press(obj, out _);
 
     /// <summary>Presses the control on the first active object of that name (see <see cref="Press(SceneObject?, out string)"/>).</summary>
-    public bool PressByName(string name, out string reason)
-    {
-        var obj = _world.Find(name);
-        if (obj == null)
-        {
-            var hidden = FindAny(name);
-            reason = hidden != null ? $"'{hidden.Path}' is inactive" : $"no object named '{name}'";
-            return false;
-        }
-        return Press(obj, out reason);
-    }
+    public bool PressByName(string name, out string reason) =>
+        FindActive(name, out var obj, out reason) && Press(obj, out reason);
 
     public bool PressByName(string name) => PressByName(name, out _);
 
@@ -333,17 +320,7 @@ public sealed class WidgetSystem
     public bool TryGetPressPoint(string name, out Vector2 point, out string reason)
     {
         point = default;
-        var obj = _world.Find(name);
-        if (obj == null)
-        {
-            var hidden = FindAny(name);
-            reason = hidden != null ? $"'{hidden.Path}' is inactive" : $"no object named '{name}'";
-            return false;
-        }
-        var ctl = obj.GetComponent<Selectable>();
-        if (ctl == null) { reason = $"'{obj.Path}' has no button or input field"; return false; }
-        if (!ctl.Enabled) { reason = $"the {Kind(ctl)} on '{obj.Path}' is disabled"; return false; }
-        if (!ctl.Interactable) { reason = $"the {Kind(ctl)} on '{obj.Path}' is not interactable"; return false; }
+        if (!FindActive(name, out var obj, out reason) || !Pressable(obj, out var ctl, out reason)) return false;
         Refresh(_world.ScreenSize);
         var target = obj.GetComponent<Widget>();
         var rect = target?.ScreenRect ?? WidgetSystem.ComputeRect(obj, _world.ScreenSize);
@@ -355,8 +332,28 @@ public sealed class WidgetSystem
             reason = top == null ? $"'{obj.Path}' takes no press at its centre" : $"'{obj.Path}' is covered by '{top.Object.Path}'";
             return false;
         }
-        reason = "";
         return true;
+    }
+
+    /// <summary>The first active object of that name; the reason tells an inactive one from a missing one.</summary>
+    private bool FindActive(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SceneObject? obj, out string reason)
+    {
+        obj = _world.Find(name);
+        if (obj != null) { reason = ""; return true; }
+        var hidden = FindAny(name);
+        reason = hidden != null ? $"'{hidden.Path}' is inactive" : $"no object named '{name}'";
+        return false;
+    }
+
+    /// <summary>The object's button or input field, if it can take a press now.</summary>
+    private static bool Pressable(SceneObject obj, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Selectable? ctl, out string reason)
+    {
+        ctl = obj.GetComponent<Selectable>();
+        reason = "";
+        if (ctl == null) reason = $"'{obj.Path}' has no button or input field";
+        else if (!ctl.Enabled) reason = $"the {Kind(ctl)} on '{obj.Path}' is disabled";
+        else if (!ctl.Interactable) reason = $"the {Kind(ctl)} on '{obj.Path}' is not interactable";
+        return reason.Length == 0;
     }
 
     private SceneObject? FindAny(string name)
