@@ -6,8 +6,7 @@ namespace Hexhold.Game.Tests.Content;
 /// <summary>The shipped level scenes: they load, and each is a fair, playable map.</summary>
 public class LevelContentTests
 {
-    private static readonly string ContentDir = ContentLibrary.FindContentDir(SourceDir()) ?? ContentLocator.Find(null);
-    private static string SourceDir([System.Runtime.CompilerServices.CallerFilePath] string path = "") => Path.GetDirectoryName(path)!;
+    private static readonly string ContentDir = ShippedContent.Dir;
 
     private static readonly Lazy<ContentLibrary> Library = new(() => new ContentLibrary(ContentDir, new[] { typeof(GameAssembly).Assembly }));
 

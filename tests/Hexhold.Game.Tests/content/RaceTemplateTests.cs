@@ -6,8 +6,7 @@ namespace Hexhold.Game.Tests.Content;
 /// <summary>Each race's shipped templates play through a build: site, workers, levels, units.</summary>
 public class RaceTemplateTests
 {
-    private static readonly string ContentDir = ContentLibrary.FindContentDir(SourceDir()) ?? ContentLocator.Find(null);
-    private static string SourceDir([System.Runtime.CompilerServices.CallerFilePath] string path = "") => Path.GetDirectoryName(path)!;
+    private static readonly string ContentDir = ShippedContent.Dir;
     private static readonly Lazy<ContentLibrary> Library = new(() => new ContentLibrary(ContentDir, new[] { typeof(GameAssembly).Assembly }));
 
     private static void Run(World w, float seconds)

@@ -7,11 +7,7 @@ namespace Hexhold.Game.Tests.Match;
 /// <summary>The shipped boot, menu, "Game" and first match scenes load and run a match.</summary>
 public class SceneContentTests
 {
-    // Found from this source file, so a build in any artifacts folder still reads the repository's content.
-    private static readonly string ContentDir = ContentLibrary.FindContentDir(SourceDir())
-        ?? ContentLocator.Find(null);
-
-    private static string SourceDir([System.Runtime.CompilerServices.CallerFilePath] string path = "") => Path.GetDirectoryName(path)!;
+    private static readonly string ContentDir = ShippedContent.Dir;
 
     private static World WorldOnContent(long seed = 5)
     {

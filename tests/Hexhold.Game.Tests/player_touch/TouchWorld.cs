@@ -12,8 +12,7 @@ namespace Hexhold.Game.Tests.PlayerTouch;
 /// </summary>
 public sealed class TouchWorld
 {
-    public static readonly string ContentDir = ContentLibrary.FindContentDir(SourceDir()) ?? ContentLocator.Find(null);
-    private static string SourceDir([System.Runtime.CompilerServices.CallerFilePath] string path = "") => Path.GetDirectoryName(path)!;
+    public static readonly string ContentDir = ShippedContent.Dir;
     private static readonly Lazy<ContentLibrary> Library = new(() => new ContentLibrary(ContentDir, new[] { typeof(GameAssembly).Assembly }));
     private static readonly object Gate = new();
 

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Hexhold.Engine;
 using Hexhold.Engine.Content;
 
@@ -7,9 +6,8 @@ namespace Hexhold.Game.Tests.Scenarios;
 /// <summary>A shipped level played headless from a script, with a hook run after every step.</summary>
 internal sealed class ShippedMatch
 {
-    public static readonly string ContentDir = ContentLibrary.FindContentDir(SourceDir()) ?? ContentLocator.Find(null);
+    public static readonly string ContentDir = ShippedContent.Dir;
 
-    private static string SourceDir([CallerFilePath] string path = "") => Path.GetDirectoryName(path)!;
 
     public ShippedMatch(int level, long seed, string script, SettingsStore? settings = null)
     {
@@ -29,7 +27,7 @@ internal sealed class ShippedMatch
     public ScriptPlayer Player { get; }
     public World World => Session.World;
     public GameManager GM => World.Find("GameManager")!.GetComponent<GameManager>()!;
-    public Hexhold.Game.Player Human => GM.player;
+    public Hexhold.Game.Player Human => GM.player!;
 
     /// <summary>Runs <paramref name="seconds"/> of unscaled time, calling <paramref name="afterStep"/> after each step.</summary>
     public void Run(double seconds, Action? afterStep = null)

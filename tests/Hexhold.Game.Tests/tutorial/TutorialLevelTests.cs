@@ -11,8 +11,7 @@ namespace Hexhold.Game.Tests.Tutorials;
 /// </summary>
 public class TutorialLevelTests
 {
-    private static readonly string ContentDir = ContentLibrary.FindContentDir(SourceDir()) ?? ContentLocator.Find(null);
-    private static string SourceDir([System.Runtime.CompilerServices.CallerFilePath] string path = "") => Path.GetDirectoryName(path)!;
+    private static readonly string ContentDir = ShippedContent.Dir;
 
     private sealed class Run
     {
