@@ -1,8 +1,6 @@
-using System.Runtime.CompilerServices;
 using Hexhold.Desktop.Tests.Window;
 using Hexhold.Desktop.Window;
 using Hexhold.Engine;
-using Hexhold.Engine.Content;
 using Hexhold.Game;
 using Raylib_cs;
 
@@ -18,9 +16,6 @@ public sealed class PlayLevel0WindowTests : IDisposable
     private readonly string _profile = Path.Combine(Path.GetTempPath(), "hexhold-play-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose() { try { Directory.Delete(_profile, true); } catch (IOException) { } }
-
-    private static string ContentDir([CallerFilePath] string here = "") =>
-        ContentLibrary.FindContentDir(Path.GetDirectoryName(here)!) ?? throw new InvalidOperationException("no content folder");
 
     private static string OutDir
     {
@@ -53,13 +48,14 @@ public sealed class PlayLevel0WindowTests : IDisposable
     public void Level_0_is_won_with_the_mouse_and_leads_through_the_end_screens_to_level_1()
     {
         Assert.True(XDisplay.Shared.Problem == null, "window tests need a display: " + XDisplay.Shared.Problem);
-        var session = GameSession.Create(new SessionOptions { Level = 0, Seed = 1, ContentDir = ContentDir(), ProfileDir = _profile });
+        var session = GameSession.Create(new SessionOptions { Level = 0, Seed = 1, ContentDir = ShippedContent.Dir, ProfileDir = _profile });
         bool tutorialDone = false;
         var script = Hexhold.Engine.Script.Parse(PlayScript(), "play-level0.script", session.Commands.Keys.ToArray());
         session.Start();
         var player = session.CreateScriptPlayer(script);
         var world = session.World;
 
+        foreach (var old in Directory.GetFiles(OutDir, "*.png")) File.Delete(old); // only this run's pictures count
         var shots = new Dictionary<string, string>();
         string? Shot(string name)
         {

@@ -1,8 +1,6 @@
-using System.Runtime.CompilerServices;
 using Hexhold.Desktop.Tests.Window;
 using Hexhold.Desktop.Window;
 using Hexhold.Engine;
-using Hexhold.Engine.Content;
 using Hexhold.Game;
 
 namespace Hexhold.Desktop.Tests.Play;
@@ -11,9 +9,6 @@ namespace Hexhold.Desktop.Tests.Play;
 [Collection("Window")]
 public sealed class PlayLevel2WindowTests
 {
-    private static string ContentDir([CallerFilePath] string here = "") =>
-        ContentLibrary.FindContentDir(Path.GetDirectoryName(here)!) ?? throw new InvalidOperationException("no content folder");
-
     // Builds towards the nearest free places and sends the army at the nearest enemy building every 20 s.
     private const string Attacker = """
         at 0.5  widget b_play
@@ -37,14 +32,16 @@ public sealed class PlayLevel2WindowTests
     public void A_level_2_match_in_the_window_ends_as_its_player_plays_it(string script, string result, double limitSeconds)
     {
         Assert.True(XDisplay.Shared.Problem == null, "window tests need a display: " + XDisplay.Shared.Problem);
-        var session = GameSession.Create(new SessionOptions { Level = 2, Seed = 1, ContentDir = ContentDir(), Settings = SettingsStore.InMemory() });
+        var session = GameSession.Create(new SessionOptions { Level = 2, Seed = 1, ContentDir = ShippedContent.Dir, Settings = SettingsStore.InMemory() });
         var parsed = Hexhold.Engine.Script.Parse(script, "level2.script", session.Commands.Keys.ToArray());
         session.Start();
         var player = session.CreateScriptPlayer(parsed);
         var world = session.World;
         GameManager Gm() => world.Find("GameManager")!.GetComponent<GameManager>()!;
         var shot = Path.Combine(AppContext.BaseDirectory, "window-shots", $"level2-{result}.png");
+        File.Delete(shot); // a picture left by an earlier run must not count as this one's
         double finishedAt = -1;
+        bool shotTaken = false;
 
         int exit = DesktopHost.Run(new DesktopOptions
         {
@@ -54,9 +51,11 @@ public sealed class PlayLevel2WindowTests
             ScreenshotWhen = w =>
             {
                 if (Gm().GameFinished && finishedAt < 0) finishedAt = w.Clock.SceneTime;
-                return finishedAt >= 0 && w.Clock.SceneTime > finishedAt + 2.5 && !File.Exists(shot) ? shot : null;
+                if (shotTaken || finishedAt < 0 || w.Clock.SceneTime <= finishedAt + 2.5) return null;
+                shotTaken = true;
+                return shot;
             },
-            QuitWhen = w => File.Exists(shot) || w.Clock.SceneTime > limitSeconds,
+            QuitWhen = w => shotTaken || w.Clock.SceneTime > limitSeconds,
         });
 
         Assert.Equal(0, exit);
