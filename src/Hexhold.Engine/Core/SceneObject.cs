@@ -61,6 +61,7 @@ public sealed class SceneObject
         if (World != null)
         {
             component.Attach(World);
+            World.View.OnComponentsChanged(this);
             if (component is Behaviour b && ActiveInHierarchy) World.Lifecycle.AwakeNow(b);
         }
         return component;
@@ -72,6 +73,7 @@ public sealed class SceneObject
         if (!_components.Remove(component)) return;
         if (World != null) component.Detach(World);
         component.Removed = true;
+        World?.View.OnComponentsChanged(this);
     }
 
     public T? GetComponent<T>() where T : class

@@ -20,7 +20,6 @@ public abstract class Renderer : Component
 
     internal int ViewIndex = -1;
     internal int TrackIndex = -1;
-    internal int SeenComponentCount = -1;
     internal bool LastInView;
 
     /// <summary>Enabled, on an active object, still in the world.</summary>
@@ -40,7 +39,7 @@ public abstract class Renderer : Component
 
     protected virtual float LocalSizeFactor => 1f;
 
-    internal override void ResetEngineState() { ViewIndex = -1; TrackIndex = -1; SeenComponentCount = -1; LastInView = false; }
+    internal override void ResetEngineState() { ViewIndex = -1; TrackIndex = -1; LastInView = false; }
     internal override void Attach(World world) => world.View.Register(this);
     internal override void Detach(World world) => world.View.Unregister(this);
 }

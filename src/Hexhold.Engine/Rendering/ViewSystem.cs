@@ -107,10 +107,17 @@ public sealed class ViewSystem
         r.TrackIndex = -1;
     }
 
+    /// <summary>A component came or went on a live object: its renderers may gain or lose a listener.</summary>
+    internal void OnComponentsChanged(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Renderer r && r.ViewIndex >= 0) RefreshListener(r);
+    }
+
     private void RefreshListener(Renderer r)
     {
         var comps = r.Object.Components;
-        r.SeenComponentCount = comps.Count;
         bool listens = false;
         for (int i = 0; i < comps.Count && !listens; i++)
             if (comps[i] is Behaviour b && !b.Removed && Listens(b.GetType())) listens = true;
@@ -130,12 +137,6 @@ public sealed class ViewSystem
     /// <summary>Called by the step after LateUpdate.</summary>
     internal void AfterStep()
     {
-        // Behaviours added to or removed from a renderer's object change who listens.
-        for (int i = 0; i < _renderers.Count; i++)
-        {
-            var r = _renderers[i];
-            if (r.SeenComponentCount != r.Object.Components.Count) RefreshListener(r);
-        }
         if (_tracked.Count == 0) return;
         var cam = MainCamera;
         if (cam == null) return;
