@@ -39,6 +39,7 @@ public sealed class PlayLevel2WindowTests
         var world = session.World;
         GameManager Gm() => world.Find("GameManager")!.GetComponent<GameManager>()!;
         var shot = Path.Combine(AppContext.BaseDirectory, "window-shots", $"level2-{result}.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         File.Delete(shot); // a picture left by an earlier run must not count as this one's
         double finishedAt = -1;
         bool shotTaken = false;
