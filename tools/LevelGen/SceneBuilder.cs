@@ -234,8 +234,12 @@ internal static class SceneBuilder
         if (plan.Scene == "0")
         {
             var bot = l.Starts[1];
-            t["children"] = Arr(Obj(("name", "Step2_Attack"),
-                ("components", Arr(Comp("tutrArmyControll", ("camPivotPos", V(HexMap.X(bot.c, bot.r), 0, HexMap.Z(bot.r))))))));
+            t["children"] = Arr(
+                // The first lesson is the army order alone: the build button waits until it is done.
+                Obj(("name", "Step0_SendArmy"),
+                    ("components", Arr(Comp("activeButton", ("btn", Ref("/Canvas/UIElements/b_buildmain")), ("doit", false))))),
+                Obj(("name", "Step2_Attack"),
+                    ("components", Arr(Comp("tutrArmyControll", ("camPivotPos", V(HexMap.X(bot.c, bot.r), 0, HexMap.Z(bot.r))))))));
         }
         return t;
     }

@@ -14,7 +14,10 @@ public class BehaviourUseTests
     {
         ["Controll"] = "turns an object to face the on-screen joystick; no object of ours steers by joystick " +
                        "(the camera pans by drag and the army moves by taps)",
-        ["FinishWhenEndUnits"] = "wins a match when a group of units is gone; every level is won by taking every enemy building",
+        ["FinishWhenEndUnits"] = "wins a match when a group of units placed in the scene is gone; every level is won by " +
+                                 "taking every enemy building, and players' units are made at run time, never placed",
+        ["rununits"] = "slows a group of units placed in the scene; no level places units (they are raised by buildings " +
+                       "under containers named by the player's id at run time, which no scene can point at)",
         ["removeRender"] = "hides a mesh at creation while keeping its collider; our content leaves such objects without a renderer",
     };
 

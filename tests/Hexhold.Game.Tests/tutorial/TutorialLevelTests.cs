@@ -86,9 +86,12 @@ public class TutorialLevelTests
         r.Step(90);
         Assert.Equal("Step0_SendArmy", r.Shown);
         Assert.False(r.Human.cameraControll);
+        // The first lesson is the order alone: the build button cannot be pressed yet.
+        Assert.False(r.World.Widgets.TryGetPressPoint("b_buildmain", out _, out _));
 
         r.TapWorld(new Vector3(3, 0, 2));
         Assert.Equal("Step1_Camera", r.Shown);
+        Assert.True(r.World.Widgets.TryGetPressPoint("b_buildmain", out _, out var why), why);
         r.Step(2);
         Assert.True(r.Human.cameraControll);
         Assert.False(r.Human.armyControll);
