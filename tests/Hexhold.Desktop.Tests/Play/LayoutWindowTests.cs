@@ -116,6 +116,7 @@ public sealed class LayoutWindowTests : IDisposable
         string before = Shot("tutorial-hint-before-pause"), after = Shot("pause-over-tutorial-hint");
         var shots = new List<string>();
         Rect hintButton = default, menuButton = default;
+        float backdrop = 0;
         int exit = DesktopHost.Run(Window(r, w =>
         {
             double t = w.Clock.SceneTime;
@@ -128,6 +129,7 @@ public sealed class LayoutWindowTests : IDisposable
             if (shots.Count == 1 && t > 4.4 && w.Find("PausePanel") is { } pause)
             {
                 menuButton = WidgetSystem.ComputeRect(pause.Transform.Find("b_pause_menu")!.Object, w.ScreenSize);
+                backdrop = pause.GetComponent<Hexhold.Engine.Image>()!.Color.A;
                 shots.Add(after);
                 return after;
             }
@@ -144,7 +146,8 @@ public sealed class LayoutWindowTests : IDisposable
             // The hint's own button is under the pause backdrop now: darkened by its black.
             var p = new Vector2(hintButton.X + hintButton.Width * 0.15f, hintButton.Center.Y);
             var was = Average(b, p);
-            float keep = 1 - 0xA0 / 255f;
+            Assert.InRange(backdrop, 0.5f, 0.95f);
+            float keep = 1 - backdrop;
             AssertNear(a, p, new RColor((int)(was.R * keep), (int)(was.G * keep), (int)(was.B * keep), 255), 14, "hint button under the backdrop");
             // Where the pause menu's button lies over the hint panel, the button shows in its own colour.
             var q = new Vector2(menuButton.X + menuButton.Width * 0.08f, menuButton.Center.Y);

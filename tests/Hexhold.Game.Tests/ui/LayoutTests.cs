@@ -104,6 +104,25 @@ public class LayoutTests
         Assert.True(m.World.Widgets.TryGetPressPoint("b_hint_next", out _, out why), why);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_end_screen_draws_over_a_tutorial_hint_still_showing(bool win)
+    {
+        var m = new ShippedMatch(0, seed: 1, "at 0.3 start");
+        m.Run(2.5);
+        Assert.Equal(0, m.Human.tutorial!.step); // the first hint shows
+        m.GM.GameFinish(win);
+        m.Run(GameClock.FixedStep);
+        var screen = m.World.Find(win ? "UIVictory" : "UIDefeat")!;
+        m.World.Widgets.Refresh(m.World.ScreenSize);
+        var list = m.World.Widgets.DrawList;
+        Assert.True(IsUnder(list[^1].Object, screen), $"the topmost widget is {list[^1].Object.Path}");
+        var hint = m.World.Find("Tutorial")!;
+        Assert.Contains(list, x => IsUnder(x.Object, hint));
+        Assert.True(IsUnder(m.World.Widgets.HitTest(m.World.ScreenSize / 2)!.Object, screen));
+    }
+
     private static bool IsUnder(SceneObject o, SceneObject root)
     {
         for (var p = o; p != null; p = p.Parent) if (p == root) return true;
