@@ -59,7 +59,7 @@ public static class CliApp
 
     private sealed class Common
     {
-        public readonly Option<int?> Level = new("--level") { Description = "Play the level scene N (0, 1, 2 ...)", HelpName = "N" };
+        public readonly Option<int?> Level = new("--level") { Description = "Play level N (0, 1, 2 ...; from 20 on one of the scenes 8 to 19 at random)", HelpName = "N" };
         public readonly Option<string?> Scene = new("--scene") { Description = "Start in the named scene (Boot, Menu, Game, Orrim, or a level)", HelpName = "NAME" };
         public readonly Option<long?> Seed = new("--seed") { Description = "Seed of the match's random numbers (default: from the clock, printed)", HelpName = "S" };
         public readonly Option<string?> Content = new("--content") { Description = "Load scenes and templates from this folder", HelpName = "DIR" };
