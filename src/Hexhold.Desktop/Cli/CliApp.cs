@@ -59,7 +59,7 @@ public static class CliApp
 
     private sealed class Common
     {
-        public readonly Option<int?> Level = new("--level") { Description = "Play the level scene N (0, 1, 2 ...)", HelpName = "N" };
+        public readonly Option<int?> Level = new("--level") { Description = "Play level N (0, 1, 2 ...; from 20 on one of the scenes 8 to 19 at random)", HelpName = "N" };
         public readonly Option<string?> Scene = new("--scene") { Description = "Start in the named scene (Boot, Menu, Game, Orrim, or a level)", HelpName = "NAME" };
         public readonly Option<long?> Seed = new("--seed") { Description = "Seed of the match's random numbers (default: from the clock, printed)", HelpName = "S" };
         public readonly Option<string?> Content = new("--content") { Description = "Load scenes and templates from this folder", HelpName = "DIR" };
@@ -105,7 +105,7 @@ public static class CliApp
         };
     }
 
-    private sealed record WindowFlags(Option<string?> Font, Option<string?> Record, Option<string?> Script, Option<string?> Screenshot, Option<double?> ScreenshotAt);
+    private sealed record WindowFlags(Option<string?> Font, Option<string?> Record, Option<string?> Script, Option<string?> Screenshot, Option<double?> ScreenshotAt, Option<string?> Size);
 
     /// <summary>Steps per drawn frame while fast-forwarding to a screenshot: deterministic and quick under a software renderer.</summary>
     private const int ScreenshotStepsPerFrame = 4;
@@ -136,7 +136,13 @@ public static class CliApp
         root.Options.Add(windowScript);
         root.Options.Add(shot);
         root.Options.Add(shotAt);
-        var window = new WindowFlags(font, record, windowScript, shot, shotAt);
+        var size = new Option<string?>("--size") { Description = "Window size in pixels (default: the size you left it at, else one that fits the screen)", HelpName = "WxH" };
+        size.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && !WindowSize.TryParse(r.Tokens[0].Value, out _, out var error)) r.AddError(error);
+        });
+        root.Options.Add(size);
+        var window = new WindowFlags(font, record, windowScript, shot, shotAt, size);
         root.SetAction(p => Guard(stderr, () => RunWindow(p, rootCommon, window, stdout, stderr, hooks)));
 
         var sim = new Command("sim", "Run a match headless: no window, scripted input, a summary and an optional JSON dump of the state.");
@@ -322,6 +328,9 @@ public static class CliApp
             LiveInput = false,
             ClipSource = SoundBank.Pcm,
         };
+        // Recorded presses are screen points: play them back on a window of the recorded size.
+        if (script.Header.Screen is { } recorded && new WindowSize((int)recorded.X, (int)recorded.Y).Usable)
+            (desktop.Width, desktop.Height) = ((int)recorded.X, (int)recorded.Y);
         int code = WindowRunner(hooks)(desktop);
         if (p.GetValue(dump) is string dumpPath) StateDump.WriteFile(dumpPath, session.World, session.Seed);
         return code;
@@ -352,7 +361,10 @@ public static class CliApp
                 Recorder = recorder == null ? null : recorder.Record,
                 BeforeStep = recorder == null && player == null ? null : _ => { player?.BeforeStep(); recorder?.BeforeStep(); },
                 ClipSource = SoundBank.Pcm,
+                SizeStore = session.Settings,
             };
+            if (p.GetValue(flags.Size) is string asked && WindowSize.TryParse(asked, out var size, out _)) (desktop.Width, desktop.Height) = (size.Width, size.Height);
+            else desktop.SizeFromScreen = true;
             if (p.GetValue(flags.Screenshot) is string shot)
             {
                 double at = p.GetValue(flags.ScreenshotAt) ?? 1;

@@ -31,6 +31,8 @@ public static class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (o.World?.VSync == true) flags |= ConfigFlags.VSyncHint;
+        // The monitor is known only once the window exists: open hidden, size it, then show it.
+        if (o.SizeFromScreen) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         if (!Raylib.IsWindowReady())
@@ -40,7 +42,8 @@ public static class DesktopHost
         }
         try
         {
-            Raylib.SetWindowMinSize(640, 360);
+            Raylib.SetWindowMinSize(WindowSize.MinWidth, WindowSize.MinHeight);
+            if (o.SizeFromScreen) FitToScreen(o);
             // Escape is a game key (menus, pause), not a way to close the window.
             Raylib.SetExitKey(KeyboardKey.Null);
             var world = o.World ?? o.WorldFactory!();
@@ -51,9 +54,30 @@ public static class DesktopHost
         }
         finally
         {
+            if (o.SizeStore != null) WindowSize.Remember(o.SizeStore, WindowedSize());
             Raylib.CloseWindow();
         }
     }
+
+    private static void FitToScreen(DesktopOptions o)
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        var size = WindowSize.Choose(null, o.SizeStore, mw, mh);
+        Raylib.SetWindowSize(size.Width, size.Height);
+        if (mw > 0 && mh > 0)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            Raylib.SetWindowPosition((int)at.X + Math.Max(0, (mw - size.Width) / 2), (int)at.Y + Math.Max(0, (mh - size.Height) / 2));
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
+    /// <summary>The window's size out of fullscreen: the one it will have when it opens next time.</summary>
+    private static WindowSize WindowedSize() =>
+        Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && _windowedW > 0
+            ? new WindowSize(_windowedW, _windowedH)
+            : new WindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     private static int Loop(DesktopOptions o, World world, Action<string> warn)
     {

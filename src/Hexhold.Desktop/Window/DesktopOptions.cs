@@ -12,6 +12,13 @@ public sealed class DesktopOptions
 
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    /// <summary>
+    /// Open at the size the player left the window at (<see cref="SizeStore"/>), else at one that fits the
+    /// monitor (<see cref="WindowSize.FitMonitor"/>), instead of <see cref="Width"/> x <see cref="Height"/>.
+    /// </summary>
+    public bool SizeFromScreen { get; set; }
+    /// <summary>Where the window's size is kept between runs; it is written when the window closes. Null: not kept.</summary>
+    public SettingsStore? SizeStore { get; set; }
     public string Title { get; set; } = "Hexhold";
     public bool Fullscreen { get; set; }
 

@@ -12,7 +12,9 @@ public sealed class Sprites : IDisposable
     private const int Size = 64;
     private readonly Dictionary<Shape, Texture2D> _cache = new();
 
-    public enum Shape { Panel, Square, Circle, Ring, Glow, Arrow, Triangle }
+    public enum Shape { Panel, Square, Circle, Ring, Glow, Arrow, Triangle, Picture }
+    // Pictures that carry their own colours live in their own files.
+    private readonly RacePictures _races = new();
 
     // Names come from content and repeat every frame: classify each once.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Shape> Shapes = new(StringComparer.Ordinal);
@@ -26,6 +28,7 @@ public sealed class Sprites : IDisposable
 
     private static Shape Classify(string n)
     {
+        if (RacePictures.RaceOf(n) >= 0) return Shape.Picture;
         // A panel is a panel, whatever else its name says ("play_panel").
         if (n.Contains("panel")) return Shape.Panel;
         if (n.Length == 0 || n.Contains("white") || n.Contains("square") || n.Contains("fill") || n.Contains("bar")) return Shape.Square;
@@ -54,6 +57,7 @@ public sealed class Sprites : IDisposable
     public Texture2D Get(string name)
     {
         var shape = ShapeOf(name ?? "");
+        if (shape == Shape.Picture) return _races.Get(name!);
         var key = shape;
         if (_cache.TryGetValue(key, out var t)) return t;
         var img = Raylib.GenImageColor(Size, Size, new RColor(255, 255, 255, 0));
@@ -102,5 +106,6 @@ public sealed class Sprites : IDisposable
     {
         foreach (var t in _cache.Values) Raylib.UnloadTexture(t);
         _cache.Clear();
+        _races.Dispose();
     }
 }

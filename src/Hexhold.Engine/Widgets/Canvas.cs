@@ -18,7 +18,7 @@ public enum CanvasScaleMode
 /// Root of a screen-space widget tree. Layouts are authored in canvas units for
 /// <see cref="ReferenceResolution"/> and scaled to the real screen, so they survive 1024x600 up to 4K.
 /// Canvases draw by <see cref="SortOrder"/>, then in the order they entered the world; a canvas under
-/// another canvas is part of the outer one.
+/// another canvas is part of the outer one, unless it sets <see cref="OverrideSorting"/>.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -26,6 +26,11 @@ public sealed class Canvas : Component
     public CanvasScaleMode ScaleMode = CanvasScaleMode.ShrinkToFit;
     public float MatchWidthOrHeight = 1f;
     public int SortOrder;
+    /// <summary>
+    /// On a canvas under another canvas: draw (and take presses) by this canvas's own <see cref="SortOrder"/>
+    /// instead of with the outer one. Layout and scale still follow the outer canvas.
+    /// </summary>
+    public bool OverrideSorting;
     public bool Enabled = true;
 
     internal int RegistrationOrder;

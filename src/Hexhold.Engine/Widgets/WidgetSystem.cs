@@ -69,10 +69,31 @@ public sealed class WidgetSystem
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
-            if (!c.Enabled || !c.IsAlive || !c.Object.ActiveInHierarchy || HasCanvasAbove(c.Object)) continue;
+            if (!c.Enabled || !c.IsAlive || !c.Object.ActiveInHierarchy) continue;
+            if (HasCanvasAbove(c.Object))
+            {
+                // A nested canvas that sorts on its own is laid out where it sits in the outer one.
+                if (!c.OverrideSorting || !Frame(c.Object.Parent!, screen, out var pr, out var pa, out var pk)) continue;
+                _layoutRoot = c.Object;
+                LayoutNode(c.Object, pr, pa, pk, null, root: false);
+                _layoutRoot = null;
+                continue;
+            }
             var full = new Rect(0, 0, screen.X, screen.Y);
             LayoutNode(c.Object, full, Affine.Identity, c.ScaleFactor(screen), null, root: true);
         }
+    }
+
+    // The nested sorting canvas being laid out on its own pass; the outer pass skips it.
+    private SceneObject? _layoutRoot;
+
+    private bool SortsOnItsOwn(SceneObject o, bool root)
+    {
+        if (root || o == _layoutRoot) return false;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Canvas { OverrideSorting: true, Removed: false }) return true;
+        return false;
     }
 
     private static bool HasCanvasAbove(SceneObject o)
@@ -98,7 +119,7 @@ public sealed class WidgetSystem
 
     private void LayoutNode(SceneObject o, Rect parentRect, Affine parentA, float k, Selectable? control, bool root)
     {
-        if (!o.ActiveSelf || o.IsRemoved) return;
+        if (!o.ActiveSelf || o.IsRemoved || SortsOnItsOwn(o, root)) return;
         NodeFrame(o, parentRect, parentA, k, root, out var r, out var a);
         var screenRect = a.Apply(r);
         float drawScale = k * MathF.Abs(a.S.Y);

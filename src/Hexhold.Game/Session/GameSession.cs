@@ -86,11 +86,14 @@ public sealed class GameSession
         catch (ContentException e) { throw new SessionException(e.Message, e); }
 
         string first;
-        if (options.Level != null) first = options.Level.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // From level 20 on the level plays one of the replayed scenes, drawn once the seeded random exists.
+        bool drawScene = options.Level is int asked && LevelLadder.RandomScene(asked);
+        if (drawScene) first = "";
+        else if (options.Level != null) first = options.Level.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         else if (options.Scene != null) first = options.Scene;
         else if (content.BuildList.Count > 0) first = content.BuildList[0];
         else throw new SessionException($"the build list in {Path.Combine(contentDir, ContentLocator.BuildListPath)} is empty");
-        if (!content.BuildList.Contains(first))
+        if (!drawScene && !content.BuildList.Contains(first))
         {
             var listed = content.BuildList.Count == 0 ? "it is empty" : string.Join(", ", content.BuildList);
             throw new SessionException(options.Level != null
@@ -117,8 +120,22 @@ public sealed class GameSession
         long seed = options.Seed ?? SeedFromWallClock();
         var world = new World(seed, store, platform);
         world.Scenes.Source = content;
+        if (drawScene) first = DrawReplayedScene(world, content, options.Level!.Value);
         GameOptions.For(world).Debug = options.Debug;
         return new GameSession(world, seed, options.Seed == null, content, contentDir, first, options.Debug);
+    }
+
+    /// <summary>The scene a level from 20 on plays, drawn as the match controller's LoadLevel draws it, and stored as "LastLevel".</summary>
+    private static string DrawReplayedScene(World world, ISceneSource content, int level)
+    {
+        int n = world.Random.Range(LevelLadder.RandomSceneFirst, LevelLadder.RandomSceneLast + 1);
+        if (n == world.Settings.GetInt(StoredKeys.LastLevel))
+            n = world.Random.Range(LevelLadder.RandomSceneFirst, LevelLadder.RandomSceneLast + 1);
+        world.Settings.SetInt(StoredKeys.LastLevel, n);
+        var name = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!content.BuildList.Contains(name))
+            throw new SessionException($"level {level} plays a scene among {LevelLadder.RandomSceneFirst} to {LevelLadder.RandomSceneLast}, but scene {name} is not in the build list");
+        return name;
     }
 
     /// <summary>Loads the first scene now; a broken scene file becomes a <see cref="SessionException"/>.</summary>

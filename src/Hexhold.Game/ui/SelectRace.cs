@@ -26,9 +26,10 @@ public class SelectRace : Behaviour
         ShowRace(curRace);
     }
 
-    /// <summary>The next-race button: wraps after the last race, plays the click.</summary>
+    /// <summary>The next-race button: wraps after the last race, plays the click. The press is the HUD's, not a tap on the map.</summary>
     public void B_SELECT()
     {
+        if (W.Find("GameManager")?.GetComponent<GameManager>()?.player is { } human) human.UIpressed = true;
         curRace++;
         if (curRace >= raceObject.Length) curRace = 0;
         ShowRace(curRace);

@@ -22,6 +22,11 @@ public class CliTests : IDisposable
     [InlineData(CliApp.ExitFailure, "give --level or --scene, not both", "sim", "--level", "0", "--scene", "Boot")]
     [InlineData(CliApp.ExitFailure, "content folder '/nonexistent/hexhold' does not exist", "sim", "--content", "/nonexistent/hexhold")]
     [InlineData(CliApp.ExitFailure, "font file 'missing.ttf' does not exist", "--font", "missing.ttf")]
+    [InlineData(CliApp.ExitUsage, "--size takes WIDTHxHEIGHT in pixels, e.g. 1280x720, not 'big'", "--size", "big")]
+    [InlineData(CliApp.ExitUsage, "--size takes WIDTHxHEIGHT in pixels, e.g. 1280x720, not '1280x'", "--size", "1280x")]
+    [InlineData(CliApp.ExitUsage, "--size takes WIDTHxHEIGHT in pixels, e.g. 1280x720, not '-800x600'", "--size", "-800x600")]
+    [InlineData(CliApp.ExitUsage, "--size 320x200 is too small (at least 640x360)", "--size", "320x200")]
+    [InlineData(CliApp.ExitUsage, "--size 20000x720 is too large (at most 16384 on a side)", "--size", "20000x720")]
     public void Bad_command_lines_give_one_line_on_stderr_and_a_non_zero_exit(int code, string message, params string[] args)
     {
         var (exit, stdout, stderr) = _fx.Run(args);
@@ -30,6 +35,21 @@ public class CliTests : IDisposable
         Assert.StartsWith("hexhold: ", line);
         Assert.Contains(message, line);
         Assert.DoesNotContain("   at ", stdout + stderr);
+    }
+
+    [Theory]
+    [InlineData(new string[0], 0, 0, true)]
+    [InlineData(new[] { "--size", "1024x768" }, 1024, 768, false)]
+    [InlineData(new[] { "--size", "800X450" }, 800, 450, false)]
+    public void The_window_opens_at_the_asked_size_or_fits_the_screen_and_remembers_it(string[] size, int w, int h, bool fromScreen)
+    {
+        Hexhold.Desktop.Window.DesktopOptions? seen = null;
+        var (exit, _, stderr) = _fx.RunWith(_fx.Hooks(o => { seen = o; return 0; }), new[] { "--level", "0" }.Concat(size).ToArray());
+        Assert.True(exit == 0, stderr);
+        Assert.NotNull(seen);
+        Assert.Equal(fromScreen, seen!.SizeFromScreen);
+        if (!fromScreen) Assert.Equal((w, h), (seen.Width, seen.Height));
+        Assert.Same(seen.World!.Settings, seen.SizeStore);
     }
 
     [Fact]

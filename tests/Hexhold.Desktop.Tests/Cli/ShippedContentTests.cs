@@ -39,6 +39,24 @@ public class ShippedContentTests : IDisposable
         Assert.Equal(0, root.GetProperty("clockRate").GetDouble());
     }
 
+    [Theory]
+    [InlineData(25, 1)]
+    [InlineData(25, 7)]
+    [InlineData(40, 3)]
+    public void A_level_from_20_on_runs_one_of_the_scenes_8_to_19_and_stays_the_stored_level(int level, long seed)
+    {
+        var dump = Path.Combine(_dir, "replayed.json");
+        var (code, stdout, stderr) = Run("sim", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seconds", "1", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--dump", dump);
+        Assert.True(code == 0, stderr);
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        var scene = int.Parse(doc.RootElement.GetProperty("scene").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(scene, 8, 19);
+        Assert.StartsWith($"hexhold sim: scene {scene}, seed {seed}", stdout);
+        var settings = doc.RootElement.GetProperty("settings");
+        Assert.Equal(level, settings.GetProperty("Level").GetInt32());
+        Assert.Equal(scene, settings.GetProperty("LastLevel").GetInt32());
+    }
+
     [Fact]
     public void The_start_command_sets_the_match_running()
     {

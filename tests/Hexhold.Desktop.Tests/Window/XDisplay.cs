@@ -59,6 +59,35 @@ public sealed class XDisplay : IDisposable
         return d;
     }
 
+    /// <summary>
+    /// An Xvfb of its own with a screen of that size (a small monitor), for a test that points DISPLAY at it
+    /// while its window runs (<see cref="Use"/>). Dispose ends it.
+    /// </summary>
+    public static XDisplay OpenSized(int width, int height)
+    {
+        var d = new XDisplay();
+        var xvfb = OperatingSystem.IsLinux() ? FindOnPath("Xvfb") : null;
+        if (xvfb == null) { d.Problem = "Xvfb is not available (apt-get install xvfb)"; return d; }
+        var picked = StartXvfb(xvfb, new[] { "-displayfd", "1" }, null, $"{width}x{height}x24");
+        if (picked == null) { d.Problem = $"could not start an Xvfb with a {width}x{height} screen"; return d; }
+        d._xvfb = picked.Value.process;
+        d.Name = picked.Value.name;
+        return d;
+    }
+
+    /// <summary>Points DISPLAY at this display until the result is disposed; windows opened meanwhile open here.</summary>
+    public IDisposable Use()
+    {
+        var before = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        SetNativeEnv("DISPLAY", Name);
+        return new Restore(() => SetNativeEnv("DISPLAY", before));
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
     private static XDisplay Adopt(XDisplay d, Process p, string name)
     {
         d._xvfb = p;
@@ -69,10 +98,10 @@ public sealed class XDisplay : IDisposable
     }
 
     /// <summary>Starts Xvfb; with <paramref name="number"/> null it reads the number Xvfb chose from its output.</summary>
-    private static (Process process, string name)? StartXvfb(string xvfb, string[] displayArgs, int? number)
+    private static (Process process, string name)? StartXvfb(string xvfb, string[] displayArgs, int? number, string screen = "1280x720x24")
     {
         var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in displayArgs.Concat(new[] { "-screen", "0", "1280x720x24", "-nolisten", "tcp" })) psi.ArgumentList.Add(a);
+        foreach (var a in displayArgs.Concat(new[] { "-screen", "0", screen, "-nolisten", "tcp" })) psi.ArgumentList.Add(a);
         Process p;
         try { p = Process.Start(psi)!; }
         catch (System.ComponentModel.Win32Exception) { return null; }

@@ -83,5 +83,30 @@ public class WidgetLayoutTests
         Assert.Equal(new[] { "under:Image", "a:Image", "a:Button", "b:Image", "b:Button" }, names);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_nested_canvas_that_overrides_sorting_draws_and_takes_presses_by_its_own_order(bool overrides)
+    {
+        var f = new WidgetFixture(new Vector2(640, 360)); // canvas scale 0.5
+        var panel = f.Add("panel", new Vector2(0.5f, 0.5f), new Vector2(400, 200), Vector2.Zero);
+        panel.AddComponent<Canvas>().OverrideSorting = overrides;
+        panel.GetComponent<Canvas>()!.SortOrder = 10;
+        var onPanel = f.AddButton("onPanel", new Vector2(200, 100), new Vector2(100, 50), parent: panel);
+        var hint = f.World.CreateObject("Hint");
+        hint.AddComponent<Canvas>().SortOrder = 5;
+        var cover = f.World.CreateObject("cover", hint).AddComponent<Image>();
+        f.World.Widgets.Refresh(f.World.ScreenSize);
+
+        var list = f.World.Widgets.DrawList;
+        Assert.Equal(overrides ? "onPanel" : "cover", list[^1].Object.Name);
+        Assert.Equal(1, list.Count(w => w.Object == onPanel.Object && w is Button)); // laid out once, never twice
+        // Placed and scaled as part of the outer canvas either way.
+        Assert.Equal(new Rect(220, 130, 200, 100), Round(WidgetSystem.ComputeRect(panel, f.World.ScreenSize)));
+        Assert.Equal(new Rect(295, 167.5f, 50, 25), Round(onPanel.ScreenRect));
+        var top = f.World.Widgets.HitTest(onPanel.ScreenRect.Center)!;
+        Assert.Equal(overrides ? onPanel.Object : cover.Object, top.Object);
+    }
+
     private static Rect Round(Rect r) => new(MathF.Round(r.X, 2), MathF.Round(r.Y, 2), MathF.Round(r.Width, 2), MathF.Round(r.Height, 2));
 }

@@ -119,6 +119,8 @@ public class HudTests
     [InlineData(1280, 720)]
     [InlineData(2560, 1080)]
     [InlineData(1024, 768)]
+    [InlineData(800, 600)]   // full screen on an 800x600 monitor
+    [InlineData(720, 405)]   // the window that monitor opens
     public void Every_shown_widget_fits_the_window_and_its_text_is_readable(int width, int height)
     {
         var w = new TouchWorld();
