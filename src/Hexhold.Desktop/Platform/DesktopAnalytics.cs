@@ -39,6 +39,8 @@ public sealed class DesktopAnalytics : IAnalyticsClient, IDisposable
 {
     public const string OutboxFileName = "analytics-outbox.jsonl";
     public const string RejectedFileName = "analytics-rejected.jsonl";
+    /// <summary>Held by whichever copy of the game is touching the outbox, so lines of two copies never mix.</summary>
+    public const string LockFileName = "analytics-outbox.lock";
     public const string UrlVariable = "HEXHOLD_ANALYTICS_URL";
     private const int MaxRoundsPerKick = 1000;
 
@@ -52,7 +54,6 @@ public sealed class DesktopAnalytics : IAnalyticsClient, IDisposable
     private readonly Task _writer;
     private readonly Task? _uploader;
     private readonly Func<int, CancellationToken, Task> _delay;
-    private bool _tailChecked;
     private bool _failing;
     private bool _disposed;
 
@@ -64,6 +65,7 @@ public sealed class DesktopAnalytics : IAnalyticsClient, IDisposable
         if (string.IsNullOrWhiteSpace(_o.Folder)) throw new ArgumentException("the analytics folder is empty", nameof(options));
         OutboxPath = Path.Combine(_o.Folder, OutboxFileName);
         RejectedPath = Path.Combine(_o.Folder, RejectedFileName);
+        LockPath = Path.Combine(_o.Folder, LockFileName);
         _delay = _o.Delay ?? DefaultDelay;
 
         Endpoint = ParseEndpoint(_o.Url, out var problem);
@@ -125,6 +127,9 @@ public sealed class DesktopAnalytics : IAnalyticsClient, IDisposable
 
     public string OutboxPath { get; }
     public string RejectedPath { get; }
+    public string LockPath { get; }
+    /// <summary>How long an append or a removal waits for another copy of the game.</summary>
+    public TimeSpan LockWait { get; init; } = TimeSpan.FromSeconds(2);
     /// <summary>The accepted upload endpoint, or null when events only go to the outbox.</summary>
     public Uri? Endpoint { get; }
 
@@ -236,21 +241,23 @@ public sealed class DesktopAnalytics : IAnalyticsClient, IDisposable
         try
         {
             lock (_fileLock)
+            using (FileLock.Acquire(LockPath, LockWait))
             {
-                using var fs = new FileStream(OutboxPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-                // A line cut short by a crash must not swallow the next one.
-                if (!_tailChecked && fs.Length > 0)
+                using var fs = new FileStream(OutboxPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+                // A line cut short by a killed copy must not swallow the next one.
+                if (fs.Length > 0)
                 {
                     fs.Seek(-1, SeekOrigin.End);
                     if (fs.ReadByte() != '\n') { fs.Seek(0, SeekOrigin.End); fs.WriteByte((byte)'\n'); }
                 }
-                _tailChecked = true;
                 fs.Seek(0, SeekOrigin.End);
+                var block = new MemoryStream();
                 foreach (var line in lines)
                 {
-                    fs.Write(Encoding.UTF8.GetBytes(line));
-                    fs.WriteByte((byte)'\n');
+                    block.Write(Encoding.UTF8.GetBytes(line));
+                    block.WriteByte((byte)'\n');
                 }
+                fs.Write(block.GetBuffer(), 0, (int)block.Length);
                 fs.Flush(flushToDisk: sync);
             }
             return true;
@@ -308,6 +315,7 @@ public sealed class DesktopAnalytics : IAnalyticsClient, IDisposable
     {
         byte[] bytes;
         lock (_fileLock)
+        using (FileLock.Acquire(LockPath, LockWait))
         {
             if (!File.Exists(OutboxPath)) return null;
             bytes = File.ReadAllBytes(OutboxPath);
@@ -372,7 +380,9 @@ public sealed class DesktopAnalytics : IAnalyticsClient, IDisposable
 
     private void RemoveSent(Batch batch)
     {
+        // Under the lock no other copy appends, so what follows the sent prefix is kept whole.
         lock (_fileLock)
+        using (FileLock.Acquire(LockPath, LockWait))
         {
             if (batch.Rejected.Count > 0)
             {
@@ -387,7 +397,9 @@ public sealed class DesktopAnalytics : IAnalyticsClient, IDisposable
                 return;
             }
             // Lines appended while the batch was on its way are kept: only the sent prefix goes.
-            var tmp = OutboxPath + ".tmp";
+            // A copy killed here before leaves its temporary file; under the lock none is in use.
+            foreach (var left in Directory.EnumerateFiles(_o.Folder, OutboxFileName + ".*.tmp")) File.Delete(left);
+            var tmp = $"{OutboxPath}.{Environment.ProcessId}-{Random.Shared.Next():x8}.tmp";
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(now.AsSpan(batch.ConsumedBytes));

@@ -55,6 +55,7 @@ public sealed class SettingsStore
         catch (Exception e) when (IsIoTrouble(e))
         {
             store.Warn($"the profile folder '{profileDir}' cannot be made ({e.Message}); settings are kept for this run only");
+            store._failing = true; // said once here, not again at the first write
             return store;
         }
         store.ReadFile(store._values, atOpen: true);
