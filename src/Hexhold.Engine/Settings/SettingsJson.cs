@@ -18,8 +18,9 @@ public static class SettingsJson
         if (utf8.StartsWith(Encoding.UTF8.Preamble)) utf8 = utf8[Encoding.UTF8.Preamble.Length..];
         try
         {
-            var r = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 4 });
-            if (!r.Read()) { problem = "it is empty"; return false; }
+            var r = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 4, AllowMultipleValues = true });
+            if (utf8.Trim(" \t\r\n"u8).IsEmpty) { problem = "it is empty"; return false; }
+            r.Read();
             if (r.TokenType != JsonTokenType.StartObject) { problem = "the top level is not a JSON object"; return false; }
             while (true)
             {
