@@ -110,7 +110,7 @@ public sealed class GameSession
             }
         }
 
-        StoredValueCheck.Apply(store, content.BuildList.Contains);
+        StoredValueCheck.Apply(store, options.Settings == null ? content.BuildList.Contains : null);
 
         // A level named on the command line is the level being played: labels, ladders and the next level follow it.
         if (options.Level is int level && store.GetInt(StoredKeys.Level) != level) store.SetInt(StoredKeys.Level, level);

@@ -10,8 +10,9 @@ namespace Hexhold.Game;
 /// </summary>
 public static class StoredValueCheck
 {
-    /// <param name="sceneExists">Whether a scene of that name can be loaded; a stored level must lead to one.</param>
-    public static void Apply(SettingsStore store, Func<string, bool> sceneExists)
+    /// <param name="sceneExists">Whether a scene of that name can be loaded; a stored level must lead to one.
+    /// Null skips that check (a replay or a test brings its own settings for the scenes it names).</param>
+    public static void Apply(SettingsStore store, Func<string, bool>? sceneExists)
     {
         foreach (var key in StoredKeys.All)
         {
@@ -23,7 +24,7 @@ public static class StoredValueCheck
             }
             if (value is not int n) { store.Reject(key.Name, "holds a text, not a whole number"); continue; }
             if (n < key.Min || n > key.Max) store.Reject(key.Name, $"is {n}, outside {Range(key)}");
-            else if (key.Name == StoredKeys.Level && MissingScene(n, sceneExists) is string scene)
+            else if (key.Name == StoredKeys.Level && sceneExists != null && MissingScene(n, sceneExists) is string scene)
                 store.Reject(key.Name, $"is {n}, whose scene '{scene}' is not in the build list");
         }
     }
