@@ -39,6 +39,8 @@ public sealed class SettingsStore
     public event Action<string>? Warned;
     /// <summary>Each note that a trouble is over (writes go through again).</summary>
     public event Action<string>? Noted;
+    /// <summary>The keys of each update, once it is applied: keys changed together arrive together.</summary>
+    public event Action<IReadOnlyCollection<string>>? Updated;
     public string? FilePath => _path;
     /// <summary>How long a write waits for another copy of the game to finish its own.</summary>
     public TimeSpan LockWait { get; set; } = TimeSpan.FromSeconds(2);
@@ -107,6 +109,7 @@ public sealed class SettingsStore
             else _unsaved[k] = v;
         }
         Save();
+        Updated?.Invoke(batch.Changes.Keys);
     }
 
     /// <summary>
