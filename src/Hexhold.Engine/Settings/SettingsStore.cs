@@ -195,6 +195,8 @@ public sealed class SettingsStore
         string? problem = null;
         if (kind != EntryKind.Regular) problem = $"it is {FileKind.Describe(kind)}, not a regular file";
         else if (size > MaxFileBytes) problem = $"it is {size} bytes long, more than the {MaxFileBytes} a settings file may hold";
+        // Not opened: where pipes and devices cannot be told from files they show as empty files.
+        else if (size == 0) problem = "it is empty";
         else
         {
             try
