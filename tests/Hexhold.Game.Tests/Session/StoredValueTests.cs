@@ -86,4 +86,31 @@ public sealed class StoredValueTests : IDisposable
         Assert.Equal($"setting \"Level\" is {level}, whose scene '{missing}' is not in the build list; it reads as its default", Assert.Single(s.Warnings));
         Assert.Equal(0, s.Settings.GetInt("Level"));
     }
+
+    [Fact]
+    public void A_match_whose_profile_cannot_be_written_plays_to_its_win_with_one_warning()
+    {
+        Profile(("Level", "1"));
+        File.SetUnixFileMode(_profile, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        // Root writes through a chmod; procfs takes no new file from anyone.
+        var dir = _profile;
+        try { File.WriteAllText(Path.Combine(_profile, "probe"), ""); File.Delete(Path.Combine(_profile, "probe")); dir = "/proc/self"; }
+        catch (UnauthorizedAccessException) { }
+        try
+        {
+            var s = GameSession.Create(new SessionOptions { ContentDir = ShippedContent.Dir, ProfileDir = dir, Level = 1, Seed = 3 });
+            s.Start();
+            s.World.Step();
+            s.Commands["start"](s.World);
+            s.World.Step();
+            var gm = s.World.Find("GameManager")!.GetComponent<GameManager>()!;
+            gm.GameFinish(true);
+            s.World.Step();
+
+            Assert.Equal(2, s.Settings.GetInt(StoredKeys.Level));
+            Assert.True(s.Settings.HasUnsavedChanges);
+            Assert.Single(s.Settings.Warnings, w => w.Contains("could not be saved"));
+        }
+        finally { File.SetUnixFileMode(_profile, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
+    }
 }
