@@ -26,6 +26,8 @@ public sealed class DesktopAnalyticsOptions
     public int MaxAttempts { get; init; } = 5;
     public int MaxBatch { get; init; } = 100;
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>How long an append or a removal waits for another copy of the game.</summary>
+    public TimeSpan LockWait { get; init; } = TimeSpan.FromSeconds(2);
 }
 
 /// <summary>
@@ -39,20 +41,21 @@ public sealed class DesktopAnalytics : IAnalyticsClient, IDisposable
 {
     public const string OutboxFileName = "analytics-outbox.jsonl";
     public const string RejectedFileName = "analytics-rejected.jsonl";
+    /// <summary>Held by whichever copy of the game is touching the outbox, so lines of two copies never mix.</summary>
+    public const string LockFileName = AnalyticsOutbox.LockFileName;
     public const string UrlVariable = "HEXHOLD_ANALYTICS_URL";
     private const int MaxRoundsPerKick = 1000;
 
     private readonly DesktopAnalyticsOptions _o;
     private readonly Channel<Command> _commands = Channel.CreateUnbounded<Command>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Channel<TaskCompletionSource?> _kicks = Channel.CreateUnbounded<TaskCompletionSource?>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly object _fileLock = new();
+    private readonly AnalyticsOutbox _outbox;
     private readonly object _logLock = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly HttpClient? _http;
     private readonly Task _writer;
     private readonly Task? _uploader;
     private readonly Func<int, CancellationToken, Task> _delay;
-    private bool _tailChecked;
     private bool _failing;
     private bool _disposed;
 
@@ -62,8 +65,7 @@ public sealed class DesktopAnalytics : IAnalyticsClient, IDisposable
     {
         _o = options ?? throw new ArgumentNullException(nameof(options));
         if (string.IsNullOrWhiteSpace(_o.Folder)) throw new ArgumentException("the analytics folder is empty", nameof(options));
-        OutboxPath = Path.Combine(_o.Folder, OutboxFileName);
-        RejectedPath = Path.Combine(_o.Folder, RejectedFileName);
+        _outbox = new AnalyticsOutbox(_o.Folder, _o.LockWait, Write);
         _delay = _o.Delay ?? DefaultDelay;
 
         Endpoint = ParseEndpoint(_o.Url, out var problem);
@@ -123,8 +125,8 @@ public sealed class DesktopAnalytics : IAnalyticsClient, IDisposable
         return problem == null ? uri : null;
     }
 
-    public string OutboxPath { get; }
-    public string RejectedPath { get; }
+    public string OutboxPath => _outbox.OutboxPath;
+    public string RejectedPath => _outbox.RejectedPath;
     /// <summary>The accepted upload endpoint, or null when events only go to the outbox.</summary>
     public Uri? Endpoint { get; }
 
@@ -219,7 +221,7 @@ public sealed class DesktopAnalytics : IAnalyticsClient, IDisposable
                 else flushes.Add(c);
             }
             if (pending.Count > 0 || flushes.Count > 0)
-                if (Append(pending, sync: flushes.Count > 0)) pending.Clear();
+                if (_outbox.Append(pending, sync: flushes.Count > 0)) pending.Clear();
             foreach (var f in flushes)
             {
                 if (f.Upload && _uploader != null && _kicks.Writer.TryWrite(f.Done)) continue;
@@ -227,39 +229,8 @@ public sealed class DesktopAnalytics : IAnalyticsClient, IDisposable
             }
             flushes.Clear();
         }
-        if (pending.Count > 0 && !Append(pending, sync: true))
+        if (pending.Count > 0 && !_outbox.Append(pending, sync: true))
             Write(LogLevel.Warning, $"analytics: {pending.Count} events could not be written to '{OutboxPath}' and are lost");
-    }
-
-    private bool Append(List<string> lines, bool sync)
-    {
-        try
-        {
-            lock (_fileLock)
-            {
-                using var fs = new FileStream(OutboxPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-                // A line cut short by a crash must not swallow the next one.
-                if (!_tailChecked && fs.Length > 0)
-                {
-                    fs.Seek(-1, SeekOrigin.End);
-                    if (fs.ReadByte() != '\n') { fs.Seek(0, SeekOrigin.End); fs.WriteByte((byte)'\n'); }
-                }
-                _tailChecked = true;
-                fs.Seek(0, SeekOrigin.End);
-                foreach (var line in lines)
-                {
-                    fs.Write(Encoding.UTF8.GetBytes(line));
-                    fs.WriteByte((byte)'\n');
-                }
-                fs.Flush(flushToDisk: sync);
-            }
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Write(LogLevel.Warning, $"analytics: cannot write the outbox '{OutboxPath}': {e.Message}; {lines.Count} events wait in memory");
-            return false;
-        }
     }
 
     // ---- the uploader ----
@@ -291,52 +262,15 @@ public sealed class DesktopAnalytics : IAnalyticsClient, IDisposable
         }
     }
 
-    private sealed record Batch(int ConsumedBytes, byte[] Prefix, List<string> Valid, List<string> Rejected);
-
     private async Task UploadRound(CancellationToken ct)
     {
         for (int round = 0; round < MaxRoundsPerKick; round++)
         {
-            var batch = ReadBatch();
+            var batch = _outbox.ReadBatch(_o.MaxBatch);
             if (batch == null) return;
             if (batch.Valid.Count > 0 && !await Post(batch.Valid, ct).ConfigureAwait(false)) return;
-            RemoveSent(batch);
+            _outbox.RemoveSent(batch);
         }
-    }
-
-    private Batch? ReadBatch()
-    {
-        byte[] bytes;
-        lock (_fileLock)
-        {
-            if (!File.Exists(OutboxPath)) return null;
-            bytes = File.ReadAllBytes(OutboxPath);
-        }
-        var valid = new List<string>();
-        var rejected = new List<string>();
-        int pos = 0;
-        while (valid.Count + rejected.Count < _o.MaxBatch)
-        {
-            int nl = Array.IndexOf(bytes, (byte)'\n', pos);
-            if (nl < 0) break; // a line still being written, or cut short: not ours yet
-            // An editor's byte-order mark or line ending must not spoil a line.
-            var text = Encoding.UTF8.GetString(bytes, pos, nl - pos).TrimStart('\uFEFF').TrimEnd('\r');
-            pos = nl + 1;
-            if (text.Length == 0) { rejected.Add(text); continue; }
-            if (IsEventObject(text)) valid.Add(text);
-            else rejected.Add(text);
-        }
-        return pos == 0 ? null : new Batch(pos, bytes[..pos], valid, rejected);
-    }
-
-    private static bool IsEventObject(string line)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(line);
-            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("name", out _);
-        }
-        catch (JsonException) { return false; }
     }
 
     private async Task<bool> Post(List<string> lines, CancellationToken ct)
@@ -368,33 +302,6 @@ public sealed class DesktopAnalytics : IAnalyticsClient, IDisposable
         if (!_failing) Write(LogLevel.Warning, $"analytics: upload failed after {_o.MaxAttempts} attempts ({last}); {lines.Count}+ events stay in the outbox for the next try");
         _failing = true;
         return false;
-    }
-
-    private void RemoveSent(Batch batch)
-    {
-        lock (_fileLock)
-        {
-            if (batch.Rejected.Count > 0)
-            {
-                File.AppendAllLines(RejectedPath, batch.Rejected.Where(l => l.Length > 0));
-                int n = batch.Rejected.Count(l => l.Length > 0);
-                if (n > 0) Write(LogLevel.Warning, $"analytics: {n} unreadable lines moved from the outbox to '{RejectedPath}'");
-            }
-            var now = File.ReadAllBytes(OutboxPath);
-            if (now.Length < batch.ConsumedBytes || !now.AsSpan(0, batch.ConsumedBytes).SequenceEqual(batch.Prefix))
-            {
-                Write(LogLevel.Warning, $"analytics: the outbox '{OutboxPath}' changed under the uploader; sent lines are left in it");
-                return;
-            }
-            // Lines appended while the batch was on its way are kept: only the sent prefix goes.
-            var tmp = OutboxPath + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(now.AsSpan(batch.ConsumedBytes));
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, OutboxPath, overwrite: true);
-        }
     }
 
     private static Task DefaultDelay(int retry, CancellationToken ct) =>

@@ -26,6 +26,9 @@ public sealed class World
     {
         Random = new GameRandom(seed);
         Settings = settings ?? SettingsStore.InMemory();
+        // Trouble with the profile while the game runs (a failed save) reaches the host through the log.
+        Settings.Warned += Log.Warn;
+        Settings.Noted += Log.Info;
         Platform = platform ?? new Platform();
         Physics = new PhysicsWorld(this);
         Scenes = new SceneManager(this);

@@ -85,29 +85,23 @@ public sealed class ScriptRecorder : IDisposable
         _out.Dispose();
     }
 
-    public static string SettingsJson(SettingsStore store)
-    {
-        var obj = new JsonObject();
-        foreach (var (k, v) in store.All.OrderBy(p => p.Key, StringComparer.Ordinal))
-            obj[k] = v is int i ? JsonValue.Create(i) : JsonValue.Create(v as string ?? "");
-        return obj.ToJsonString();
-    }
+    public static string SettingsJson(SettingsStore store) =>
+        System.Text.Encoding.UTF8.GetString(Hexhold.Engine.SettingsJson.Serialize(store.All, indented: false));
 
     /// <summary>An in-memory store holding a recording's settings (a replay never writes the player's profile).</summary>
     public static SettingsStore SettingsFromJson(string? json, string source)
     {
         var store = SettingsStore.InMemory();
         if (string.IsNullOrWhiteSpace(json)) return store;
-        JsonNode? node;
-        try { node = JsonNode.Parse(json); }
-        catch (System.Text.Json.JsonException e) { throw new ScriptException(new[] { $"{source}: the recorded settings are not valid JSON ({e.Message})" }); }
-        if (node is not JsonObject obj) throw new ScriptException(new[] { $"{source}: the recorded settings are not a JSON object" });
-        foreach (var (k, v) in obj)
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        if (!Hexhold.Engine.SettingsJson.TryParse(System.Text.Encoding.UTF8.GetBytes(json), values, out var problem))
+            throw new ScriptException(new[] { $"{source}: the recorded settings cannot be used ({problem})" });
+        store.Update(b =>
         {
-            if (v is JsonValue jv && jv.TryGetValue<int>(out var i)) store.SetInt(k, i);
-            else if (v is JsonValue sv && sv.TryGetValue<string>(out var s)) store.SetString(k, s);
-            else throw new ScriptException(new[] { $"{source}: recorded setting \"{k}\" is neither an integer nor a string" });
-        }
+            foreach (var (k, v) in values)
+                if (v is int i) b.SetInt(k, i);
+                else b.SetString(k, (string)v);
+        });
         return store;
     }
 }

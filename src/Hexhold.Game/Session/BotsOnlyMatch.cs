@@ -55,12 +55,7 @@ public static class BotsOnlyMatch
         // A profile folder that does not exist yet is a fresh install; reading must not create it.
         if (o.ProfileDir != null && Directory.Exists(o.ProfileDir))
         {
-            SettingsStore store;
-            try { store = SettingsStore.Open(SettingsStore.DefaultProfileDir(o.ProfileDir)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                throw new SessionException($"profile folder '{o.ProfileDir}' cannot be used ({e.Message})", e);
-            }
+            var store = SettingsStore.Open(SettingsStore.DefaultProfileDir(o.ProfileDir));
             foreach (var (k, v) in store.All) values[k] = v;
         }
         else values[StoredKeys.FirstStart] = 1;

@@ -101,17 +101,10 @@ public sealed class GameSession
                 : $"scene '{first}' is not in the build list ({listed})");
         }
 
-        SettingsStore store;
-        if (options.Settings != null) store = options.Settings;
-        else
-        {
-            var profile = SettingsStore.DefaultProfileDir(options.ProfileDir);
-            try { store = SettingsStore.Open(profile); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                throw new SessionException($"profile folder '{profile}' cannot be used ({e.Message})", e);
-            }
-        }
+        // Opening never fails: a profile that cannot be read or written becomes warnings, and the game runs on.
+        var store = options.Settings ?? SettingsStore.Open(SettingsStore.DefaultProfileDir(options.ProfileDir));
+
+        StoredValueCheck.Apply(store, options.Settings == null ? content.BuildList.Contains : null);
 
         // A level named on the command line is the level being played: labels, ladders and the next level follow it.
         if (options.Level is int level && store.GetInt(StoredKeys.Level) != level) store.SetInt(StoredKeys.Level, level);

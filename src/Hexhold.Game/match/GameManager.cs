@@ -80,8 +80,11 @@ public class GameManager : Behaviour
         if (Store.GetInt(StoredKeys.NotFinished) == 1)
         {
             analytics?.level_finish(Store.GetInt(StoredKeys.Level), LevelName, 999, "restart", Store.GetInt(StoredKeys.CurDifficult), 0);
-            Store.SetInt(StoredKeys.CurDifficult, DifficultyLadder.AfterAbandon(Store.GetInt(StoredKeys.CurDifficult)));
-            Store.SetInt(StoredKeys.NotFinished, 0);
+            Store.Update(b =>
+            {
+                b.SetInt(StoredKeys.CurDifficult, DifficultyLadder.AfterAbandon(b.GetInt(StoredKeys.CurDifficult)));
+                b.SetInt(StoredKeys.NotFinished, 0);
+            });
         }
     }
 
@@ -166,13 +169,17 @@ public class GameManager : Behaviour
         {
             soundManager?.PlayOther(4);
             if (UIVictory != null) W.Clone(UIVictory, Canvas!);
-            if (LevelLadder.WinRaisesDifficulty(storedLevel))
-            {
-                Store.SetInt(StoredKeys.CurDifficult, DifficultyLadder.AfterWin(storedLevel, difficulty));
-                Store.SetInt(StoredKeys.NotFinished, 0);
-            }
             level++;
-            Store.SetInt(StoredKeys.Level, level);
+            // Difficulty, the open-match flag and the level move together or not at all.
+            Store.Update(b =>
+            {
+                if (LevelLadder.WinRaisesDifficulty(storedLevel))
+                {
+                    b.SetInt(StoredKeys.CurDifficult, DifficultyLadder.AfterWin(storedLevel, difficulty));
+                    b.SetInt(StoredKeys.NotFinished, 0);
+                }
+                b.SetInt(StoredKeys.Level, level);
+            });
         }
         else
         {

@@ -19,9 +19,13 @@ public class StartSettings : Behaviour
         var store = W.Settings;
         if (store.GetInt(StoredKeys.FirstStart) != 1)
         {
-            store.SetInt(StoredKeys.FirstStart, 1);
-            store.SetString(StoredKeys.Nickname, "Player" + Random.Range(11212, 99999).ToString(CultureInfo.InvariantCulture));
-            store.SetInt(StoredKeys.Level, 0);
+            // One write: a start cut short must not leave "firstStart" set without a nickname.
+            store.Update(b =>
+            {
+                b.SetInt(StoredKeys.FirstStart, 1);
+                b.SetString(StoredKeys.Nickname, "Player" + Random.Range(11212, 99999).ToString(CultureInfo.InvariantCulture));
+                b.SetInt(StoredKeys.Level, 0);
+            });
         }
 
         W.VSync = false;

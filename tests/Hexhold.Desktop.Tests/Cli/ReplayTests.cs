@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Hexhold.Desktop.Cli;
 
 namespace Hexhold.Desktop.Tests.Cli;
 
@@ -79,5 +80,16 @@ public class ReplayTests : IDisposable
         Assert.Equal("Ann", settings.GetProperty("Nickname").GetString());
         Assert.True(settings.TryGetProperty("digest", out _));
         Assert.False(Directory.Exists(_fx.Profile));
+    }
+
+    [Theory]
+    [InlineData("{\"Level\":5,\"Level\":6}", "key \"Level\" appears more than once")]
+    [InlineData("{\"Level\":5.5}", "key \"Level\" holds a number that is not a whole number from -2147483648 to 2147483647")]
+    public void A_replay_whose_recorded_settings_cannot_be_used_stops_with_a_clear_error(string settings, string reason)
+    {
+        var rec = _fx.Write("bad.replay", $"# hexhold-replay level=0 seed=1\n# hexhold-settings {settings}\nat 0 tap 1 1\n");
+        var (exit, _, stderr) = _fx.Run("replay", rec, "--headless", "--seconds", "0.5");
+        Assert.Equal(CliApp.ExitFailure, exit);
+        Assert.Equal($"hexhold: {rec}: the recorded settings cannot be used ({reason})", stderr.Trim());
     }
 }

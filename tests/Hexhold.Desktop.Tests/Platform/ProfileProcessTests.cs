@@ -1,0 +1,128 @@
+using System.Text.Json;
+using Hexhold.Desktop.Clients;
+using Hexhold.Engine;
+using static Hexhold.Desktop.Tests.Platform.ProfileProcesses;
+
+namespace Hexhold.Desktop.Tests.Platform;
+
+/// <summary>Copies of the game killed mid-write, or running at once on one profile and one outbox.</summary>
+public sealed class ProfileProcessTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("hexhold-processes-");
+    private string Dir => _dir.FullName;
+    private string SettingsPath => Path.Combine(Dir, SettingsStore.FileName);
+
+    public void Dispose() => _dir.Delete(recursive: true);
+
+    private static string? OneBatch(Dictionary<string, object> v, string p)
+    {
+        if (!v.ContainsKey(p + "a")) return v.Count == 0 ? "an empty settings object" : null;
+        return v[p + "a"] is int a && v[p + "b"] is int b && v[p + "n"] is string n && a == b && n == Text(a)
+            ? null : $"keys of one update out of step: {p}a={v[p + "a"]} {p}n={v[p + "n"]} {p}b={v[p + "b"]}";
+    }
+
+    [Fact]
+    public void A_writer_killed_at_seeded_moments_leaves_the_last_saved_update_whole() => Guarded(() =>
+    {
+        var rng = new Random(20261224);
+        int kills = Scale(6, 100);
+        using var watcher = new Watcher(SettingsPath, v => OneBatch(v, "w"));
+        for (int k = 0; k < kills; k++)
+        {
+            int acknowledged = rng.Next(1, 40);
+            using (var child = new Child("batches", Dir, "w"))
+            {
+                int seen = 0;
+                while (seen < acknowledged && child.ReadLine() is string line) seen = int.Parse(line);
+                Assert.True(seen == acknowledged, $"the writer stopped at round {seen}: {child.Errors}");
+                child.Kill();
+            }
+            var values = new Dictionary<string, object>();
+            Assert.True(SettingsJson.TryParse(File.ReadAllBytes(SettingsPath), values, out var why), why);
+            Assert.Null(OneBatch(values, "w"));
+            // A round the writer called saved is on disk; the one it was killed in is there whole or not at all.
+            Assert.InRange((int)values["wa"], acknowledged, int.MaxValue);
+        }
+        watcher.Dispose();
+        Assert.Empty(watcher.Refused);
+        Assert.InRange(watcher.Reads, 1, int.MaxValue);
+
+        var store = SettingsStore.Open(Dir);
+        Assert.Empty(store.Warnings);
+        store.SetInt("after", 1);
+        Assert.Empty(Directory.GetFiles(Dir, "*.tmp"));
+    });
+
+    [Fact]
+    public void Two_copies_writing_one_profile_at_once_keep_every_key_and_no_reader_sees_an_empty_file() => Guarded(() =>
+    {
+        int keys = Scale(150, 1500);
+        using var watcher = new Watcher(SettingsPath, v => v.Count == 0 ? "an empty settings object" : null);
+        using (var a = new Child("keys", Dir, "A", Text(keys)))
+        using (var b = new Child("keys", Dir, "B", Text(keys)))
+        {
+            Assert.Equal("done", a.Finish());
+            Assert.Equal("done", b.Finish());
+        }
+        watcher.Dispose();
+
+        var store = SettingsStore.Open(Dir);
+        Assert.Empty(store.Warnings);
+        for (int i = 0; i < keys; i++)
+        {
+            Assert.Equal(i, store.GetInt("A" + Text(i)));
+            Assert.Equal(i, store.GetInt("B" + Text(i)));
+        }
+        Assert.Equal(2 * keys, store.All.Count);
+        Assert.Empty(watcher.Refused);
+    });
+
+    private static (string Who, int I) Probe(string line)
+    {
+        using var doc = JsonDocument.Parse(line);
+        var p = doc.RootElement.GetProperty("parameters");
+        return (p.GetProperty("who").GetString()!, p.GetProperty("i").GetInt32());
+    }
+
+    private static IEnumerable<(string, int)> All(string who, int n) => Enumerable.Range(0, n).Select(i => (who, i));
+
+    [Fact]
+    public void Two_copies_appending_to_one_outbox_lose_and_tear_no_line() => Guarded(() =>
+    {
+        int events = Scale(400, 30000);
+        using (var a = new Child("outbox", Dir, "A", Text(events)))
+        using (var b = new Child("outbox", Dir, "B", Text(events)))
+        {
+            Assert.Equal("done", a.Finish());
+            Assert.Equal("done", b.Finish());
+        }
+        var lines = File.ReadAllLines(Path.Combine(Dir, DesktopAnalytics.OutboxFileName));
+        var got = lines.Select(Probe).ToList();
+        Assert.Equal(All("A", events).Concat(All("B", events)).Order(), got.Order());
+    });
+
+    [Fact]
+    public void The_sender_removes_only_what_was_accepted_while_another_copy_appends() => Guarded(() =>
+    {
+        int events = Scale(400, 20000);
+        using var endpoint = new AnalyticsEndpoint();
+        using (var sender = new DesktopAnalytics(new DesktopAnalyticsOptions
+        {
+            Folder = Dir, Url = endpoint.Url, Handler = new SocketsHttpHandler { UseProxy = false }, MaxBatch = 25,
+        }))
+        {
+            using (var other = new Child("outbox", Dir, "C", Text(events)))
+            {
+                while (!other.Process.HasExited) sender.SendNowAsync().Wait();
+                Assert.Equal("done", other.Finish());
+            }
+            sender.SendNowAsync().Wait();
+        }
+        var left = File.ReadAllLines(Path.Combine(Dir, DesktopAnalytics.OutboxFileName)).Select(Probe);
+        List<(string, int)> accepted;
+        lock (endpoint.Accepted)
+            accepted = endpoint.Accepted.Select(e => (e.GetProperty("parameters").GetProperty("who").GetString()!, e.GetProperty("parameters").GetProperty("i").GetInt32())).ToList();
+        Assert.Equal(All("C", events).Order(), accepted.Concat(left).Order());
+        Assert.NotEmpty(accepted);
+    });
+}
