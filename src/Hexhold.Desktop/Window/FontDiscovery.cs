@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using System.Text.Json;
 
 namespace Hexhold.Desktop.Window;
 
@@ -56,7 +57,10 @@ public static class FontDiscovery
     /// <summary>
     /// Reads a candidate and returns a standalone face that covers Chinese, or null with the reason.
     /// </summary>
-    public static byte[]? LoadCjkFace(FontChoice choice, out string? problem)
+    public static byte[]? LoadCjkFace(FontChoice choice, out string? problem) => LoadFace(choice, ProbeCodepoint, "Chinese", out problem);
+
+    /// <summary>Reads a candidate and returns a standalone face that maps <paramref name="probe"/>, or null with the reason.</summary>
+    public static byte[]? LoadFace(FontChoice choice, int probe, string what, out string? problem)
     {
         problem = null;
         byte[] data;
@@ -65,7 +69,7 @@ public static class FontDiscovery
         try
         {
             var face = SfntFaces.ExtractFace(data, SfntFaces.IsCollection(data) ? choice.FaceIndex : 0);
-            if (!SfntFaces.HasGlyph(face, ProbeCodepoint)) { problem = $"font '{choice.File}' has no Chinese glyphs"; return null; }
+            if (!SfntFaces.HasGlyph(face, probe)) { problem = $"font '{choice.File}' has no {what} glyphs"; return null; }
             return face;
         }
         catch (Exception e) when (e is InvalidDataException or IndexOutOfRangeException or ArgumentOutOfRangeException or OverflowException)
@@ -73,6 +77,18 @@ public static class FontDiscovery
             problem = $"font '{choice.File}' is not a readable TrueType/OpenType font: {e.Message}";
             return null;
         }
+    }
+
+    /// <summary>Fontconfig's best faces for a pattern ("sans:lang=ar", "sans:charset=25b6"), best first.</summary>
+    public static List<FontChoice> Matches(string pattern, int limit = 6)
+    {
+        var list = new List<FontChoice>();
+        foreach (var line in RunFc("fc-match", "-s", "-f", "%{file}:%{index}\\n", pattern))
+        {
+            AddParsed(list, line);
+            if (list.Count >= limit) break;
+        }
+        return list;
     }
 
     private static IEnumerable<string> RunFc(string tool, params string[] args)
@@ -105,7 +121,7 @@ public static class GlyphSet
         (cp >= 0xF900 && cp <= 0xFAFF) || (cp >= 0xFF00 && cp <= 0xFFEF) || (cp >= 0x2000 && cp <= 0x206F) ||
         (cp >= 0x20000 && cp <= 0x2FA1F);
 
-    /// <summary>ASCII, Latin-1 letters, the fixed common set and every CJK codepoint in <paramref name="texts"/>.</summary>
+    /// <summary>ASCII, Latin-1 letters, the fixed common sets and every character of <paramref name="texts"/>.</summary>
     public static SortedSet<int> Build(IEnumerable<string> texts)
     {
         var set = new SortedSet<int>();
@@ -113,7 +129,7 @@ public static class GlyphSet
         for (int c = 0xA0; c <= 0xFF; c++) set.Add(c);
         AddAll(set, Common, cjkOnly: false);
         AddAll(set, Punctuation, cjkOnly: false);
-        foreach (var t in texts) AddAll(set, t, cjkOnly: true);
+        foreach (var t in texts) AddAll(set, t, cjkOnly: false);
         return set;
     }
 
@@ -131,21 +147,23 @@ public static class GlyphSet
     }
 
     /// <summary>
-    /// Text of the shipped content and of the game's sources (when run from a checkout), scanned for
-    /// the Chinese they contain. Unreadable files are skipped: a missing glyph only costs a box.
+    /// The texts the game may show: every string value of every content file (labels, text meshes,
+    /// input defaults, translations) and, when run from a checkout, the Chinese of the game's sources
+    /// (messages composed in code). Unreadable files are skipped: a missing glyph only costs a late rebuild.
     /// </summary>
     public static IEnumerable<string> ScanTexts(IEnumerable<string> roots)
     {
         foreach (var root in roots.Distinct())
         {
             if (!Directory.Exists(root)) continue;
-            IEnumerable<string> files;
+            List<string> files;
             try
             {
+                // Build output folders are skipped by their place inside the root, so a game installed
+                // under some ".../bin/..." folder still reads its content.
                 files = Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories)
                     .Concat(Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
-                    .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") &&
-                                !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}"))
+                    .Where(f => !IsBuildOutput(Path.GetRelativePath(root, f)))
                     .ToList();
             }
             catch (Exception) { continue; }
@@ -154,8 +172,46 @@ public static class GlyphSet
                 string text;
                 try { text = File.ReadAllText(f, Encoding.UTF8); }
                 catch (Exception) { continue; }
-                yield return text;
+                if (f.EndsWith(".cs", StringComparison.Ordinal)) yield return CjkOf(text);
+                else foreach (var s in JsonStrings(text)) yield return s;
             }
+        }
+    }
+
+    private static bool IsBuildOutput(string relative)
+    {
+        var parts = relative.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
+        for (int i = 0; i < parts.Length - 1; i++) if (parts[i] is "bin" or "obj") return true;
+        return false;
+    }
+
+    private static string CjkOf(string text)
+    {
+        var sb = new StringBuilder();
+        foreach (var ch in text) if (IsCjk(ch) || char.IsSurrogate(ch)) sb.Append(ch);
+        return sb.ToString();
+    }
+
+    /// <summary>Every string value of a content file (comments and trailing commas allowed); the raw text if it does not parse.</summary>
+    public static IEnumerable<string> JsonStrings(string json)
+    {
+        var found = new List<string>();
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            Collect(doc.RootElement, found);
+        }
+        catch (JsonException) { found.Clear(); found.Add(json); }
+        return found;
+    }
+
+    private static void Collect(JsonElement e, List<string> into)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String: into.Add(e.GetString()!); break;
+            case JsonValueKind.Array: foreach (var x in e.EnumerateArray()) Collect(x, into); break;
+            case JsonValueKind.Object: foreach (var p in e.EnumerateObject()) Collect(p.Value, into); break;
         }
     }
 
