@@ -35,12 +35,10 @@ public sealed unsafe class UiFont : IDisposable
         HasCjk = stack.FaceFor(FontDiscovery.ProbeCodepoint) >= 0;
         // Shape the known right-to-left texts now, so their joined forms are in the first atlas.
         if (stack.Faces.Count > 0)
-            foreach (var t in texts) if (Bidi.HasRtl(t)) _shaper.Layout(translateLanguagesBreaks(t));
+            foreach (var t in texts) if (Bidi.HasRtl(t)) _shaper.Layout(Hexhold.Game.translateLanguages.WithLineBreaks(t));
         _shaper.TakeNew();
         Build();
     }
-
-    private static string translateLanguagesBreaks(string t) => Hexhold.Game.translateLanguages.WithLineBreaks(t);
 
     /// <summary>Where the glyphs come from (the stack's files joined by " + ", or "default").</summary>
     public string Source { get; }
@@ -138,7 +136,7 @@ public sealed unsafe class UiFont : IDisposable
             int cp = text[i];
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
-            if (cp >= 32 && _stack.Faces.Count > 0 && !_glyphIndex.ContainsKey(cp) && !IsPrivateUse(cp)) _missing.Add(cp);
+            if (cp >= 32 && _stack.Faces.Count > 0 && !_glyphIndex.ContainsKey(cp)) NoteMissing(cp);
             _buffer[n++] = cp;
         }
         return n;
@@ -148,11 +146,17 @@ public sealed unsafe class UiFont : IDisposable
     private float ShapedRunAdvance(int cp)
     {
         if (_font.Glyphs == null) return 0; // shaping before the first atlas only collects glyphs
-        if (cp >= 32 && !_glyphIndex.ContainsKey(cp) && !IsPrivateUse(cp)) _missing.Add(cp);
+        if (cp >= 32 && !_glyphIndex.ContainsKey(cp)) NoteMissing(cp);
         return Advance(cp) + Spacing(AtlasSize);
     }
 
-    private static bool IsPrivateUse(int cp) => cp >= 0xE000 && cp <= 0xF8FF;
+    // Only what some face can draw is worth a rebuild; the rest stays a "?" without rebuilding every second.
+    private void NoteMissing(int cp)
+    {
+        if (!IsPrivateUse(cp) && _stack.FaceFor(cp) >= 0) _missing.Add(cp);
+    }
+
+    private static bool IsPrivateUse(int cp) => (cp >= 0xE000 && cp <= 0xF8FF) || cp >= 0xF0000;
 
     private float Advance(int cp)
     {
@@ -236,5 +240,6 @@ public sealed unsafe class UiFont : IDisposable
     {
         if (_ownsFont) Raylib.UnloadFont(_font);
         _ownsFont = false;
+        _stack.Dispose();
     }
 }
