@@ -51,6 +51,9 @@ public sealed class TranslatedHintWindowTests : IDisposable
         bool drawable = false;
         Label? hint = null;
         bool shot = false;
+        string paragraph = "";
+        float wrapWidth = 0;
+        List<(string line, float width)>? wrapped = null;
         int exit = DesktopHost.Run(new DesktopOptions
         {
             World = world, ContentDir = session.ContentDir, Audio = false, Warn = _ => { }, StepsPerFrame = 4,
@@ -64,6 +67,14 @@ public sealed class TranslatedHintWindowTests : IDisposable
                             foreach (var ch in l.Text)
                                 if (ch > ' ' && !char.IsSurrogate(ch) && !ctx.Font.Has(ch)) notInFirstAtlas.Add($"{l.Object.Path}: '{ch}'");
                 hint ??= world.Find("Tutorial")?.Transform.Find("Step0_SendArmy")?.Find("Panel")?.Find("Text")?.Object.GetComponent<Label>();
+                if (hint is { IsShown: true } && wrapped == null)
+                {
+                    // The hint as one paragraph, wrapped to under half its width: lines fit and keep every word in order.
+                    paragraph = hint.Text.Replace('\n', ' ');
+                    wrapWidth = ctx.Font.Measure(paragraph, 28).X * 0.45f;
+                    wrapped = WidgetRenderer.WrapText(paragraph, ctx.Font, 28, wrapWidth).Split('\n')
+                        .Select(l => (l, ctx.Font.Measure(l, 28).X)).ToList();
+                }
                 if (hint is { IsShown: true } && world.Clock.SceneTime > 6)
                 {
                     rebuilds = ctx.Font.RebuildCount;
@@ -87,6 +98,9 @@ public sealed class TranslatedHintWindowTests : IDisposable
         Assert.Equal(language[..2] == "ar", Bidi.HasRtl(hint.Text));
         Assert.Contains(language[..2] == "ar" ? "خلية" : "клетку", hint.Text);
         Assert.Empty(notInFirstAtlas);
+        Assert.True(wrapped is { Count: >= 3 }, $"'{paragraph}' did not wrap at {wrapWidth}");
+        Assert.All(wrapped!, l => Assert.True(l.width <= wrapWidth + 0.5f, $"'{l.line}' is {l.width} wide, more than {wrapWidth}"));
+        Assert.Equal(paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries), wrapped!.SelectMany(l => l.line.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
         Assert.Equal(0, rebuilds);
 
         // The panel is dark and half see-through; its text is white. Count bright pixels in the text's box.
