@@ -66,6 +66,20 @@ public sealed class FontStackTests : IClassFixture<FontStackTests.SystemStack>
     }
 
     [Fact]
+    public void Shaped_glyphs_reach_the_rasteriser_through_private_codepoints()
+    {
+        var face = ArabicFace();
+        uint kafInitial = face.GlyphOf(0xFEDB), lamFinal = face.GlyphOf(0xFEDE);
+        var mapped = SfntFaces.WithGlyphMap(face.Data, new[] { (TextShaper.FirstPrivateCodepoint + 1, lamFinal), (TextShaper.FirstPrivateCodepoint, kafInitial) });
+        Assert.True(SfntFaces.HasGlyph(mapped, TextShaper.FirstPrivateCodepoint));
+        Assert.False(SfntFaces.HasGlyph(mapped, 'A'), "the copy maps nothing else");
+        using var copy = new FontFace("mapped", mapped);
+        Assert.Equal(kafInitial, copy.GlyphOf(TextShaper.FirstPrivateCodepoint));
+        Assert.Equal(lamFinal, copy.GlyphOf(TextShaper.FirstPrivateCodepoint + 1));
+        Assert.Equal((face.Ascent, face.Descent), (copy.Ascent, copy.Descent));
+    }
+
+    [Fact]
     public void Latin_stays_left_to_right()
     {
         var face = _sys.Stack.Faces[_sys.Stack.FaceFor('H')];
@@ -135,6 +149,25 @@ public sealed class FontStackTests : IClassFixture<FontStackTests.SystemStack>
             Assert.Equal(label.Text, TextFallback.Pick(label.Text, tl, _sys.Stack.CanDraw));
         }
         Assert.NotEmpty(cjkOnly.Missing(labels[0].label.Text));
+    }
+
+    [Fact]
+    public void A_font_file_given_on_the_command_line_is_the_first_face_and_the_system_fills_in_the_rest()
+    {
+        var latin = FontDiscovery.Matches("DejaVu Sans:lang=ar").FirstOrDefault(c => Path.GetFileName(c.File).StartsWith("DejaVuSans"));
+        Assert.True(latin.File != null, "DejaVu Sans is missing (run .ci/setup)");
+        var warnings = new List<string>();
+        using var stack = FontStack.Discover(latin.File, GlyphSet.Build(new[] { "关卡 ▶ Привет سلام" }), warnings.Add);
+        Assert.Equal(latin.File, stack.Faces[0].Source);
+        Assert.Equal(0, stack.FaceFor('A'));
+        Assert.Equal(0, stack.FaceFor('س'));
+        Assert.True(stack.FaceFor('关') > 0, "Chinese comes from a system face after the given one");
+        Assert.Contains(warnings, w => w.Contains("has no Chinese glyphs"));
+
+        var bad = new List<string>();
+        using var fallback = FontStack.Discover("/nonexistent/font.ttf", GlyphSet.Build(Array.Empty<string>()), bad.Add);
+        Assert.Contains(bad, w => w.Contains("'/nonexistent/font.ttf' does not exist"));
+        Assert.True(fallback.FaceFor('关') == 0, "the system Chinese face leads when the given file is unusable");
     }
 
     [Fact]
