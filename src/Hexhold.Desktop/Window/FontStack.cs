@@ -56,8 +56,8 @@ public sealed class FontStack : IDisposable
     /// <summary>
     /// Builds the stack: <paramref name="overrideFile"/> first when given, else the system's Chinese face;
     /// then fontconfig's faces for each script the first faces lack; then faces for any of
-    /// <paramref name="wanted"/> still missing. Problems go to <paramref name="warn"/>; an empty stack
-    /// means the built-in font.
+    /// <paramref name="wanted"/> still missing. Problems with the given file and a missing Chinese face go
+    /// to <paramref name="warn"/>; an empty stack means the built-in font.
     /// </summary>
     public static FontStack Discover(string? overrideFile, IEnumerable<int> wanted, Action<string> warn)
     {
@@ -94,8 +94,8 @@ public sealed class FontStack : IDisposable
         foreach (var (lang, probe, name) in Scripts)
         {
             if (stack.FaceFor(probe) >= 0 || faces.Count >= MaxFaces) continue;
+            // A missing script is said when a text in it is shown (see TextFallback), not to every player.
             if (TryAdd(faces, used, FontDiscovery.Matches($"sans:lang={lang}"), probe, name, null)) stack._faceOf.Clear();
-            else warn($"no font with {name} glyphs found (install fonts-noto-core or fonts-dejavu-core); {name} texts fall back to the game's own");
         }
         // Symbols and anything else the content uses that the script faces lack.
         var asked = new HashSet<int>();
@@ -104,9 +104,6 @@ public sealed class FontStack : IDisposable
             if (cp <= ' ' || NeedsNoGlyph(cp) || stack.FaceFor(cp) >= 0 || faces.Count >= MaxFaces || !asked.Add(cp) || asked.Count > 32) continue;
             if (TryAdd(faces, used, FontDiscovery.Matches($"sans:charset={cp:x}", 3), cp, $"U+{cp:X4}", null)) stack._faceOf.Clear();
         }
-        var missing = wanted.Where(cp => cp > ' ' && !NeedsNoGlyph(cp) && stack.FaceFor(cp) < 0).Distinct().ToList();
-        if (missing.Count > 0 && faces.Count > 0)
-            warn($"no font has glyphs for {missing.Count} character(s) the game uses: " + string.Join(" ", missing.Take(12).Select(c => $"U+{c:X4}")));
         return stack;
     }
 
