@@ -51,7 +51,18 @@ public sealed class FontStack : IDisposable
         return missing;
     }
 
-    public bool CanDraw(string text) => Missing(text).Count == 0;
+    /// <summary>Whether every character of <paramref name="text"/> is in some face (no allocation: asked for texts that change each frame).</summary>
+    public bool CanDraw(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
+            if (cp == ' ' || NeedsNoGlyph(cp) || FaceFor(cp) >= 0) continue;
+            return false;
+        }
+        return true;
+    }
 
     /// <summary>
     /// Builds the stack: <paramref name="overrideFile"/> first when given, else the system's Chinese face;
