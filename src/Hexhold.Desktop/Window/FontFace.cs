@@ -43,7 +43,6 @@ public sealed class FontFace : IDisposable
     /// <summary>The hhea ascent and descent in font units; the rasteriser scales ascent − descent to its pixel size.</summary>
     public int Ascent { get; }
     public int Descent { get; }
-    public bool IsTrueTypeOutlines => !(Data.Length > 4 && Data[0] == 'O' && Data[1] == 'T' && Data[2] == 'T' && Data[3] == 'O');
 
     public bool Has(int codepoint) => _font.TryGetNominalGlyph(codepoint, out var g) && g != 0;
 

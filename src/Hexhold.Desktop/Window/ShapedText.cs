@@ -8,7 +8,8 @@ public sealed class ShapedText
 {
     public readonly List<PlacedGlyph> Glyphs = new();
     public readonly List<(int First, int Count, float Width)> Lines = new();
-    public float Width => Lines.Count == 0 ? 0 : Lines.Max(l => l.Width);
+    /// <summary>The widest line.</summary>
+    public float Width { get; internal set; }
 }
 
 /// <summary>
@@ -93,6 +94,7 @@ public sealed class TextShaper
             }
         }
         into.Lines.Add((first, into.Glyphs.Count - first, pen));
+        into.Width = Math.Max(into.Width, pen);
     }
 
     private int CodepointFor(int face, uint glyph)

@@ -45,7 +45,6 @@ public sealed unsafe class UiFont : IDisposable
     /// <summary>False when no Chinese-capable font was found.</summary>
     public bool HasCjk { get; }
     public FontStack Stack => _stack;
-    public TextShaper Shaper => _shaper;
     public Font Font => _font;
     public int GlyphCount => _font.GlyphCount;
     public int RebuildCount { get; private set; }
