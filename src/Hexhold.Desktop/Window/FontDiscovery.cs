@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 
 namespace Hexhold.Desktop.Window;
 
@@ -56,7 +55,10 @@ public static class FontDiscovery
     /// <summary>
     /// Reads a candidate and returns a standalone face that covers Chinese, or null with the reason.
     /// </summary>
-    public static byte[]? LoadCjkFace(FontChoice choice, out string? problem)
+    public static byte[]? LoadCjkFace(FontChoice choice, out string? problem) => LoadFace(choice, ProbeCodepoint, "Chinese", out problem);
+
+    /// <summary>Reads a candidate and returns a standalone face that maps <paramref name="probe"/>, or null with the reason.</summary>
+    public static byte[]? LoadFace(FontChoice choice, int probe, string what, out string? problem)
     {
         problem = null;
         byte[] data;
@@ -65,7 +67,7 @@ public static class FontDiscovery
         try
         {
             var face = SfntFaces.ExtractFace(data, SfntFaces.IsCollection(data) ? choice.FaceIndex : 0);
-            if (!SfntFaces.HasGlyph(face, ProbeCodepoint)) { problem = $"font '{choice.File}' has no Chinese glyphs"; return null; }
+            if (!SfntFaces.HasGlyph(face, probe)) { problem = $"font '{choice.File}' has no {what} glyphs"; return null; }
             return face;
         }
         catch (Exception e) when (e is InvalidDataException or IndexOutOfRangeException or ArgumentOutOfRangeException or OverflowException)
@@ -73,6 +75,18 @@ public static class FontDiscovery
             problem = $"font '{choice.File}' is not a readable TrueType/OpenType font: {e.Message}";
             return null;
         }
+    }
+
+    /// <summary>Fontconfig's best faces for a pattern ("sans:lang=ar", "sans:charset=25b6"), best first.</summary>
+    public static List<FontChoice> Matches(string pattern, int limit = 6)
+    {
+        var list = new List<FontChoice>();
+        foreach (var line in RunFc("fc-match", "-s", "-f", "%{file}:%{index}\\n", pattern))
+        {
+            AddParsed(list, line);
+            if (list.Count >= limit) break;
+        }
+        return list;
     }
 
     private static IEnumerable<string> RunFc(string tool, params string[] args)
@@ -89,90 +103,5 @@ public static class FontDiscovery
         }
         catch (Exception) { return Array.Empty<string>(); } // no fontconfig on this machine
         return output.Replace("\\n", "\n").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-    }
-}
-
-/// <summary>The set of codepoints the UI font atlas is built with.</summary>
-public static class GlyphSet
-{
-    // Frequent characters and UI punctuation, so text composed at run time rarely misses a glyph.
-    public const string Common =
-        "的一是不了人我在有他这中大来上国个到说们为子和你地出道也时年得就那要下以生会自着去之过家学对可她里后小么心多天而能好都然没日于起还发成事只作当想看文无开手十用主行方又如前所本见经头面公同三已老从动两长知民样现分将外但身些与高意进把法此实回二理美点月明其种声全工己话儿者向情部正名定女问力机给等几很业最间新什打便位因重被走电四第门相次东政海口使教西再平真听世气信北少关并内加化由却代军产入先山五太水万市眼体别处总才场师书比住员九笑性通目华报立马命张活难神数件安表原车白应路期叫死常提感金何更反合放做系计或司利受光王果亲界及今京务制解各任至清物台象记边共风战干接它许八特觉望直服毛林题建南度统色字请交爱让认算论百吃义科怎元社术结六功指思非流每青管夫连远资队跟带花快条院变联言权往展该领传近留红治决周保达办运武半候七必城父强步完革深区即求品士转量空甚众技轻程告江语英基派满式李息写呢识极令黄德收脸钱党倒未持取设始版双历越史商千片容研像找友孩站广改议形委早房音火际则首单据导影失拿网香似斯专石若兵弟谁校读志飞观争究包组造落视济喜离虽坏兴急乐维级团城堡塔兵营矿磨坊森木材石头粮食金币建筑升级攻击防守胜利失败暂停继续重新开始返回菜单设置声音音乐语言简体繁體退出确定取消玩家电脑敌人友军单位工人士兵骑弓箭手法关卡难度简单普通困难领土格子地图速度时间分数奖励完成进度足够没有需要购买解锁已满最大人口上限生产训练招募派遣撤退占领摧毁修理移动选择点击拖动缩放旋转帮助提示教程欢迎";
-    public const string Punctuation = "，。！？：；、“”‘’（）《》【】…—·～％＋－×÷＝０１２３４５６７８９";
-
-    public static bool IsCjk(int cp) =>
-        (cp >= 0x3000 && cp <= 0x303F) || (cp >= 0x3400 && cp <= 0x4DBF) || (cp >= 0x4E00 && cp <= 0x9FFF) ||
-        (cp >= 0xF900 && cp <= 0xFAFF) || (cp >= 0xFF00 && cp <= 0xFFEF) || (cp >= 0x2000 && cp <= 0x206F) ||
-        (cp >= 0x20000 && cp <= 0x2FA1F);
-
-    /// <summary>ASCII, Latin-1 letters, the fixed common set and every CJK codepoint in <paramref name="texts"/>.</summary>
-    public static SortedSet<int> Build(IEnumerable<string> texts)
-    {
-        var set = new SortedSet<int>();
-        for (int c = 32; c < 127; c++) set.Add(c);
-        for (int c = 0xA0; c <= 0xFF; c++) set.Add(c);
-        AddAll(set, Common, cjkOnly: false);
-        AddAll(set, Punctuation, cjkOnly: false);
-        foreach (var t in texts) AddAll(set, t, cjkOnly: true);
-        return set;
-    }
-
-    public static void AddAll(ISet<int> set, string text, bool cjkOnly)
-    {
-        for (int i = 0; i < text.Length; i++)
-        {
-            int cp = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
-            else if (char.IsSurrogate(text[i])) continue;
-            if (cp < 32) continue;
-            if (!cjkOnly || IsCjk(cp)) set.Add(cp);
-        }
-    }
-
-    /// <summary>
-    /// Text of the shipped content and of the game's sources (when run from a checkout), scanned for
-    /// the Chinese they contain. Unreadable files are skipped: a missing glyph only costs a box.
-    /// </summary>
-    public static IEnumerable<string> ScanTexts(IEnumerable<string> roots)
-    {
-        foreach (var root in roots.Distinct())
-        {
-            if (!Directory.Exists(root)) continue;
-            IEnumerable<string> files;
-            try
-            {
-                files = Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories)
-                    .Concat(Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
-                    .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") &&
-                                !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}"))
-                    .ToList();
-            }
-            catch (Exception) { continue; }
-            foreach (var f in files)
-            {
-                string text;
-                try { text = File.ReadAllText(f, Encoding.UTF8); }
-                catch (Exception) { continue; }
-                yield return text;
-            }
-        }
-    }
-
-    /// <summary>content/ and src/ of the checkout this program runs from, if it runs from one.</summary>
-    public static List<string> DefaultScanRoots(string? contentDir)
-    {
-        var roots = new List<string>();
-        if (!string.IsNullOrEmpty(contentDir)) roots.Add(Path.GetFullPath(contentDir));
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Hexhold.sln")))
-            {
-                roots.Add(Path.Combine(dir.FullName, "content"));
-                roots.Add(Path.Combine(dir.FullName, "src"));
-                break;
-            }
-        }
-        return roots;
     }
 }

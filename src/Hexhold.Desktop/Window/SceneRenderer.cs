@@ -235,12 +235,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             float worldH = t.CharacterSize * MathF.Abs(t.Transform.LossyScale.Y);
             float px = cam.Orthographic ? worldH * screen.Y / (2 * cam.OrthographicSize) : worldH * screen.Y / (2 * tanHalf * sp.Z);
             if (px < 4 || px > screen.Y) continue;
-            var size = font.Measure(t.Text, px);
-            var at = new Vector2(sp.X, sp.Y) - Align(t.Anchor) * size;
+            var text = TextFallback.Shown(font, t.Text, t.Object, world);
+            var size = font.Measure(text, px);
+            var anchor = Align(t.Anchor);
+            var at = new Vector2(sp.X, sp.Y) - anchor * size;
             var c = Space.ToRaylib(t.Color with { A = t.Color.A * Math.Clamp(t.Alpha, 0, 1) });
+            float lineAlign = WidgetRenderer.LineAlign(anchor.X, text);
             // A soft shadow keeps world text readable over any tile colour.
-            font.Draw(t.Text, at + new Vector2(MathF.Max(1, px / 16), MathF.Max(1, px / 16)), px, new RColor(0, 0, 0, (int)(c.A * 0.45f)));
-            font.Draw(t.Text, at, px, c);
+            font.Draw(text, at + new Vector2(MathF.Max(1, px / 16), MathF.Max(1, px / 16)), px, new RColor(0, 0, 0, (int)(c.A * 0.45f)), lineAlign);
+            font.Draw(text, at, px, c, lineAlign);
         }
     }
 

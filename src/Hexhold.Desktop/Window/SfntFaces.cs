@@ -55,6 +55,51 @@ public static class SfntFaces
         return output;
     }
 
+    /// <summary>
+    /// A copy of <paramref name="face"/> whose only character map sends each given codepoint to the given glyph id.
+    /// The rasteriser draws by codepoint, so shaped glyphs (joined Arabic forms have no codepoint of their own)
+    /// are rasterised through private-use codepoints mapped this way.
+    /// </summary>
+    public static byte[] WithGlyphMap(byte[] face, IReadOnlyList<(int Codepoint, uint Glyph)> map)
+    {
+        int numTables = BinaryPrimitives.ReadUInt16BigEndian(face.AsSpan(4));
+        int record = -1;
+        for (int i = 0; i < numTables; i++)
+        {
+            var rec = face.AsSpan(12 + 16 * i);
+            if (rec[0] == 'c' && rec[1] == 'm' && rec[2] == 'a' && rec[3] == 'p') { record = 12 + 16 * i; break; }
+        }
+        if (record < 0) throw new InvalidDataException("the face has no cmap table");
+        var sorted = map.OrderBy(m => m.Codepoint).ToArray();
+        // cmap header + one (3,10) record, then a format 12 table with one group per codepoint.
+        int subLength = 16 + 12 * sorted.Length;
+        var cmap = new byte[12 + subLength];
+        var c = cmap.AsSpan();
+        BinaryPrimitives.WriteUInt16BigEndian(c, 0);
+        BinaryPrimitives.WriteUInt16BigEndian(c.Slice(2), 1);
+        BinaryPrimitives.WriteUInt16BigEndian(c.Slice(4), 3);
+        BinaryPrimitives.WriteUInt16BigEndian(c.Slice(6), 10);
+        BinaryPrimitives.WriteUInt32BigEndian(c.Slice(8), 12);
+        var t = c.Slice(12);
+        BinaryPrimitives.WriteUInt16BigEndian(t, 12);
+        BinaryPrimitives.WriteUInt32BigEndian(t.Slice(4), (uint)subLength);
+        BinaryPrimitives.WriteUInt32BigEndian(t.Slice(12), (uint)sorted.Length);
+        for (int i = 0; i < sorted.Length; i++)
+        {
+            var g = t.Slice(16 + 12 * i);
+            BinaryPrimitives.WriteUInt32BigEndian(g, (uint)sorted[i].Codepoint);
+            BinaryPrimitives.WriteUInt32BigEndian(g.Slice(4), (uint)sorted[i].Codepoint);
+            BinaryPrimitives.WriteUInt32BigEndian(g.Slice(8), sorted[i].Glyph);
+        }
+        int at = (face.Length + 3) & ~3;
+        var output = new byte[at + cmap.Length];
+        Array.Copy(face, output, face.Length);
+        cmap.CopyTo(output, at);
+        BinaryPrimitives.WriteUInt32BigEndian(output.AsSpan(record + 8), (uint)at);
+        BinaryPrimitives.WriteUInt32BigEndian(output.AsSpan(record + 12), (uint)cmap.Length);
+        return output;
+    }
+
     /// <summary>Whether the face maps <paramref name="codepoint"/> to a glyph (reads the Unicode cmap).</summary>
     public static bool HasGlyph(ReadOnlySpan<byte> face, int codepoint)
     {

@@ -5,91 +5,75 @@ using RColor = Raylib_cs.Color;
 namespace Hexhold.Desktop.Window;
 
 /// <summary>
-/// The UI font: a CJK-capable face rasterised for the codepoints the game uses, drawn with bilinear
-/// filtering at any size. Codepoints met while drawing that the atlas lacks are added on the next
-/// rebuild, so late text (player names, typed input) still gets its glyphs.
+/// The UI font: the faces of a <see cref="FontStack"/> rasterised into one atlas for the codepoints the
+/// game uses, drawn with bilinear filtering at any size. Text with right-to-left script is shaped and
+/// ordered by <see cref="TextShaper"/>; other text is drawn codepoint by codepoint. Codepoints and shaped
+/// glyphs met while drawing that the atlas lacks are added on the next rebuild, so late text (player
+/// names, typed input) still gets its glyphs.
 /// </summary>
 public sealed unsafe class UiFont : IDisposable
 {
     public const int AtlasSize = 48;
-    private readonly byte[]? _faceData;
-    private readonly string _fileType;
+    private readonly FontStack _stack;
+    private readonly TextShaper _shaper;
     private readonly SortedSet<int> _codepoints;
     private readonly HashSet<int> _missing = new();
     private readonly Dictionary<int, int> _glyphIndex = new();
+    private readonly Dictionary<string, ShapedText> _layouts = new();
+    private readonly Dictionary<object, bool> _drawable = new(ReferenceEqualityComparer.Instance);
     private int[] _buffer = new int[256];
     private Font _font;
     private bool _ownsFont;
     private double _lastRebuild = double.NegativeInfinity;
 
-    private UiFont(byte[]? faceData, SortedSet<int> codepoints, string source, bool isCjk)
+    private UiFont(FontStack stack, SortedSet<int> codepoints, IEnumerable<string> texts)
     {
-        _faceData = faceData;
+        _stack = stack;
         _codepoints = codepoints;
-        _fileType = faceData != null && faceData.Length > 4 && faceData[0] == 'O' && faceData[1] == 'T' && faceData[2] == 'T' && faceData[3] == 'O' ? ".otf" : ".ttf";
-        Source = source;
-        HasCjk = isCjk;
+        _shaper = new TextShaper(stack, AtlasSize, ShapedRunAdvance);
+        Source = stack.Faces.Count > 0 ? string.Join(" + ", stack.Faces.Select(f => f.Source)) : "default";
+        HasCjk = stack.FaceFor(FontDiscovery.ProbeCodepoint) >= 0;
+        // Shape the known right-to-left texts now, so their joined forms are in the first atlas.
+        if (stack.Faces.Count > 0)
+            foreach (var t in texts) if (Bidi.HasRtl(t)) _shaper.Layout(Hexhold.Game.translateLanguages.WithLineBreaks(t));
+        _shaper.TakeNew();
         Build();
     }
 
-    /// <summary>Where the glyphs come from (a file path, or "default").</summary>
+    /// <summary>Where the glyphs come from (the stack's files joined by " + ", or "default").</summary>
     public string Source { get; }
-    /// <summary>False when no Chinese-capable font was found and the built-in font is used.</summary>
+    /// <summary>False when no Chinese-capable font was found.</summary>
     public bool HasCjk { get; }
+    public FontStack Stack => _stack;
     public Font Font => _font;
     public int GlyphCount => _font.GlyphCount;
     public int RebuildCount { get; private set; }
+    /// <summary>Set once a translation was replaced by the game's own text (<see cref="TextFallback"/>), so that is said once.</summary>
+    internal bool WarnedFallback { get; set; }
 
     /// <summary>
-    /// Loads the override file when given, else the best system CJK font; falls back to the built-in
-    /// font with one warning. Needs an open window (the atlas is a GPU texture).
+    /// Builds the stack (the override file first when given, see <see cref="FontStack.Discover"/>) and the
+    /// atlas for every character of <paramref name="texts"/>; with no usable face, the built-in font with
+    /// one warning. Needs an open window (the atlas is a GPU texture).
     /// </summary>
     public static UiFont Load(string? overrideFile, IEnumerable<string> texts, Action<string> warn)
     {
-        var codepoints = GlyphSet.Build(texts);
-        if (!string.IsNullOrEmpty(overrideFile))
-        {
-            if (!File.Exists(overrideFile)) warn($"font file '{overrideFile}' does not exist; looking for a system font instead");
-            else
-            {
-                try
-                {
-                    var data = File.ReadAllBytes(overrideFile);
-                    var face = SfntFaces.ExtractFace(data, 0);
-                    bool cjk = SfntFaces.HasGlyph(face, FontDiscovery.ProbeCodepoint);
-                    if (!cjk) warn($"font file '{overrideFile}' has no Chinese glyphs; Chinese text will show boxes");
-                    return new UiFont(face, codepoints, overrideFile, cjk);
-                }
-                catch (Exception e) when (e is InvalidDataException or IOException or IndexOutOfRangeException or ArgumentOutOfRangeException or UnauthorizedAccessException)
-                {
-                    warn($"font file '{overrideFile}' is not a usable TrueType/OpenType font ({e.Message}); looking for a system font instead");
-                }
-            }
-        }
-        var problems = new List<string>();
-        foreach (var candidate in FontDiscovery.SystemCandidates())
-        {
-            var face = FontDiscovery.LoadCjkFace(candidate, out var problem);
-            if (face != null) return new UiFont(face, codepoints, candidate.File, true);
-            if (problem != null) problems.Add(problem);
-        }
-        warn("no font with Chinese glyphs found (install fonts-noto-cjk or pass --font FILE); Chinese text will show boxes"
-             + (problems.Count > 0 ? " [" + string.Join("; ", problems.Take(3)) + "]" : ""));
-        return new UiFont(null, codepoints, "default", false);
+        var list = texts as IReadOnlyCollection<string> ?? texts.ToList();
+        var codepoints = GlyphSet.Build(list);
+        return new UiFont(FontStack.Discover(overrideFile, codepoints, warn), codepoints, list);
     }
 
     private void Build()
     {
         if (_ownsFont) Raylib.UnloadFont(_font);
         _glyphIndex.Clear();
-        if (_faceData != null)
+        _layouts.Clear();
+        if (_stack.Faces.Count > 0)
         {
-            var cps = _codepoints.ToArray();
-            _font = Raylib.LoadFontFromMemory(_fileType, _faceData, AtlasSize, cps, cps.Length);
+            _font = GlyphAtlas.Build(_stack, _codepoints, _shaper.Shaped, AtlasSize);
             _ownsFont = _font.GlyphCount > 0 && _font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
             if (_ownsFont)
             {
-                Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
                 // Mipmaps keep small labels from shimmering when the large atlas is minified.
                 var tex = _font.Texture;
                 Raylib.GenTextureMipmaps(ref tex);
@@ -105,15 +89,39 @@ public sealed unsafe class UiFont : IDisposable
         for (int i = 0; i < _font.GlyphCount; i++) _glyphIndex.TryAdd(_font.Glyphs[i].Value, i);
     }
 
-    /// <summary>Rebuilds the atlas with codepoints seen since the last build (throttled).</summary>
+    /// <summary>Rebuilds the atlas with codepoints and shaped glyphs seen since the last build (throttled).</summary>
     public void RefreshIfNeeded(double now)
     {
-        if (_missing.Count == 0 || _faceData == null || now - _lastRebuild < 1.0) return;
+        if ((_missing.Count == 0 && _shaper.NewGlyphs == 0) || _stack.Faces.Count == 0 || now - _lastRebuild < 1.0) return;
         _lastRebuild = now;
         foreach (var cp in _missing) _codepoints.Add(cp);
         _missing.Clear();
+        _shaper.TakeNew();
         RebuildCount++;
         Build();
+    }
+
+    /// <summary>
+    /// Whether some face of the stack has every character of <paramref name="text"/> (asked once per
+    /// string instance). With no face at all nothing can do better, so the answer is yes.
+    /// </summary>
+    public bool CanDraw(string text)
+    {
+        if (_stack.Faces.Count == 0) return true;
+        if (_drawable.TryGetValue(text, out var ok)) return ok;
+        if (_drawable.Count > 1024) _drawable.Clear();
+        return _drawable[text] = _stack.CanDraw(text);
+    }
+
+    /// <summary>Text whose first strong letter reads right to left: its lines align to the right of their block.</summary>
+    public static bool IsRightToLeft(string text) => Bidi.HasRtl(text) && Bidi.BaseLevel(text) == 1;
+
+    private ShapedText? Shaped(string text)
+    {
+        if (_stack.Faces.Count == 0 || !Bidi.HasRtl(text)) return null;
+        if (_layouts.TryGetValue(text, out var st)) return st;
+        if (_layouts.Count > 512) _layouts.Clear();
+        return _layouts[text] = _shaper.Layout(text);
     }
 
     public bool Has(int codepoint) => _glyphIndex.ContainsKey(codepoint);
@@ -127,13 +135,27 @@ public sealed unsafe class UiFont : IDisposable
             int cp = text[i];
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
-            if (cp >= 32 && _faceData != null && !_glyphIndex.ContainsKey(cp) && !IsPrivateUse(cp)) _missing.Add(cp);
+            if (cp >= 32 && _stack.Faces.Count > 0 && !_glyphIndex.ContainsKey(cp)) NoteMissing(cp);
             _buffer[n++] = cp;
         }
         return n;
     }
 
-    private static bool IsPrivateUse(int cp) => cp >= 0xE000 && cp <= 0xF8FF;
+    // Left-to-right stretches inside right-to-left text keep the atlas advances and spacing of plain text.
+    private float ShapedRunAdvance(int cp)
+    {
+        if (_font.Glyphs == null) return 0; // shaping before the first atlas only collects glyphs
+        if (cp >= 32 && !_glyphIndex.ContainsKey(cp)) NoteMissing(cp);
+        return Advance(cp) + Spacing(AtlasSize);
+    }
+
+    // Only what some face can draw is worth a rebuild; the rest stays a "?" without rebuilding every second.
+    private void NoteMissing(int cp)
+    {
+        if (!IsPrivateUse(cp) && _stack.FaceFor(cp) >= 0) _missing.Add(cp);
+    }
+
+    private static bool IsPrivateUse(int cp) => (cp >= 0xE000 && cp <= 0xF8FF) || cp >= 0xF0000;
 
     private float Advance(int cp)
     {
@@ -148,38 +170,68 @@ public sealed unsafe class UiFont : IDisposable
     public Vector2 Measure(string text, float size)
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
-        float scale = size / _font.BaseSize, spacing = Spacing(size);
-        float lineWidth = 0, maxWidth = 0; int lines = 1, glyphsInLine = 0;
-        int n = Decode(text);
-        for (int i = 0; i < n; i++)
+        if (Shaped(text) is { } shaped) return new Vector2(shaped.Width * size / _font.BaseSize, shaped.Lines.Count * size * LineHeight);
+        float maxWidth = 0; int lines = 1;
+        int n = Decode(text), lineStart = 0;
+        for (int i = 0; i <= n; i++)
         {
-            int cp = _buffer[i];
-            if (cp == '\n') { maxWidth = Math.Max(maxWidth, lineWidth - (glyphsInLine > 0 ? spacing : 0)); lineWidth = 0; glyphsInLine = 0; lines++; continue; }
-            lineWidth += Advance(cp) * scale + spacing;
-            glyphsInLine++;
+            if (i < n && _buffer[i] != '\n') continue;
+            maxWidth = Math.Max(maxWidth, LineWidth(lineStart, i, size));
+            if (i < n) lines++;
+            lineStart = i + 1;
         }
-        maxWidth = Math.Max(maxWidth, lineWidth - (glyphsInLine > 0 ? spacing : 0));
         return new Vector2(maxWidth, lines * size * LineHeight);
+    }
+
+    private float LineWidth(int from, int to, float size)
+    {
+        float scale = size / _font.BaseSize, spacing = Spacing(size), width = 0;
+        for (int i = from; i < to; i++) width += Advance(_buffer[i]) * scale + spacing;
+        return to > from ? width - spacing : 0;
     }
 
     public const float LineHeight = 1.2f;
 
-    /// <summary>Draws text with its top-left corner at <paramref name="position"/> (no allocation per call).</summary>
-    public void Draw(string text, Vector2 position, float size, RColor color)
+    /// <summary>
+    /// Draws text with its top-left corner at <paramref name="position"/> (no allocation per call once a text
+    /// was laid out). Each line sits in the text's block at <paramref name="lineAlign"/>: 0 left, 0.5 centred, 1 right.
+    /// </summary>
+    public void Draw(string text, Vector2 position, float size, RColor color, float lineAlign = 0)
     {
         if (string.IsNullOrEmpty(text)) return;
-        int n = Decode(text);
+        if (Shaped(text) is { } shaped) { DrawShaped(shaped, position, size, color, lineAlign); return; }
         float spacing = Spacing(size);
+        float block = lineAlign != 0 ? Measure(text, size).X : 0;
+        int n = Decode(text);
         int lineStart = 0;
         float y = position.Y;
         for (int i = 0; i <= n; i++)
         {
             if (i < n && _buffer[i] != '\n') continue;
             if (i > lineStart)
+            {
+                float x = position.X + (lineAlign != 0 ? (block - LineWidth(lineStart, i, size)) * lineAlign : 0);
                 fixed (int* p = &_buffer[lineStart])
-                    Raylib.DrawTextCodepoints(_font, p, i - lineStart, new Vector2(MathF.Round(position.X), MathF.Round(y)), size, spacing, color);
+                    Raylib.DrawTextCodepoints(_font, p, i - lineStart, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+            }
             y += size * LineHeight;
             lineStart = i + 1;
+        }
+    }
+
+    private void DrawShaped(ShapedText shaped, Vector2 position, float size, RColor color, float lineAlign)
+    {
+        float scale = size / _font.BaseSize, block = shaped.Width, y = position.Y;
+        foreach (var (first, count, width) in shaped.Lines)
+        {
+            float x = MathF.Round(position.X + (block - width) * scale * lineAlign);
+            for (int i = first; i < first + count; i++)
+            {
+                var g = shaped.Glyphs[i];
+                if (g.Codepoint == ' ') continue;
+                Raylib.DrawTextCodepoint(_font, g.Codepoint, new Vector2(x + g.X * scale, MathF.Round(y) + g.Y * scale), size, color);
+            }
+            y += size * LineHeight;
         }
     }
 
@@ -187,5 +239,6 @@ public sealed unsafe class UiFont : IDisposable
     {
         if (_ownsFont) Raylib.UnloadFont(_font);
         _ownsFont = false;
+        _stack.Dispose();
     }
 }

@@ -25,7 +25,7 @@ public sealed class WidgetRenderer
             switch (w)
             {
                 case Image img: DrawImage(img); break;
-                case Label label: DrawLabel(label, font); break;
+                case Label label: DrawLabel(label, font, world); break;
                 case InputField field: DrawField(field, font, time); break;
             }
         }
@@ -57,12 +57,13 @@ public sealed class WidgetRenderer
         Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, c);
     }
 
-    private static void DrawLabel(Label label, UiFont font)
+    private static void DrawLabel(Label label, UiFont font, World world)
     {
         if (string.IsNullOrEmpty(label.Text)) return;
         float size = MathF.Max(1, label.FontSize * label.DrawScale);
         var r = label.ScreenRect;
-        var text = label.Wrap && r.Width > 0 ? CachedWrap(label.Text, font, size, r.Width) : label.Text;
+        var shown = TextFallback.Shown(font, label.Text, label.Object, world);
+        var text = label.Wrap && r.Width > 0 ? CachedWrap(shown, font, size, r.Width) : shown;
         DrawAligned(font, text, size, r, label.Alignment, Space.ToRaylib(label.DrawColor));
     }
 
@@ -98,9 +99,13 @@ public sealed class WidgetRenderer
         var m = font.Measure(text, size);
         var f = SceneRenderer.Align(anchor);
         var at = new Vector2(box.X + (box.Width - m.X) * f.X, box.Y + (box.Height - m.Y) * f.Y + size * (UiFont.LineHeight - 1) * 0.5f);
-        font.Draw(text, at, size, color);
+        font.Draw(text, at, size, color, LineAlign(f.X, text));
         return at;
     }
+
+    /// <summary>Where each line sits in its block: as the anchor says, except that left-anchored right-to-left text keeps its lines flush right.</summary>
+    public static float LineAlign(float anchorX, string text) =>
+        anchorX == 0 && UiFont.IsRightToLeft(text) ? 1 : anchorX;
 
     /// <summary>Breaks text to fit a width: at spaces for words, anywhere between Chinese characters.</summary>
     public static string WrapText(string text, UiFont font, float size, float width)

@@ -16,6 +16,9 @@ public class translateLanguages : Behaviour
     /// <summary>The label is an interface text (<see cref="Label"/>) rather than a text mesh.</summary>
     public bool canvass;
 
+    /// <summary>The label's text before the translation replaced it: a host whose fonts cannot draw the translation shows this.</summary>
+    public string? Untranslated { get; private set; }
+
     protected override void Awake()
     {
         var text = TextFor(W.Platform.SystemLanguage);
@@ -24,6 +27,7 @@ public class translateLanguages : Behaviour
         {
             var label = Object.GetComponent<Label>();
             if (label == null) return;
+            Untranslated = label.Text;
             label.Text = text;
             label.Text = WithLineBreaks(label.Text);
         }
@@ -31,6 +35,7 @@ public class translateLanguages : Behaviour
         {
             var mesh = Object.GetComponent<TextMesh>();
             if (mesh == null) return;
+            Untranslated = mesh.Text;
             mesh.Text = text;
             mesh.Text = WithLineBreaks(mesh.Text);
         }
