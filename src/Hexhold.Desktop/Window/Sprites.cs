@@ -11,8 +11,9 @@ public sealed class Sprites : IDisposable
 {
     private const int Size = 64;
     private readonly Dictionary<Shape, Texture2D> _cache = new();
+    private readonly SkillIcons _skillIcons = new();
 
-    public enum Shape { Panel, Square, Circle, Ring, Glow, Arrow, Triangle }
+    public enum Shape { Panel, Square, Circle, Ring, Glow, Arrow, Triangle, Icon }
 
     // Names come from content and repeat every frame: classify each once.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Shape> Shapes = new(StringComparer.Ordinal);
@@ -26,6 +27,7 @@ public sealed class Sprites : IDisposable
 
     private static Shape Classify(string n)
     {
+        if (SkillIcons.Has(n)) return Shape.Icon;
         // A panel is a panel, whatever else its name says ("play_panel").
         if (n.Contains("panel")) return Shape.Panel;
         if (n.Length == 0 || n.Contains("white") || n.Contains("square") || n.Contains("fill") || n.Contains("bar")) return Shape.Square;
@@ -54,6 +56,7 @@ public sealed class Sprites : IDisposable
     public Texture2D Get(string name)
     {
         var shape = ShapeOf(name ?? "");
+        if (shape == Shape.Icon) return _skillIcons.Get(name!);
         var key = shape;
         if (_cache.TryGetValue(key, out var t)) return t;
         var img = Raylib.GenImageColor(Size, Size, new RColor(255, 255, 255, 0));
@@ -100,6 +103,7 @@ public sealed class Sprites : IDisposable
 
     public void Dispose()
     {
+        _skillIcons.Dispose();
         foreach (var t in _cache.Values) Raylib.UnloadTexture(t);
         _cache.Clear();
     }
