@@ -112,6 +112,20 @@ public class SkillsPanelTests
         Run(3.2);
         Assert.True(puff.IsRemoved, "the death effect stayed past its 3 s");
         Assert.Empty(players[1].Failures);
+
+        // The shield and the looks end; the units keep their bonuses for life.
+        double since = m.World.Clock.SceneTime - UseAt;
+        if (since < 10.5) Run(10.5 - since);
+        foreach (var c in buildings.Where(b => b.player == human))
+        {
+            Assert.True(c.timerInvul < 0, $"a building is still shielded ({c.timerInvul:0.00})");
+            Assert.DoesNotContain(Children(c.Object), o => o.Name == "fx_shield" && !o.IsRemoved);
+        }
+        foreach (var u in alive.Where(u => u.IsAlive && !u.Dying))
+        {
+            Assert.Equal(Skills.SpeedBonus, u.bonusSpeed);
+            Assert.DoesNotContain(Children(u.Object), o => o.Name is "fx_speed" or "fx_attack" && !o.IsRemoved);
+        }
     }
 
     private static List<SceneObject> Children(SceneObject? parent)
