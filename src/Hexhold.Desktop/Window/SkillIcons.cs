@@ -61,10 +61,10 @@ public sealed class SkillIcons : IDisposable
         // two chevrons pointing right
         float s = MathF.Abs(v - 0.5f);
         if (s < 0.3f)
-            foreach (var tip in new[] { 0.64f, 0.9f })
+            foreach (var tip in new[] { 0.62f, 0.86f })
                 if (MathF.Abs(u - (tip - s)) < 0.075f) return true;
         // speed lines trailing behind, rounded at their ends
-        (float y, float from, float to)[] lines = { (0.3f, 0.12f, 0.36f), (0.5f, 0.04f, 0.42f), (0.7f, 0.12f, 0.36f) };
+        (float y, float from, float to)[] lines = { (0.3f, 0.16f, 0.36f), (0.5f, 0.09f, 0.4f), (0.7f, 0.16f, 0.36f) };
         foreach (var (y, from, to) in lines)
         {
             float cx = Math.Clamp(u, from, to);
