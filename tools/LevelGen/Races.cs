@@ -182,11 +182,34 @@ internal static class Races
             // Above the cells' top face (y = 0) so the units never touch the map prisms.
             Comp("SphereCollider", ("Radius", Round(0.15f * size)), ("Center", V(0, 0.2f * size + 0.03f, 0))),
             model,
-            Comp("Unit", ("hp", hp), ("dmg", dmg), ("speed", Round(speed)), ("mr", Arr(Ref("."))), ("colorRound", Ref("./ring"))),
+            Comp("Unit", ("hp", hp), ("dmg", dmg), ("speed", Round(speed)), ("mr", Arr(Ref("."))), ("colorRound", Ref("./ring")),
+                ("deathEffect", Ref("./deathEffect"))),
         };
         var ring = Node("ring", Arr(Comp("SpriteRenderer", ("Sprite", "ring"), ("Color", "#FFFFFF8C"), ("Size", V(0.46f * size, 0.46f * size)))),
             position: new[] { 0f, 0.06f, 0f });
-        return Node("unit", comps, Arr(ring), tag: "Unit");
+        return Node("unit", comps, Arr(ring, DeathPuff(variant == 1 ? UndeadPuff : race, size)), tag: "Unit");
+    }
+
+    /// <summary>The puff look of the raised dead; 0–3 are the races' own.</summary>
+    private const int UndeadPuff = 4;
+
+    /// <summary>
+    /// What a unit leaves where it falls: a puff in its race's look that swells, rises and fades. It waits inactive
+    /// under the unit, which lets it go into the world on death and removes it a few seconds later.
+    /// </summary>
+    private static JsonObject DeathPuff(int look, float size)
+    {
+        var comps = new JsonArray
+        {
+            Comp("MeshRenderer", ("Model", Obj(("Kind", "fx_puff"), ("Variant", look), ("Size", Round(size)))),
+                ("Materials", Arr(Obj(("Color", "#FFFFFF")))), ("CastShadows", false), ("BoundsRadius", 0.5)),
+            Comp("Animator", ("DefaultState", "puff"), ("States", Arr(
+                Obj(("Name", "puff"), ("Duration", 0.45), ("Ease", "EaseOut"), ("AnimateScale", true), ("ScaleFrom", V(0.35f, 0.35f, 0.35f)),
+                    ("ScaleTo", V(1.2f, 1.2f, 1.2f)), ("AnimateMove", true), ("MoveFrom", V(0, 0, 0)), ("MoveTo", V(0, 0.12f, 0)), ("Next", "puff_fade")),
+                Obj(("Name", "puff_fade"), ("Duration", 0.9), ("AnimateScale", true), ("ScaleFrom", V(1.2f, 1.2f, 1.2f)), ("ScaleTo", V(1.45f, 1.3f, 1.45f)),
+                    ("AnimateMove", true), ("MoveFrom", V(0, 0.12f, 0)), ("MoveTo", V(0, 0.4f, 0)), ("AnimateFade", true), ("FadeFrom", 1), ("FadeTo", 0))))),
+        };
+        return Node("deathEffect", comps, active: false);
     }
 
     private static JsonObject Worker(int race, int variant, float speed, bool construction)

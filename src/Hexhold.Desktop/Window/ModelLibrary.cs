@@ -51,7 +51,8 @@ public sealed class ModelLibrary : IDisposable
         new(new RColor(120, 126, 146, 255), new RColor(92, 98, 118, 255), new RColor(70, 160, 156, 255), new RColor(84, 70, 92, 255), new RColor(214, 210, 230, 255), new RColor(150, 90, 170, 255)),
     };
 
-    public static readonly string[] Kinds = { "hex", "water", "castle", "tower", "heavy", "unit", "worker", "forest", "mine", "mill", "marker", "arrow", "effect", "cube", "sphere" };
+    public static readonly string[] Kinds = new[] { "hex", "water", "castle", "tower", "heavy", "unit", "worker", "forest", "mine", "mill", "marker", "arrow", "effect", "cube", "sphere" }
+        .Concat(EffectModels.Kinds).ToArray();
 
     public int CachedCount => _cache.Count;
 
@@ -129,7 +130,9 @@ public sealed class ModelLibrary : IDisposable
             case "arrow": Arrow(tint); break;
             case "effect": Effect(tint); break;
             case "sphere": tint.Frustum(new Vector3(0, -0.5f, 0), 0.001f, 0.5f, 0.5f, 8, RColor.White); tint.Frustum(Vector3.Zero, 0.5f, 0.001f, 0.5f, 8, RColor.White, bottomCap: false); break;
-            default: tint.Box(new Vector3(0, 0.5f, 0), Vector3.One, RColor.White); break;
+            default:
+                if (!EffectModels.Build(kind, variant, body, tint)) tint.Box(new Vector3(0, 0.5f, 0), Vector3.One, RColor.White);
+                break;
         }
         return Vector3.Zero;
     }

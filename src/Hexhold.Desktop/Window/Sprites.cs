@@ -11,8 +11,9 @@ public sealed class Sprites : IDisposable
 {
     private const int Size = 64;
     private readonly Dictionary<Shape, Texture2D> _cache = new();
+    private readonly SkillIcons _skillIcons = new();
 
-    public enum Shape { Panel, Square, Circle, Ring, Glow, Arrow, Triangle, Picture }
+    public enum Shape { Panel, Square, Circle, Ring, Glow, Arrow, Triangle, Picture, Icon }
     // Pictures that carry their own colours live in their own files.
     private readonly RacePictures _races = new();
 
@@ -29,6 +30,7 @@ public sealed class Sprites : IDisposable
     private static Shape Classify(string n)
     {
         if (RacePictures.RaceOf(n) >= 0) return Shape.Picture;
+        if (SkillIcons.Has(n)) return Shape.Icon;
         // A panel is a panel, whatever else its name says ("play_panel").
         if (n.Contains("panel")) return Shape.Panel;
         if (n.Length == 0 || n.Contains("white") || n.Contains("square") || n.Contains("fill") || n.Contains("bar")) return Shape.Square;
@@ -58,6 +60,7 @@ public sealed class Sprites : IDisposable
     {
         var shape = ShapeOf(name ?? "");
         if (shape == Shape.Picture) return _races.Get(name!);
+        if (shape == Shape.Icon) return _skillIcons.Get(name!);
         var key = shape;
         if (_cache.TryGetValue(key, out var t)) return t;
         var img = Raylib.GenImageColor(Size, Size, new RColor(255, 255, 255, 0));
@@ -104,6 +107,7 @@ public sealed class Sprites : IDisposable
 
     public void Dispose()
     {
+        _skillIcons.Dispose();
         foreach (var t in _cache.Values) Raylib.UnloadTexture(t);
         _cache.Clear();
         _races.Dispose();

@@ -24,13 +24,15 @@ public sealed class BotsOnlyOptions
     public string? WorkingDir { get; init; }
 }
 
-/// <summary>One player at the end of a bots-only match.</summary>
-public sealed record BotsOnlySeat(int Id, bool Human, int Difficulty, bool InGame, int Buildings);
+/// <summary>One player at the end of a bots-only match; <paramref name="SkillUses"/> counts its driver's skill tries that fired.</summary>
+public sealed record BotsOnlySeat(int Id, bool Human, int Difficulty, bool InGame, int Buildings, int SkillUses = 0);
 
 /// <summary>How one bots-only match ended: "win" or "lose" for the human seat, or "draw" at the time limit.</summary>
 public sealed record BotsOnlyResult(int Match, long Seed, string Result, int PlayersLeft, double GameSeconds, IReadOnlyList<BotsOnlySeat> Seats)
 {
     public BotsOnlySeat HumanSeat => Seats.First(s => s.Human);
+    /// <summary>Skill uses of every driver in the match, the human seat's included.</summary>
+    public int SkillUses => Seats.Sum(s => s.SkillUses);
 }
 
 /// <summary>
@@ -106,7 +108,8 @@ public static class BotsOnlyMatch
 
         var seats = new List<BotsOnlySeat>();
         foreach (var p in Players(world))
-            seats.Add(new BotsOnlySeat(p.id, !p.Bot, p.Bot ? p.difficult : difficulty, p.InGame, p.countCastles));
+            seats.Add(new BotsOnlySeat(p.id, !p.Bot, p.Bot ? p.difficult : difficulty, p.InGame, p.countCastles,
+                p.Object.GetComponent<AI>()?.SkillUses ?? 0));
         string result = gm.GameFinished ? gm.Result ?? Draw : Draw;
         return new BotsOnlyResult(match, seed, result, seats.Count(s => s.InGame), world.Clock.Time - start, seats);
     }
@@ -159,12 +162,15 @@ public static class BotsOnlyMatch
 
     private static readonly CultureInfo Ci = CultureInfo.InvariantCulture;
 
-    public const string TableHeader = "match  seed        result  left  seconds  buildings (human first)";
+    public const string TableHeader = "match  seed        result  left  seconds  skills  buildings (human first)";
 
-    /// <summary>One row of the table: match, seed, result for the human seat, players left, game seconds, buildings per player.</summary>
+    /// <summary>
+    /// One row of the table: match, seed, result for the human seat, players left, game seconds, skill uses of all
+    /// drivers, buildings per player.
+    /// </summary>
     public static string Row(BotsOnlyResult r) =>
-        string.Format(Ci, "{0,5}  {1,-10}  {2,-6}  {3,4}  {4,7:0.0}  {5}",
-            r.Match, r.Seed, r.Result, r.PlayersLeft, r.GameSeconds, string.Join(" ", r.Seats.Select(s => s.Buildings.ToString(Ci))));
+        string.Format(Ci, "{0,5}  {1,-10}  {2,-6}  {3,4}  {4,7:0.0}  {5,6}  {6}",
+            r.Match, r.Seed, r.Result, r.PlayersLeft, r.GameSeconds, r.SkillUses, string.Join(" ", r.Seats.Select(s => s.Buildings.ToString(Ci))));
 
     public static string SummaryLine(IReadOnlyList<BotsOnlyResult> rs) =>
         string.Format(Ci, "{0} matches: {1} wins, {2} losses, {3} draws for the human seat; mean length {4:0} s",

@@ -188,5 +188,9 @@ public partial class AI : Behaviour
         if (timerSkills > TwoSkillsAfter) UISkills.CastleShield(p);
         if (timerSkills > ThreeSkillsAfter) UISkills.AttackPowerUnits(p);
         timerSkills = 0;
+        SkillUses++;
     }
+
+    /// <summary>Skill tries that fired this match (each used one to three skills); read by the bots-only tables.</summary>
+    public int SkillUses { get; private set; }
 }

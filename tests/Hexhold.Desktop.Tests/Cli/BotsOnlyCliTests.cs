@@ -10,7 +10,7 @@ public class BotsOnlyCliTests : IDisposable
 
     public void Dispose() => _fx.Dispose();
 
-    private sealed record Row(int Match, long Seed, string Result, int Left, double Seconds, int[] Buildings);
+    private sealed record Row(int Match, long Seed, string Result, int Left, double Seconds, int Skills, int[] Buildings);
 
     /// <summary>Runs on the shipped content (found beside the executable) with the fixture's profile folder.</summary>
     private (int code, string stdout, string stderr) Shipped(params string[] args)
@@ -25,14 +25,14 @@ public class BotsOnlyCliTests : IDisposable
     {
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.StartsWith("hexhold sim: level ", lines[0]);
-        Assert.StartsWith("match  seed", lines[1]);
+        Assert.Equal("match  seed        result  left  seconds  skills  buildings (human first)", lines[1]);
         var rows = new List<Row>();
         foreach (var line in lines.Skip(2).TakeWhile(l => char.IsDigit(l[0]) && !l.Contains(" matches: ", StringComparison.Ordinal)))
         {
             var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             rows.Add(new Row(int.Parse(f[0], CultureInfo.InvariantCulture), long.Parse(f[1], CultureInfo.InvariantCulture), f[2],
                 int.Parse(f[3], CultureInfo.InvariantCulture), double.Parse(f[4], CultureInfo.InvariantCulture),
-                f.Skip(5).Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray()));
+                int.Parse(f[5], CultureInfo.InvariantCulture), f.Skip(6).Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray()));
         }
         Assert.Equal(lines.Length - 3, rows.Count);
         Assert.Matches(@"^\d+ matches: \d+ wins, \d+ losses, \d+ draws for the human seat; mean length \d+ s$", lines[^1]);
@@ -113,5 +113,19 @@ public class BotsOnlyCliTests : IDisposable
         Assert.Contains(rows, r => r.Result == "win");
         Assert.Contains(rows, r => r.Result == "lose");
         Assert.True(rows.Select(r => r.Seconds).Distinct().Count() == rows.Count, "two seeds played the same match");
+    }
+
+    [Fact]
+    public void Level_9_drivers_use_their_skills_and_the_table_counts_them()
+    {
+        var (code, stdout, stderr) = Shipped("sim", "--level", "9", "--bots-only", "--matches", "2", "--seed", "1", "--jobs", "2");
+        Assert.True(code == CliApp.ExitOk, stderr);
+        var rows = Table(stdout);
+        Assert.Equal(2, rows.Count);
+        foreach (var r in rows)
+        {
+            // A try fires at most once per 15 s of play, and every match runs well past the first tries.
+            Assert.InRange(r.Skills, 1, (int)(r.Seconds / 15) * r.Buildings.Length);
+        }
     }
 }

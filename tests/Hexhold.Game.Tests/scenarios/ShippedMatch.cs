@@ -8,16 +8,22 @@ internal sealed class ShippedMatch
 {
     public static readonly string ContentDir = ShippedContent.Dir;
 
-
     public ShippedMatch(int level, long seed, string script, SettingsStore? settings = null)
+        : this(new SessionOptions { Level = level, Seed = seed, ContentDir = ContentDir, Settings = settings ?? SettingsStore.InMemory() }, script)
     {
-        Session = GameSession.Create(new SessionOptions
-        {
-            Level = level,
-            Seed = seed,
-            ContentDir = ContentDir,
-            Settings = settings ?? SettingsStore.InMemory(),
-        });
+    }
+
+    /// <summary>A match scene by name: a level number plays that level, any other name (the hidden scene) loads as it is.</summary>
+    public ShippedMatch(string scene, long seed, string script)
+        : this(int.TryParse(scene, out int level)
+            ? new SessionOptions { Level = level, Seed = seed, ContentDir = ContentDir, Settings = SettingsStore.InMemory() }
+            : new SessionOptions { Scene = scene, Seed = seed, ContentDir = ContentDir, Settings = SettingsStore.InMemory() }, script)
+    {
+    }
+
+    private ShippedMatch(SessionOptions options, string script)
+    {
+        Session = GameSession.Create(options);
         var parsed = Script.Parse(script, "scenario.script", Session.Commands.Keys.ToArray());
         Session.Start();
         Player = Session.CreateScriptPlayer(parsed);
