@@ -219,6 +219,8 @@ internal static class Races
             Comp("MeshRenderer", ("Model", Obj(("Kind", "worker"), ("Race", race), ("Level", 1), ("Variant", variant), ("Size", 0.7))),
                 ("CastShadows", false), ("BoundsRadius", 0.4)),
             Comp("Minion", ("worker", construction), ("speed", Round(speed))),
+            // Workers step out of their building instead of appearing at full size.
+            Comp("ScaleZeroPos"),
         };
         return Node("worker", comps);
     }
@@ -293,7 +295,7 @@ internal static class Races
         var icon = Node("icon", Arr(Comp("SpriteRenderer", ("Sprite", "arrow_up"), ("Color", "#FFD54A"), ("Size", V(0.42f, 0.42f)), ("DrawOrder", 3))));
         var plate = Node("plate", Arr(Comp("SpriteRenderer", ("Sprite", "circle"), ("Color", "#2A6FD6E0"), ("Size", V(0.6f, 0.6f)), ("DrawOrder", 2))),
             position: new[] { 0f, 0f, 0.01f });
-        var price = Node("price", Arr(Comp("TextMesh", ("Text", ""), ("Color", "#FFFFFF"), ("CharacterSize", 0.22))),
+        var price = Node("price", Arr(Comp("TextMesh", ("Text", ""), ("Color", "#FFFFFF"), ("CharacterSize", 0.22)), Comp("OnTextLayer")),
             position: new[] { 0f, -0.4f, 0f });
         var comps = new JsonArray
         {
