@@ -8,16 +8,16 @@ internal sealed class ShippedMatch
 {
     public static readonly string ContentDir = ShippedContent.Dir;
 
-
     public ShippedMatch(int level, long seed, string script, SettingsStore? settings = null)
+        : this(new SessionOptions { Level = level, Seed = seed, ContentDir = ContentDir, Settings = settings ?? SettingsStore.InMemory() }, script) { }
+
+    /// <summary>Any shipped scene by name ("Menu", "Orrim", a level number).</summary>
+    public ShippedMatch(string scene, long seed, string script, SettingsStore? settings = null)
+        : this(new SessionOptions { Scene = scene, Seed = seed, ContentDir = ContentDir, Settings = settings ?? SettingsStore.InMemory() }, script) { }
+
+    private ShippedMatch(SessionOptions options, string script)
     {
-        Session = GameSession.Create(new SessionOptions
-        {
-            Level = level,
-            Seed = seed,
-            ContentDir = ContentDir,
-            Settings = settings ?? SettingsStore.InMemory(),
-        });
+        Session = GameSession.Create(options);
         var parsed = Script.Parse(script, "scenario.script", Session.Commands.Keys.ToArray());
         Session.Start();
         Player = Session.CreateScriptPlayer(parsed);

@@ -1,0 +1,73 @@
+using Hexhold.Engine;
+using Hexhold.Game.Audio;
+
+namespace Hexhold.Game.Tests.Scenarios;
+
+/// <summary>
+/// The shipped scenes sound: what their sound players ask of the audio backend, as the window's device
+/// would receive it, from PLAY and a short scripted play.
+/// </summary>
+public class MatchSoundTests
+{
+    public static TheoryData<string> MatchScenes() => new(Enumerable.Range(0, 20).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append("Orrim"));
+
+    private static bool IsMusic(AudioEvent e) => e.Kind == AudioEventKind.Play && e.Loop && SoundBank.Music.Contains(e.Clip);
+
+    [Theory]
+    [MemberData(nameof(MatchScenes))]
+    public void After_PLAY_and_an_army_order_the_backend_plays_the_music_and_the_move_sound(string scene)
+    {
+        var match = new ShippedMatch(scene, seed: 7, "at 0.5 widget b_play");
+        var rec = match.World.Audio.Recorder!;
+        var human = new ScriptedHuman(match, followTutorial: true);
+        // The scripted human builds, follows the tutorial hints and sends its army at the nearest enemy building every 20 s.
+        human.Run(ScriptedHuman.PlayAt + ScriptedHuman.ArmyEvery + 1);
+
+        Assert.Empty(match.Player.Failures.Concat(human.Failures));
+        Assert.True(match.GM.GameStarted, $"{scene}: PLAY did not start the match");
+        Assert.True(human.ArmyOrders > 0, $"{scene}: the army was never sent");
+
+        // One looping track on the sound player's own source, started once and never cut.
+        var music = Assert.Single(rec.Events, IsMusic);
+        Assert.Equal("SoundManager", music.Source);
+        Assert.DoesNotContain(rec.Events, e => e.Kind == AudioEventKind.Stop && e.Source == music.Source);
+        Assert.True(match.World.Find("SoundManager")!.GetComponent<AudioSource>()!.IsPlaying, $"{scene}: the music stopped");
+
+        var played = rec.PlayedClips();
+        Assert.Contains("start", played);
+        Assert.Contains(played, c => SoundBank.Hits.Contains(c) || SoundBank.Moves.Contains(c));
+        Assert.All(played, c => Assert.True(SoundBank.Has(c), $"{scene}: '{c}' is no sound of the bank"));
+        // Every request the sound player took reached a source with a clip.
+        Assert.Equal(match.World.Find("SoundManager")!.GetComponent<SoundManager>()!.History.Count, played.Count);
+    }
+
+    [Theory]
+    [InlineData("Menu", "at 1 widget b_play")]
+    [InlineData("Boot", "")]
+    [InlineData("Game", "")]
+    public void The_menu_plays_music_and_one_track_plays_at_a_time_on_the_way_into_the_level(string scene, string script)
+    {
+        var match = new ShippedMatch(scene, seed: 5, script);
+        var rec = match.World.Audio.Recorder!;
+        var startedIn = new List<string>();
+        var playing = new HashSet<string>();
+        int most = 0;
+        match.Run(3.5, () =>
+        {
+            foreach (var e in rec.Events)
+            {
+                if (IsMusic(e)) { playing.Add(e.Source); startedIn.Add(match.World.Scenes.ActiveSceneName); }
+                else if (e.Kind == AudioEventKind.Stop) playing.Remove(e.Source);
+            }
+            rec.Clear();
+            most = Math.Max(most, playing.Count);
+        });
+
+        Assert.Empty(match.Player.Failures);
+        Assert.Equal("0", match.World.Scenes.ActiveSceneName);
+        // The menu has its own track, cut when PLAY leaves it; the boot and game scenes pass on in silence to the level's.
+        Assert.Equal(scene == "Menu" ? new[] { "Menu", "0" } : new[] { "0" }, startedIn);
+        Assert.Equal(1, most);
+        Assert.True(match.World.Find("SoundManager")!.GetComponent<AudioSource>()!.IsPlaying, "the level's music does not play");
+    }
+}
