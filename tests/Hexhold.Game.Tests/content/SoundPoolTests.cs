@@ -123,4 +123,27 @@ public class SoundPoolTests
             }
         Assert.True(worst < 0.99f, $"{scene}: {pair} over the music peaks at {worst:0.000}");
     }
+
+    [Theory]
+    [InlineData(0, 0, "hit")]
+    [InlineData(1, 0, "move")]
+    [InlineData(2, 0, "shoot")]
+    [InlineData(2, 1, "build")]
+    [InlineData(2, 2, "castle")]
+    [InlineData(2, 3, "lose")]
+    [InlineData(2, 4, "win")]
+    [InlineData(2, 5, "start")]
+    [InlineData(2, 6, "upgrade")]
+    public void Every_sound_code_reaches_its_clip_in_a_shipped_level(int types, int num, string clip)
+    {
+        var (sm, world) = Load("4");
+        world.Step();
+        var rec = world.Audio.Recorder!;
+        rec.Clear();
+        world.Find("GameManager")!.GetComponent<GameManager>()!.PlaySound(types, num);
+        var play = Assert.Single(rec.Events);
+        Assert.Equal(AudioEventKind.Play, play.Kind);
+        Assert.StartsWith(clip, play.Clip);
+        Assert.StartsWith(sm!.Object.Path + "/", play.Source);
+    }
 }

@@ -70,4 +70,38 @@ public class MatchSoundTests
         Assert.Equal(1, most);
         Assert.True(match.World.Find("SoundManager")!.GetComponent<AudioSource>()!.IsPlaying, "the level's music does not play");
     }
+
+    [Fact]
+    public void The_race_panels_next_button_clicks_on_the_panels_own_source()
+    {
+        var match = new ShippedMatch(3, seed: 2, "at 0.3 widget b_next\nat 0.6 widget b_next");
+        var rec = match.World.Audio.Recorder!;
+        match.Run(1);
+        Assert.Empty(match.Player.Failures);
+        var clicks = rec.Events.Where(e => e.Kind == AudioEventKind.Play && e.Clip == SoundBank.Click).ToList();
+        Assert.Equal(2, clicks.Count);
+        Assert.All(clicks, e => Assert.EndsWith("/UISelectRace", e.Source));
+    }
+
+    [Fact]
+    public void A_battle_in_view_sounds_hits_tower_shots_the_captured_castle_and_the_victory()
+    {
+        // Level 0's tutorial brings the camera over the bot's castle; the army, sent there again and again, takes it and wins.
+        var lines = new List<string> { "at 0.5 widget b_play", "at 3 tap-world 3 2", "at 4 widget b_hint_next", "at 6 tap-world 5 4", "at 9 widget b_hint_next" };
+        for (int t = 90; t <= 400; t += 8) lines.Add($"at {t} tap-world 6.5 5");
+        var match = new ShippedMatch(0, seed: 1, string.Join("\n", lines));
+        var rec = match.World.Audio.Recorder!;
+        rec.MaxEvents = 1 << 20;
+        for (int i = 0; i < 400 && !match.GM.GameFinished; i++) match.Run(1);
+
+        Assert.Empty(match.Player.Failures);
+        Assert.Equal("win", match.GM.Result);
+        var played = rec.PlayedClips();
+        Assert.Contains(played, SoundBank.Hits.Contains);
+        Assert.Contains(played, SoundBank.Moves.Contains);
+        foreach (var clip in new[] { "start", "shoot", "castle", "win" }) Assert.Contains(clip, played);
+        // The limiter holds: never two hits within 0.7 s of game time.
+        var hits = rec.Events.Where(e => e.Kind == AudioEventKind.Play && SoundBank.Hits.Contains(e.Clip)).Select(e => e.UnscaledTime).ToList();
+        for (int i = 1; i < hits.Count; i++) Assert.True(hits[i] - hits[i - 1] >= SoundManager.HitInterval - 1e-6, $"hits {hits[i - 1]:0.000} and {hits[i]:0.000}");
+    }
 }
