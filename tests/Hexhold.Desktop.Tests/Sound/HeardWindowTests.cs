@@ -20,7 +20,7 @@ public sealed class HeardWindowTests : IDisposable
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
     [SoundWindowFact]
-    public void After_PLAY_the_match_window_plays_music_that_is_heard_and_not_clipped()
+    public void At_PLAY_the_match_window_is_heard_with_the_start_sound_over_the_music_and_nothing_clips()
     {
         Assert.True(XDisplay.Shared.Problem == null, "window tests need a display: " + XDisplay.Shared.Problem);
         var server = NullSinkServer.Shared;
@@ -34,9 +34,9 @@ public sealed class HeardWindowTests : IDisposable
         var world = session.World;
         GameManager Gm() => world.Find("GameManager")!.GetComponent<GameManager>()!;
 
-        // The start and castle sounds of PLAY are over after 1.5 s; what plays from then on is the music.
-        const double ListenAfterPlay = 2, ListenFor = 3;
-        double playedAt = -1, listenFrom = -1;
+        // Listening starts at PLAY; the start sound is over after 1.5 s, and what plays from then on is the music alone.
+        const double ListenFor = 6, MusicAloneAfter = 2.5;
+        double playedAt = -1;
         NullSinkServer.Recording? rec = null;
         var warnings = new List<string>();
         int exit;
@@ -50,14 +50,13 @@ public sealed class HeardWindowTests : IDisposable
                 QuitWhen = w =>
                 {
                     double now = w.Clock.UnscaledTime;
-                    if (playedAt < 0 && Gm().GameStarted) playedAt = now;
-                    if (playedAt >= 0 && rec == null && now >= playedAt + ListenAfterPlay)
+                    if (playedAt < 0 && Gm().GameStarted)
                     {
+                        playedAt = now;
                         rec = server.Record(Path.Combine(_dir, "heard.raw"));
-                        listenFrom = now;
                     }
                     // Each step is one frame of at least 1/60 s, so the recorder hears at least ListenFor seconds.
-                    return (listenFrom >= 0 && now >= listenFrom + ListenFor) || now > 30;
+                    return (playedAt >= 0 && now >= playedAt + ListenFor) || now > 30;
                 },
             });
         }
@@ -68,13 +67,16 @@ public sealed class HeardWindowTests : IDisposable
         Assert.DoesNotContain(warnings, w => w.Contains("audio device", StringComparison.Ordinal));
         Assert.True(playedAt >= 0, "PLAY did not start the match");
         Assert.NotNull(rec);
-        var music = world.Find("SoundManager")!.GetComponent<AudioSource>()!;
-        Assert.StartsWith("music", music.Clip!.Name);
+        var source = world.Find("SoundManager")!.GetComponent<AudioSource>()!;
+        Assert.StartsWith("music", source.Clip!.Name);
 
-        var stat = SoxStat.Of(rec!.Path);
-        Assert.True(stat.Seconds >= 2, $"only {stat.Seconds:0.00} s were recorded");
-        // Silence on a null sink is exactly 0; the music sits well above it and, with everything mixed, below full scale.
-        Assert.True(stat.RmsAmplitude > 0.005, $"the window played nothing the sink heard: RMS {stat.RmsAmplitude:0.0000}, peak {stat.MaxAmplitude:0.0000}");
-        Assert.True(stat.MaxAmplitude < 0.99, $"the mix clipped: peak {stat.MaxAmplitude:0.0000}");
+        var all = SoxStat.Of(rec!.Path);
+        var music = SoxStat.Of(rec.Path, "trim", MusicAloneAfter.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // The recorder takes a moment to connect; what it heard still runs well past the start sound.
+        Assert.True(all.Seconds >= MusicAloneAfter + 1, $"only {all.Seconds:0.00} s were recorded");
+        // Silence on a null sink is exactly 0; the music sits well above it, and the start sound over the music stays below full scale.
+        Assert.True(music.RmsAmplitude > 0.005, $"the music did not reach the sink: RMS {music.RmsAmplitude:0.0000}, peak {music.MaxAmplitude:0.0000}");
+        Assert.True(all.MaxAmplitude > music.MaxAmplitude, $"the start sound was not heard over the music: {all.MaxAmplitude:0.0000} vs {music.MaxAmplitude:0.0000}");
+        Assert.True(all.MaxAmplitude < 0.99, $"the mix clipped: peak {all.MaxAmplitude:0.0000}");
     }
 }

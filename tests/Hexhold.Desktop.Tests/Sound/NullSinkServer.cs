@@ -139,14 +139,14 @@ public sealed class NullSinkServer : IDisposable
 /// <summary>The level of a recording as sox measures it.</summary>
 public readonly record struct SoxStat(double Seconds, double MaxAmplitude, double RmsAmplitude)
 {
-    /// <summary>Measures a raw recording of the null sink with <c>sox FILE -n stat</c>.</summary>
-    public static SoxStat Of(string rawPath)
+    /// <summary>Measures a raw recording of the null sink with <c>sox FILE -n [effects] stat</c> (e.g. <c>trim 2</c>).</summary>
+    public static SoxStat Of(string rawPath, params string[] effects)
     {
         var (code, output) = Tool.Run("sox", new[]
         {
             "-t", "raw", "-r", NullSinkServer.Rate.ToString(CultureInfo.InvariantCulture), "-e", "signed", "-b", "16",
-            "-c", NullSinkServer.Channels.ToString(CultureInfo.InvariantCulture), rawPath, "-n", "stat",
-        });
+            "-c", NullSinkServer.Channels.ToString(CultureInfo.InvariantCulture), rawPath, "-n",
+        }.Concat(effects).Append("stat").ToArray());
         if (code != 0) throw new InvalidOperationException($"sox failed ({code}): {output}");
         double Field(string name)
         {
