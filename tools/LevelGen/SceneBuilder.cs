@@ -160,14 +160,16 @@ internal static class SceneBuilder
             ("AfterGame", Ref("/Canvas/AfterGame")),
             ("UIVictory", Tpl("UIVictory")),
             ("UIDefeat", Tpl("UIDefeat")),
-            ("soundManager", Ref("/GameManager")),
+            ("soundManager", Ref("/SoundManager")),
             ("CastleRace", Table(races[0])),
             ("TowersRace", Table(races[1])),
             ("TaranRace", Table(races[2])),
             ("FoodMinions", Table(races[3])),
             ("TreeMinions", Table(races[4])),
             ("RockMinions", Table(races[5])));
-        objects.Add(Node("GameManager", Arr(gm, Comp("SoundManager"), Comp("AudioSource", ("Loop", true)))));
+        objects.Add(Node("GameManager", Arr(gm)));
+        // The sound player with its pools and music, shared by every scene through the hand-authored template.
+        objects.Add(Node("SoundManager", instance: "ui.sound_player"));
 
         // Cells nobody owns yet.
         var cells = new JsonArray();

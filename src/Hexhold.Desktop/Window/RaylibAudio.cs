@@ -7,7 +7,8 @@ namespace Hexhold.Desktop.Window;
 /// Sound output through the audio device. Short clips are synthesised PCM, turned into sounds once and
 /// cached by name; a few aliases per clip let the same sound overlap itself. Looping clips (music) are
 /// streamed instead: each playing loop owns a WAV image in native memory that lives only as long as
-/// it plays. Without a device the game plays silently after a single warning.
+/// it plays. The final mix passes a soft limiter, so sounds that pile up never clip. Without a device
+/// the game plays silently after a single warning.
 /// </summary>
 public sealed unsafe class RaylibAudio : IDisposable
 {
@@ -48,12 +49,13 @@ public sealed unsafe class RaylibAudio : IDisposable
     public static RaylibAudio Open(Action<string> warn, bool enabled = true)
     {
         if (!enabled) return new RaylibAudio(false, warn);
-        // Raylib's own device warnings would repeat ours; ours is the one the player reads.
+        // Raylib's own device warnings and the backends' probing noise would bury ours; ours is the one the player reads.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitAudioDevice();
+        using (QuietStderr.Begin()) Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool ready = Raylib.IsAudioDeviceReady();
         if (!ready) warn("no audio device; playing silently");
+        else Raylib.AttachAudioMixedProcessor(MixLimiter.Callback);
         return new RaylibAudio(ready, warn);
     }
 
@@ -192,6 +194,7 @@ public sealed unsafe class RaylibAudio : IDisposable
             Raylib.UnloadSound(v.Main);
         }
         _clips.Clear();
+        Raylib.DetachAudioMixedProcessor(MixLimiter.Callback);
         Raylib.CloseAudioDevice();
     }
 }

@@ -24,6 +24,7 @@ public class SoundManager : Behaviour
     public AudioSource[] other = Array.Empty<AudioSource>();
     public AudioClip[] music = Array.Empty<AudioClip>();
     private float timerHit;
+    private GameRandom? _pick;
 
     private readonly List<PlayedSound> _history = new();
 
@@ -31,6 +32,9 @@ public class SoundManager : Behaviour
     public IReadOnlyList<PlayedSound> History => _history;
     /// <summary>The hit limiter's countdown: a hit sounds only while it is below 0.</summary>
     public float TimerHit => timerHit;
+
+    // Sound choices draw from a stream of their own, seeded from the match's, so what sounds never changes how the match plays.
+    private GameRandom Pick => _pick ??= new GameRandom(unchecked(W.Random.Seed * 7919 + 17));
 
     // Scaled frame time: a stopped clock holds the limiter too.
     protected override void Update() => timerHit -= Time.DeltaTime;
@@ -40,14 +44,14 @@ public class SoundManager : Behaviour
     {
         if (timerHit >= 0) return;
         timerHit = HitInterval;
-        int i = Random.Range(0, hits.Length);
+        int i = Pick.Range(0, hits.Length);
         if (i < hits.Length) hits[i]?.Play();
         Record(SoundKind.Hit, i);
     }
 
     public void PlayMoves()
     {
-        int i = Random.Range(0, moves.Length);
+        int i = Pick.Range(0, moves.Length);
         if (i < moves.Length) moves[i]?.Play();
         Record(SoundKind.Move, i);
     }
@@ -60,7 +64,7 @@ public class SoundManager : Behaviour
 
     public void PlayMusic(bool rnd, int num)
     {
-        if (rnd) num = Random.Range(0, RandomTracks);
+        if (rnd) num = Pick.Range(0, RandomTracks);
         var source = GetComponent<AudioSource>();
         if (source != null && num >= 0 && num < music.Length)
         {

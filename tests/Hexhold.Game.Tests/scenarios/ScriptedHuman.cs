@@ -16,6 +16,7 @@ internal sealed class ScriptedHuman
     public const double ArmyEvery = 20;
     /// <summary>How often the human looks whether it can afford a castle.</summary>
     private const double LookEvery = 1;
+    private const string HintNext = "b_hint_next";
     /// <summary>Between the build button and the tap on the cell: the cells light up in between.</summary>
     private const double TapAfterButton = 0.25;
 
@@ -26,9 +27,13 @@ internal sealed class ScriptedHuman
     private SceneObject? _pendingCell;
     private double _tapAt = double.MaxValue;
 
-    public ScriptedHuman(ShippedMatch match)
+    private readonly bool _followTutorial;
+
+    /// <param name="followTutorial">Also press a tutorial hint's next button whenever one can be pressed, as a new player would.</param>
+    public ScriptedHuman(ShippedMatch match, bool followTutorial = false)
     {
         _match = match;
+        _followTutorial = followTutorial;
         Say(PlayAt, "widget b_play");
     }
 
@@ -92,6 +97,7 @@ internal sealed class ScriptedHuman
         if (at >= _nextLook)
         {
             _nextLook = at + LookEvery;
+            if (_followTutorial && W.Widgets.TryGetPressPoint(HintNext, out _, out _)) { Say(at, "widget " + HintNext); return; }
             if (me.tree < gm.priceCastle) return;
             var cell = CellTowardResources(me, gm);
             if (cell == null) return;

@@ -14,10 +14,10 @@ internal sealed class ShippedMatch
     }
 
     /// <summary>A match scene by name: a level number plays that level, any other name (the hidden scene) loads as it is.</summary>
-    public ShippedMatch(string scene, long seed, string script)
+    public ShippedMatch(string scene, long seed, string script, SettingsStore? settings = null)
         : this(int.TryParse(scene, out int level)
-            ? new SessionOptions { Level = level, Seed = seed, ContentDir = ContentDir, Settings = SettingsStore.InMemory() }
-            : new SessionOptions { Scene = scene, Seed = seed, ContentDir = ContentDir, Settings = SettingsStore.InMemory() }, script)
+            ? new SessionOptions { Level = level, Seed = seed, ContentDir = ContentDir, Settings = settings ?? SettingsStore.InMemory() }
+            : new SessionOptions { Scene = scene, Seed = seed, ContentDir = ContentDir, Settings = settings ?? SettingsStore.InMemory() }, script)
     {
     }
 

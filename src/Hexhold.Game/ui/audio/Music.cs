@@ -114,7 +114,21 @@ internal static class Music
             }
         }
         b.Master(0.7f);
+        EvenLoudness(b.Data);
         return b.Data;
+    }
+
+    /// <summary>Loudest average level of a track; louder ones are turned down to it so no track stands out.</summary>
+    public const float MaxRms = 0.12f;
+
+    private static void EvenLoudness(float[] data)
+    {
+        double sum = 0;
+        foreach (var v in data) sum += v * v;
+        float rms = (float)Math.Sqrt(sum / data.Length);
+        if (rms <= MaxRms) return;
+        float k = MaxRms / rms;
+        for (int i = 0; i < data.Length; i++) data[i] *= k;
     }
 
     private readonly record struct Note(int Slot, int Slots, int Degree, float Vel);
