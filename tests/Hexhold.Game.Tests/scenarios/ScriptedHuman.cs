@@ -99,6 +99,8 @@ internal sealed class ScriptedHuman
             _nextLook = at + LookEvery;
             if (_followTutorial && W.Widgets.TryGetPressPoint(HintNext, out _, out _)) { Say(at, "widget " + HintNext); return; }
             if (me.tree < gm.priceCastle) return;
+            // A tutorial step may hold the build button back; a player waits for it.
+            if (!W.Widgets.TryGetPressPoint("b_buildmain", out _, out _)) return;
             var cell = CellTowardResources(me, gm);
             if (cell == null) return;
             Say(at, "widget b_buildmain");
