@@ -32,7 +32,12 @@ public static class HeadlessHost
                 }
             }
         }
-        finally { world.Scenes.Loaded -= OnLoaded; }
+        finally
+        {
+            world.Scenes.Loaded -= OnLoaded;
+            // Changes a failed write kept in memory get one more try before the run ends.
+            world.Settings.SaveAtExit();
+        }
 
         if (dumpPath != null)
         {
