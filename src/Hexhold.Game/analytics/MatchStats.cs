@@ -34,12 +34,16 @@ public class MatchStats : Behaviour
     private float elapsed;
     private float nextAt;
     private bool started;
+    private bool finishing;
+    private long finishFrame;
     private bool finished;
     private GameManager? gm;
 
     public IReadOnlyList<Player> Players => players;
     public int SampleCount => count;
     public bool Finished => finished;
+    /// <summary>Game seconds since the PLAY tap, as far as this sampler has counted them.</summary>
+    public float Elapsed => elapsed;
     /// <summary>Game seconds since the PLAY tap at sample <paramref name="i"/>.</summary>
     public float TimeAt(int i) => times[i];
     public int Value(int player, StatMeasure m, int sample) => values[player * MeasureCount + (int)m][sample];
@@ -64,7 +68,8 @@ public class MatchStats : Behaviour
 
     protected override void Update()
     {
-        if (finished || gm == null || !gm.GameStarted) return;
+        if (finishing && !finished && Time.FrameCount > finishFrame) FinalSample();
+        if (finishing || gm == null || !gm.GameStarted) return;
         if (!started)
         {
             started = true;
@@ -81,10 +86,20 @@ public class MatchStats : Behaviour
         }
     }
 
-    /// <summary>The match has ended: one last sample of the final state, then nothing changes.</summary>
+    /// <summary>
+    /// The match has ended. Counting goes on to the end of this frame, so the units that go with a defeated
+    /// player's container count as lost; the next frame takes one last sample of the final state at the
+    /// time of the end, and from then on nothing changes.
+    /// </summary>
     public void Finish()
     {
-        if (finished) return;
+        if (finishing) return;
+        finishing = true;
+        finishFrame = Time.FrameCount;
+    }
+
+    private void FinalSample()
+    {
         if (started && (count == 0 || elapsed > times[count - 1] + 1e-4f)) Sample(elapsed);
         finished = true;
     }
@@ -124,7 +139,7 @@ public class MatchStats : Behaviour
 
     private int IndexOfLive(Player p)
     {
-        if (finished) return -1;
+        if (finishing && Time.FrameCount > finishFrame) return -1;
         for (int i = 0; i < players.Count; i++) if (players[i] == p) return i;
         return -1;
     }
