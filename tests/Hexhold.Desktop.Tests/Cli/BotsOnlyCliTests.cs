@@ -57,6 +57,7 @@ public class BotsOnlyCliTests : IDisposable
     [InlineData("--script cannot be used with --bots-only", "sim", "--level", "0", "--bots-only", "--script", "x.script")]
     [InlineData("--dump cannot be used with --bots-only", "sim", "--level", "0", "--bots-only", "--dump", "x.json")]
     [InlineData("--seconds cannot be used with --bots-only", "sim", "--level", "0", "--bots-only", "--seconds", "5")]
+    [InlineData("--stats cannot be used with --bots-only", "sim", "--level", "0", "--bots-only", "--stats", "x.json")]
     public void Bad_bots_only_flags_are_usage_errors_that_name_the_flag(string message, params string[] args)
     {
         var (exit, stdout, stderr) = _fx.Run(args);
