@@ -22,7 +22,7 @@ public static class LineChartDrawing
         var (min, max) = chart.Range();
 
         // A round top for the y axis, and room on the left and bottom for the values.
-        float yStep = LineChart.NiceStep(max.Y - min.Y, 4);
+        float yStep = MathF.Max(chart.MinStep, LineChart.NiceStep(max.Y - min.Y, 4));
         max.Y = MathF.Max(min.Y + yStep, MathF.Ceiling(max.Y / yStep) * yStep);
         float left = font.Measure(Number((int)max.Y), size).X + 8 * k;
         var area = new Rect(r.X + left, r.Y + size * 0.6f, MathF.Max(1, r.Width - left - 6 * k), MathF.Max(1, r.Height - size * 2.2f));
@@ -48,9 +48,13 @@ public static class LineChartDrawing
             font.Draw(label, new Vector2(Math.Clamp(x - m.X / 2, r.X, r.X + r.Width - m.X), area.Y + area.Height + 6 * k), size, text);
         }
 
-        float width = MathF.Max(1.5f, chart.LineWidth * k);
-        foreach (var s in chart.Series)
+        float baseWidth = MathF.Max(1.5f, chart.LineWidth * k);
+        int count = chart.Series.Count;
+        for (int si = 0; si < count; si++)
         {
+            var s = chart.Series[si];
+            // Earlier lines are drawn wider, so a line that runs on top of another leaves it showing at its edges.
+            float width = baseWidth * (1 + 0.8f * (count - 1 - si));
             var c = Fade(s.Color, a);
             var pts = s.Points;
             if (pts.Count == 1)

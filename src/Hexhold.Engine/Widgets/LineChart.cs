@@ -23,6 +23,8 @@ public sealed class LineChart : Widget
     public float FontSize = 16f;
     public Color GridColor = new(1f, 1f, 1f, 0.18f);
     public Color TextColor = new(1f, 1f, 1f, 0.8f);
+    /// <summary>Smallest step between grid lines (1 for counts, so no value shows twice).</summary>
+    public float MinStep;
     public bool FixedRange;
     public Vector2 Min;
     public Vector2 Max = Vector2.One;
