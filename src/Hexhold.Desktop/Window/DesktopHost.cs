@@ -50,7 +50,9 @@ public static class DesktopHost
             Action<string> hostWarn = m => { warn(m); world.Log.Warn(m); };
             Raylib.SetTargetFPS(world.TargetFrameRate > 0 ? world.TargetFrameRate : 60);
             if (o.Fullscreen) ToggleFullscreen(o);
-            return Loop(o, world, hostWarn);
+            // Changes a failed write kept in memory get one more try as the window closes.
+            try { return Loop(o, world, hostWarn); }
+            finally { world.Settings.SaveAtExit(); }
         }
         finally
         {

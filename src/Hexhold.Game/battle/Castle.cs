@@ -326,6 +326,7 @@ public partial class Castle : Behaviour
         old.countCastles--;
         player = pl;
         SetCastle(pl, lvl, buildType);
+        pl.GM?.Stats?.BuildingCaptured(pl, old);
     }
 
     public void ShowUIUpgrade(bool on) => UIUpgrade?.ShowUpgradeButton(on && lvl != maxlvl);

@@ -56,6 +56,7 @@ public partial class Unit : Behaviour
         if (pl.race == 3) necro = true;
         pl.curUnits++;
         counted = pl;
+        pl.GM?.Stats?.UnitProduced(pl);
         Object.Name = pl.id.ToString(CultureInfo.InvariantCulture);
 
         var p = Position;
@@ -165,6 +166,7 @@ public partial class Unit : Behaviour
     {
         if (counted == null) return;
         counted.curUnits--;
+        counted.GM?.Stats?.UnitLost(counted);
         counted = null;
     }
 }
