@@ -30,8 +30,10 @@ public class GameSpeedControl : Behaviour
 
     protected override void Update()
     {
-        for (int n = GameSpeed.Min; n <= GameSpeed.Max; n++)
-            if (Input.GetKeyDown(Keys[n])) W.Speed.Choose(n);
+        // Digits typed into a text field (the debug menu's level) are the field's.
+        if (W.Widgets.FocusedField == null)
+            for (int n = GameSpeed.Min; n <= GameSpeed.Max; n++)
+                if (Input.GetKeyDown(Keys[n])) W.Speed.Choose(n);
         if (W.Speed.Value != shown) Show();
     }
 

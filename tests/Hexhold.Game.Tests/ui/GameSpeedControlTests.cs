@@ -72,4 +72,22 @@ public class GameSpeedControlTests
         Assert.Equal(1, w.World.Speed.Pace(w.World.Clock.Rate));
         Assert.Equal(3, w.World.Speed.Value);
     }
+
+    [Fact]
+    public void Digits_typed_into_the_debug_menu_are_not_speed_keys()
+    {
+        var w = new World(1);
+        GameOptions.For(w).Debug = true;
+        w.CreateObject("GameManager").AddComponent(new GameManager { gameWithouPlayers = true });
+        w.Clone(TouchWorld.Template("ui.hud"));
+        w.Step();
+        var field = w.Find("lvl")!.GetComponent<InputField>()!;
+        w.Widgets.Focus(field);
+        w.Input.KeyDown("3");
+        w.Input.TypeText("3");
+        w.Step();
+        Assert.Equal(1, w.Speed.Value);
+        Assert.False(w.Settings.HasKey(GameSpeed.Key));
+        Assert.Contains("3", field.Text);
+    }
 }
