@@ -192,7 +192,14 @@ public static class CliApp
         replay.Options.Add(replayDump);
         replay.Options.Add(replaySeconds);
         replay.Options.Add(replayFont);
-        replay.SetAction(p => Guard(stderr, () => RunReplay(p, file, replayCommon, headless, replayDump, replaySeconds, replayFont, stdout, stderr, hooks)));
+        var replaySpeed = CountOption("--speed", $"Watch at speed N ({GameSpeed.Min} to {GameSpeed.Max}) throughout (default: the recorded speeds)", "N", min: GameSpeed.Min);
+        replaySpeed.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > GameSpeed.Max)
+                r.AddError($"--speed must be {GameSpeed.Max} or less");
+        });
+        replay.Options.Add(replaySpeed);
+        replay.SetAction(p => Guard(stderr, () => RunReplay(p, file, replayCommon, headless, replayDump, replaySeconds, replayFont, replaySpeed, stdout, stderr, hooks)));
         root.Subcommands.Add(replay);
         return root;
     }
@@ -299,8 +306,9 @@ public static class CliApp
     private sealed class UsageException(string message) : Exception(message);
 
     private static int RunReplay(ParseResult p, Argument<string> fileArg, Common common, Option<bool> headless, Option<string?> dump,
-        Option<double?> seconds, Option<string?> font, TextWriter stdout, TextWriter stderr, CliHooks hooks)
+        Option<double?> seconds, Option<string?> font, Option<int?> speed, TextWriter stdout, TextWriter stderr, CliHooks hooks)
     {
+        if (p.GetValue(headless) && Given(p, speed)) throw new UsageException("--speed is for watching in the window; --headless runs as fast as it can");
         var path = p.GetValue(fileArg)!;
         var script = Script.Load(path, GameSession.CommandNames);
         if (script.Header == null) throw new SessionException($"{path}: not a recording (no '{ScriptHeader.Marker}' header line)");
@@ -310,6 +318,7 @@ public static class CliApp
         var session = CreateSession(options, stderr);
         if (script.Header.Screen is { } screen) session.World.ScreenSize = screen;
         session.Start();
+        if (p.GetValue(speed) is int watchAt) session.World.Speed.Pin(watchAt);
         var player = session.CreateScriptPlayer(script);
         stdout.WriteLine($"hexhold replay: {path}: scene {session.FirstScene}, seed {session.Seed}");
 

@@ -106,7 +106,9 @@ public static class DesktopHost
                 if (world.TargetFrameRate != fps && world.TargetFrameRate > 0) { fps = world.TargetFrameRate; Raylib.SetTargetFPS(fps); }
                 if (o.LiveInput) input.Poll();
 
-                int steps = o.StepsPerFrame > 0 ? o.StepsPerFrame : stepper.Advance(Raylib.GetFrameTime());
+                // The play speed (1×–3×) only changes how many steps this frame runs.
+                int steps = o.StepsPerFrame > 0 ? o.StepsPerFrame
+                    : stepper.Advance(o.FrameSeconds > 0 ? o.FrameSeconds : Raylib.GetFrameTime(), world.Speed.Pace(world.Clock.Rate));
                 for (int i = 0; i < steps; i++)
                 {
                     o.BeforeStep?.Invoke(world);

@@ -26,6 +26,8 @@ public sealed class World
     {
         Random = new GameRandom(seed);
         Settings = settings ?? SettingsStore.InMemory();
+        // Read before the log hears the store: a bad stored speed is a start-up warning, like the game's keys.
+        Speed = new GameSpeed(Settings);
         // Trouble with the profile while the game runs (a failed save) reaches the host through the log.
         Settings.Warned += Log.Warn;
         Settings.Noted += Log.Info;
@@ -45,6 +47,8 @@ public sealed class World
     public ViewSystem View { get; }
     public AudioSystem Audio { get; } = new();
     public SettingsStore Settings { get; }
+    /// <summary>The window's play speed (steps per wall second); the simulation never reads it.</summary>
+    public GameSpeed Speed { get; }
     public Log Log { get; } = new();
     public Platform Platform { get; }
     /// <summary>The screen in pixels; hosts keep it current.</summary>
