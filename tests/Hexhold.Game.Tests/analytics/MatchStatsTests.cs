@@ -10,7 +10,7 @@ public class MatchStatsTests
     private static string Level0Attack()
     {
         var lines = new List<string> { "at 0.5 widget b_play" };
-        for (int t = 90; t <= 300; t += 8) lines.Add($"at {t} tap-world 6.5 5");
+        for (int t = 90; t <= 600; t += 8) lines.Add($"at {t} tap-world 6.5 5");
         return string.Join("\n", lines);
     }
 
@@ -52,7 +52,7 @@ public class MatchStatsTests
     }
 
     [Theory]
-    [InlineData(0, "attack", 300, "win")]
+    [InlineData(0, "attack", 600, "win")]
     [InlineData(2, "idle", 320, "lose")]
     public void Totals_add_up_and_the_samples_run_every_two_game_seconds_to_the_end(int level, string how, double seconds, string result)
     {
@@ -63,8 +63,9 @@ public class MatchStatsTests
         var alive = new Dictionary<Player, int>();
         m.Run(seconds, () =>
         {
-            // Units alive once the statistics are final (a defeated player's units go with its container).
-            if (m.GM.Stats!.Finished && alive.Count == 0)
+            // Units alive at the end of the finishing frame, when the counts freeze (a defeated player's units
+            // go with its container in that frame); buildings may still raise units afterwards.
+            if (m.GM.GameFinished && alive.Count == 0)
                 foreach (var p in m.GM.Stats!.Players) alive[p] = p.curUnits;
         });
 
