@@ -1,0 +1,69 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Hexhold.Engine;
+
+// Contact and trigger callbacks to the behaviours of each side.
+public sealed partial class PhysicsWorld
+{
+    private void Dispatch()
+    {
+        for (int i = 0; i < _events.Count; i++)
+        {
+            ref readonly var ev = ref CollectionsMarshal.AsSpan(_events)[i]; // callbacks never add events
+            if (!Live(ev.A) || !Live(ev.B)) continue;
+            var a = _e[ev.A].Collider;
+            var b = _e[ev.B].Collider;
+            if (ev.Kind == EventKind.Contact)
+            {
+                SendContact(ev.A, new Contact(a, b, ev.Point, ev.Normal), ev.Begin);
+                if (!Live(ev.A) || !Live(ev.B)) continue;
+                SendContact(ev.B, new Contact(b, a, ev.Point, -ev.Normal), ev.Begin);
+            }
+            else
+            {
+                SendTrigger(ev.A, b);
+                if (!Live(ev.A) || !Live(ev.B)) continue;
+                SendTrigger(ev.B, a);
+            }
+        }
+    }
+
+    private bool Live(int gi) => gi < _count && _e[gi].Alive && _e[gi].Collider.IsActive;
+
+    // Callbacks go to the collider's object and, for a collider on a child of a body, to the body's object too.
+    private void SendContact(int gi, Contact contact, bool begin)
+    {
+        var obj = _e[gi].Collider.Object;
+        var bodyObj = _e[gi].Body?.Object;
+        SendContact(obj, contact, begin);
+        if (bodyObj != null && bodyObj != obj && Live(gi)) SendContact(bodyObj, contact, begin);
+    }
+
+    private static void SendContact(SceneObject obj, Contact contact, bool begin)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.Awoken || !b.IsActiveAndEnabled) continue;
+            if (begin) b.OnContactBegin(contact);
+            else b.OnContactStay(contact);
+        }
+    }
+
+    private void SendTrigger(int gi, Collider other)
+    {
+        var obj = _e[gi].Collider.Object;
+        var bodyObj = _e[gi].Body?.Object;
+        SendTrigger(obj, other);
+        if (bodyObj != null && bodyObj != obj && Live(gi)) SendTrigger(bodyObj, other);
+    }
+
+    private static void SendTrigger(SceneObject obj, Collider other)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.Awoken && b.IsActiveAndEnabled) b.OnTriggerStay(other);
+    }
+
+}
