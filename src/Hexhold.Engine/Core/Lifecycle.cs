@@ -1,13 +1,20 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
 namespace Hexhold.Engine;
 
 /// <summary>
 /// Keeps every behaviour of the world in the order it entered and drives the per-step calls.
-/// Iteration is by index over stable lists, so a step allocates nothing.
+/// Iteration is by index over stable lists, so a step allocates nothing. Behaviours whose class overrides neither
+/// Update nor LateUpdate are kept out of the per-frame lists, which hold the others in the same order.
 /// </summary>
 internal sealed class Lifecycle
 {
     private readonly List<Behaviour> _all = new();
+    private readonly List<Behaviour> _updaters = new();
+    private readonly List<Behaviour> _lateUpdaters = new();
     private readonly List<Behaviour> _pendingStart = new();
+    private static readonly ConcurrentDictionary<Type, (bool update, bool late)> Overrides = new();
     private int _nextOrder;
     private bool _needsCompaction;
 
@@ -19,7 +26,29 @@ internal sealed class Lifecycle
         b.Registered = true;
         b.Order = _nextOrder++;
         _all.Add(b);
+        var (update, late) = Overrides.GetOrAdd(b.GetType(), FindOverrides);
+        if (update) _updaters.Add(b);
+        if (late) _lateUpdaters.Add(b);
+        AddPending(b);
+    }
+
+    private void AddPending(Behaviour b)
+    {
+        if (b.PendingStart) return;
+        b.PendingStart = true;
         _pendingStart.Add(b);
+    }
+
+    private static (bool, bool) FindOverrides(Type t) => (DeclaresOverride(t, nameof(Behaviour.Update)), DeclaresOverride(t, nameof(Behaviour.LateUpdate)));
+
+    private static bool DeclaresOverride(Type t, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var x = t; x != null && x != typeof(Behaviour); x = x.BaseType)
+            foreach (var m in x.GetMethods(flags))
+                if (m.Name == name && m.GetParameters().Length == 0 && m.GetBaseDefinition().DeclaringType == typeof(Behaviour))
+                    return true;
+        return false;
     }
 
     public void Unregister(Behaviour b)
@@ -38,7 +67,7 @@ internal sealed class Lifecycle
 
     public void EnsurePending(Behaviour b)
     {
-        if (b.Registered && !b.Started && !_pendingStart.Contains(b)) _pendingStart.Add(b);
+        if (b.Registered && !b.Started) AddPending(b);
     }
 
     public void OnActivated(SceneObject root)
@@ -54,35 +83,37 @@ internal sealed class Lifecycle
     /// <summary>First frame: every behaviour not yet started gets Start, including ones created by a Start.</summary>
     public void RunStarts()
     {
-        int i = 0;
-        while (i < _pendingStart.Count)
+        // Kept entries slide down to the write index as the walk goes; Start may append more, met in this same walk.
+        int w = 0;
+        for (int i = 0; i < _pendingStart.Count; i++)
         {
             var b = _pendingStart[i];
-            if (!b.Registered || b.Started) { _pendingStart.RemoveAt(i); continue; }
-            if (!b.IsActiveAndEnabled) { i++; continue; }
+            if (!b.Registered || b.Started) { b.PendingStart = false; continue; }
+            if (!b.IsActiveAndEnabled) { _pendingStart[w++] = b; continue; }
             if (!b.Awoken) { b.Awoken = true; b.Awake(); }
             b.Started = true;
-            _pendingStart.RemoveAt(i);
+            b.PendingStart = false;
             b.Start();
         }
+        _pendingStart.RemoveRange(w, _pendingStart.Count - w);
     }
 
     public void RunUpdates()
     {
-        int n = _all.Count; // behaviours added during this phase wait for their first frame
+        int n = _updaters.Count; // behaviours added during this phase wait for their first frame
         for (int i = 0; i < n; i++)
         {
-            var b = _all[i];
+            var b = _updaters[i];
             if (b.Started && b.Registered && b.IsActiveAndEnabled) b.Update();
         }
     }
 
     public void RunLateUpdates()
     {
-        int n = _all.Count;
+        int n = _lateUpdaters.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = _all[i];
+            var b = _lateUpdaters[i];
             if (b.Started && b.Registered && b.IsActiveAndEnabled) b.LateUpdate();
         }
     }
@@ -91,13 +122,18 @@ internal sealed class Lifecycle
     {
         if (!_needsCompaction) return;
         _all.RemoveAll(b => !b.Registered);
+        _updaters.RemoveAll(b => !b.Registered);
+        _lateUpdaters.RemoveAll(b => !b.Registered);
         _needsCompaction = false;
     }
 
     public void Clear()
     {
         foreach (var b in _all) b.Registered = false;
+        foreach (var b in _pendingStart) b.PendingStart = false;
         _all.Clear();
+        _updaters.Clear();
+        _lateUpdaters.Clear();
         _pendingStart.Clear();
     }
 }

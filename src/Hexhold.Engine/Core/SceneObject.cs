@@ -10,6 +10,11 @@ public sealed class SceneObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    // Cached ActiveInHierarchy. A valid cache implies valid caches all the way up, so clearing a subtree can stop
+    // at the first object already cleared. Removed objects never cache (their parent no longer lists them).
+    private bool _activeValid, _activeCached;
+    private Behaviour[] _behaviours = Array.Empty<Behaviour>();
+    private bool _behavioursValid = true;
 
     public SceneObject(string name = "Object")
     {
@@ -19,11 +24,30 @@ public sealed class SceneObject
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
+    private int _layer;
     /// <summary>Physics layer 0..31.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            if (StaticColliders > 0) World?.Physics.OnStaticObjectChanged(this);
+        }
+    }
+    /// <summary>Colliders of this object the physics world holds as static; moving the object refreshes them.</summary>
+    internal int StaticColliders;
     public Transform Transform { get; }
     public World? World { get; internal set; }
-    public bool IsRemoved { get; internal set; }
+    public bool IsRemoved
+    {
+        get => _isRemoved;
+        internal set { _isRemoved = value; if (value) InvalidateActive(); }
+    }
+    private bool _isRemoved;
+    /// <summary>Queued for removal at the end of this frame.</summary>
+    internal bool RemovalQueued;
     /// <summary>Set by <see cref="World.KeepAcrossLoads"/>: the object survives scene loads.</summary>
     public bool KeepAcrossLoads { get; internal set; }
     /// <summary>Id of the template this object was cloned from, if any (used by content and dumps).</summary>
@@ -37,8 +61,37 @@ public sealed class SceneObject
     {
         get
         {
-            for (var t = Transform; t != null; t = t.Parent) if (!t.Object._activeSelf) return false;
-            return true;
+            if (_activeValid) return _activeCached;
+            var parent = Transform.Parent;
+            bool v = _activeSelf && (parent == null || parent.Object.ActiveInHierarchy);
+            if (!_isRemoved) { _activeCached = v; _activeValid = true; }
+            return v;
+        }
+    }
+
+    /// <summary>Drops the cached hierarchy flag here and below (on SetActive, re-parenting and removal).</summary>
+    internal void InvalidateActive()
+    {
+        if (!_activeValid && !_isRemoved) return;
+        _activeValid = false;
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).Object.InvalidateActive();
+    }
+
+    /// <summary>The behaviours among the components, in component order (cached until the components change).</summary>
+    internal Behaviour[] Behaviours
+    {
+        get
+        {
+            if (_behavioursValid) return _behaviours;
+            int n = 0;
+            foreach (var c in _components) if (c is Behaviour) n++;
+            var a = n == 0 ? Array.Empty<Behaviour>() : new Behaviour[n];
+            n = 0;
+            foreach (var c in _components) if (c is Behaviour b) a[n++] = b;
+            _behaviours = a;
+            _behavioursValid = true;
+            return a;
         }
     }
 
@@ -46,6 +99,7 @@ public sealed class SceneObject
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
+        InvalidateActive();
         if (active && World != null && ActiveInHierarchy) World.Lifecycle.OnActivated(this);
         World?.OnActiveChanged(this);
     }
@@ -58,6 +112,7 @@ public sealed class SceneObject
             throw new InvalidOperationException($"component {component.GetType().Name} already belongs to '{component.Object.Name}'");
         component.Object = this;
         _components.Add(component);
+        if (component is Behaviour) _behavioursValid = false;
         if (World != null)
         {
             component.Attach(World);
@@ -71,6 +126,7 @@ public sealed class SceneObject
     public void RemoveComponent(Component component)
     {
         if (!_components.Remove(component)) return;
+        if (component is Behaviour) _behavioursValid = false;
         if (World != null) component.Detach(World);
         component.Removed = true;
         World?.View.OnComponentsChanged(this);

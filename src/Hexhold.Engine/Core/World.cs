@@ -131,7 +131,9 @@ public sealed class World
     public void Remove(SceneObject? obj)
     {
         if (obj == null || obj.IsRemoved || obj.World != this) return;
-        if (!_toRemove.Contains(obj)) _toRemove.Add(obj);
+        if (obj.RemovalQueued) return;
+        obj.RemovalQueued = true;
+        _toRemove.Add(obj);
     }
 
     /// <summary>Removes the object after <paramref name="seconds"/> of game-clock time.</summary>
@@ -242,6 +244,7 @@ public sealed class World
     {
         // Removals requested while removing (OnRemoved handlers) are handled in the same flush.
         for (int i = 0; i < _toRemove.Count; i++) RemoveNow(_toRemove[i]);
+        foreach (var o in _toRemove) o.RemovalQueued = false;
         _toRemove.Clear();
     }
 
@@ -273,6 +276,7 @@ public sealed class World
             if (r.KeepAcrossLoads) keep.Add(r);
             else RemoveNow(r);
         }
+        foreach (var o in _toRemove) o.RemovalQueued = false;
         _toRemove.Clear();
         _delayedRemovals.Clear();
         _scheduled.Clear();

@@ -148,8 +148,10 @@ public sealed partial class PhysicsWorld
         // Bodies move during Update, so they are tested at their current place (a plain scan, skipped when no body sits on the mask's layers).
         if (!_bodiesChanged && (_bodyLayers & (uint)mask) == 0) return;
         var s = new Shape();
-        for (int gi = 0; gi < _count; gi++)
+        var bodyEntries = BodyEntries();
+        for (int bi = 0; bi < bodyEntries.Count; bi++)
         {
+            int gi = bodyEntries[bi];
             if (_e[gi].Body == null || !Castable(gi, mask, hitTriggers)) continue;
             Geometry.Compute(_e[gi].Collider, ref s);
             if (Geometry.Ray(s, o, d, maxT, out float t, out var n)) Consider(gi, t, n, ref best, all);
@@ -188,8 +190,10 @@ public sealed partial class PhysicsWorld
         if (_bodiesChanged || (_bodyLayers & (uint)layerMask) != 0)
         {
             var sh = new Shape();
-            for (int gi = 0; gi < _count; gi++)
+            var bodyEntries = BodyEntries();
+            for (int bi = 0; bi < bodyEntries.Count; bi++)
             {
+                int gi = bodyEntries[bi];
                 if (_e[gi].Body == null || !Castable(gi, layerMask, hitTriggers)) continue;
                 Geometry.Compute(_e[gi].Collider, ref sh);
                 if (Geometry.Overlap(probe, center, sh, sh.C, 0, out _, out _)) _queryScratch.Add(gi);

@@ -24,26 +24,29 @@ public sealed partial class PhysicsWorld
                 _staticGridDirty = true;
             }
         }
-        foreach (int gi in _statics)
+        // Only what changed since the last refresh: a static shape depends on its transform chain, its sizes and layer.
+        for (int k = 0; k < _dirtyStatics.Count; k++)
         {
+            var c = _dirtyStatics[k];
+            c.StaticDirty = false;
+            int gi = c.PhysicsIndex;
+            if (gi < 0 || gi >= _count || _e[gi].Collider != c || !_e[gi].Alive || _e[gi].Body != null) continue;
             ref var e = ref _e[gi];
             ref var h = ref _hot[gi];
-            var c = e.Collider;
-            var obj = h.Obj;
-            int v = obj.Transform.Version;
-            var dims = RawDims(c);
-            if (e.Version == v && e.RawCenter == c.Center && e.RawDims == dims)
-            {
-                // Layers can change without notice; only the contact grid depends on them.
-                if (h.Layer != obj.Layer) { h.Layer = obj.Layer; _contactStaticsDirty = true; }
-                continue;
-            }
+            var obj = c.Object;
+            bool fresh = e.Version == -1;
+            float minX = e.Shape.MinX, minZ = e.Shape.MinZ, maxX = e.Shape.MaxX, maxZ = e.Shape.MaxZ;
+            // Layers only matter to the contact grid.
+            if (h.Layer != obj.Layer) _contactStaticsDirty = true;
             Geometry.Compute(c, ref e.Shape);
-            e.Version = v; e.RawCenter = c.Center; e.RawDims = dims;
+            e.Version = obj.Transform.Version; e.RawCenter = c.Center; e.RawDims = RawDims(c);
             SetHot(ref h, e.Shape, obj.Layer);
             h.Obj = obj; h.Body = null; h.Slot = -1;
-            _staticGridDirty = true;
+            // The grids hold ground-plane boxes only: a shape that moved up or down leaves them as they are.
+            if (fresh || !SameBits(minX, e.Shape.MinX) || !SameBits(minZ, e.Shape.MinZ) || !SameBits(maxX, e.Shape.MaxX) || !SameBits(maxZ, e.Shape.MaxZ))
+                _staticGridDirty = true;
         }
+        _dirtyStatics.Clear();
         if (_staticGridDirty)
         {
             _staticGridDirty = false;
@@ -54,6 +57,8 @@ public sealed partial class PhysicsWorld
             _staticGrid.Build(_hot, CollectionsMarshal.AsSpan(_statics), _statics.Count, ContactOffset + GridPad, cell);
         }
     }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     private static Vector3 RawDims(Collider c) => c switch
     {

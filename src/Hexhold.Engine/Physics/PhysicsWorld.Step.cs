@@ -25,8 +25,10 @@ public sealed partial class PhysicsWorld
         // 2. body shapes
         _dynCount = 0;
         uint layers = 0;
-        for (int gi = 0; gi < _count; gi++)
+        var bodyEntries = BodyEntries();
+        for (int bi = 0; bi < bodyEntries.Count; bi++)
         {
+            int gi = bodyEntries[bi];
             ref var e = ref _e[gi];
             if (!e.Alive || e.Body == null || e.Body.PhysicsIndex < 0) continue;
             var c = e.Collider;

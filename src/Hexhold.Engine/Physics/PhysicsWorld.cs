@@ -108,6 +108,11 @@ public sealed partial class PhysicsWorld
     // static colliders
     private readonly List<int> _statics = new();
     private readonly List<int> _staticsScratch = new();
+    // static colliders whose shape may have changed (moved, resized, relayered, new) since the last refresh
+    private readonly List<Collider> _dirtyStatics = new();
+    // the entries of colliders on bodies, in registration order
+    private readonly List<int> _bodyEntries = new();
+    private bool _bodyEntriesDirty = true;
     private bool _staticListDirty = true, _staticGridDirty = true;
     private readonly Grid _staticGrid = new();
     // the static colliders whose layers can meet a body layer in use, and their own grid (the map's cells usually are not among them)
@@ -195,8 +200,8 @@ public sealed partial class PhysicsWorld
         _hot[_count] = new Hot { Obj = c.Object, Id = _e[_count].Id, Slot = -1 };
         c.PhysicsIndex = _count++;
         _live++;
-        if (body == null) _staticListDirty = true;
-        else _bodiesChanged = true;
+        if (body == null) { _staticListDirty = true; c.Object.StaticColliders++; MarkStaticDirty(c); }
+        else { _bodiesChanged = true; _bodyEntriesDirty = true; }
     }
 
     internal void Unregister(Collider c)
@@ -204,7 +209,8 @@ public sealed partial class PhysicsWorld
         int i = c.PhysicsIndex;
         if (i < 0 || i >= _count || _e[i].Collider != c || !_e[i].Alive) return;
         _e[i].Alive = false;
-        if (_e[i].Body == null) _staticListDirty = true;
+        if (_e[i].Body == null) { _staticListDirty = true; c.Object.StaticColliders--; }
+        else _bodyEntriesDirty = true;
         _live--;
         _needsCompaction = true;
     }
@@ -250,13 +256,50 @@ public sealed partial class PhysicsWorld
             if (i < 0 || i >= _count || _e[i].Collider != c || !_e[i].Alive) continue;
             var body = FindBody(obj, removed);
             if (_e[i].Body == body) continue;
+            if (_e[i].Body == null) c.Object.StaticColliders--;
             _e[i].Body = body;
             _e[i].Version = -1;
+            if (body == null) { c.Object.StaticColliders++; MarkStaticDirty(c); }
+            _bodyEntriesDirty = true;
             _staticListDirty = true;
             _sidesChanged = true;
         }
         for (int k = 0; k < obj.Transform.ChildCount; k++) RebindColliders(obj.Transform.GetChild(k).Object, removed);
         _bodiesChanged = true;
+    }
+
+    /// <summary>A static collider's object moved or changed layer: its colliders are refreshed at the next sync.</summary>
+    internal void OnStaticObjectChanged(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int k = 0; k < comps.Count; k++)
+            if (comps[k] is Collider c && !c.StaticDirty && c.PhysicsIndex >= 0) MarkStaticDirty(c);
+    }
+
+    internal void OnShapeChanged(Collider c)
+    {
+        if (!c.StaticDirty) MarkStaticDirty(c);
+    }
+
+    private void MarkStaticDirty(Collider c)
+    {
+        int i = c.PhysicsIndex;
+        if (i < 0 || i >= _count || _e[i].Collider != c || !_e[i].Alive || _e[i].Body != null) return;
+        c.StaticDirty = true;
+        _dirtyStatics.Add(c);
+    }
+
+    /// <summary>The entries of body colliders, in registration order.</summary>
+    private List<int> BodyEntries()
+    {
+        if (_bodyEntriesDirty)
+        {
+            _bodyEntriesDirty = false;
+            _bodyEntries.Clear();
+            for (int gi = 0; gi < _count; gi++)
+                if (_e[gi].Alive && _e[gi].Body != null) _bodyEntries.Add(gi);
+        }
+        return _bodyEntries;
     }
 
     internal void OnActiveChanged(SceneObject obj) => _bodiesChanged = true; // activity itself is read live
@@ -273,6 +316,7 @@ public sealed partial class PhysicsWorld
             if (w != r) { _e[w] = _e[r]; _hot[w] = _hot[r]; _e[w].Collider.PhysicsIndex = w; }
             w++;
         }
+        if (w != _count) _bodyEntriesDirty = true;
         Array.Clear(_e, w, _count - w);
         Array.Clear(_hot, w, _count - w);
         _count = w;
