@@ -14,6 +14,7 @@ public sealed class SceneObject
     // at the first object already cleared. Removed objects never cache (their parent no longer lists them).
     private bool _activeValid, _activeCached;
     private Behaviour[] _behaviours = Array.Empty<Behaviour>();
+    private int[] _behaviourSlots = Array.Empty<int>();
     private bool _behavioursValid = true;
 
     public SceneObject(string name = "Object")
@@ -78,21 +79,40 @@ public sealed class SceneObject
         for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).Object.InvalidateActive();
     }
 
-    /// <summary>The behaviours among the components, in component order (cached until the components change).</summary>
+    /// <summary>Bumped whenever a component is added or removed.</summary>
+    internal int ComponentsVersion { get; private set; }
+
+    /// <summary>The behaviours among the components, in component order, and where each sits in the component list (cached until the components change).</summary>
     internal Behaviour[] Behaviours
     {
         get
         {
-            if (_behavioursValid) return _behaviours;
-            int n = 0;
-            foreach (var c in _components) if (c is Behaviour) n++;
-            var a = n == 0 ? Array.Empty<Behaviour>() : new Behaviour[n];
-            n = 0;
-            foreach (var c in _components) if (c is Behaviour b) a[n++] = b;
-            _behaviours = a;
-            _behavioursValid = true;
-            return a;
+            if (!_behavioursValid) RebuildBehaviours();
+            return _behaviours;
         }
+    }
+
+    internal int[] BehaviourSlots
+    {
+        get
+        {
+            if (!_behavioursValid) RebuildBehaviours();
+            return _behaviourSlots;
+        }
+    }
+
+    private void RebuildBehaviours()
+    {
+        int n = 0;
+        foreach (var c in _components) if (c is Behaviour) n++;
+        var a = n == 0 ? Array.Empty<Behaviour>() : new Behaviour[n];
+        var slots = n == 0 ? Array.Empty<int>() : new int[n];
+        n = 0;
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is Behaviour b) { slots[n] = i; a[n++] = b; }
+        _behaviours = a;
+        _behaviourSlots = slots;
+        _behavioursValid = true;
     }
 
     public void SetActive(bool active)
@@ -112,7 +132,8 @@ public sealed class SceneObject
             throw new InvalidOperationException($"component {component.GetType().Name} already belongs to '{component.Object.Name}'");
         component.Object = this;
         _components.Add(component);
-        if (component is Behaviour) _behavioursValid = false;
+        _behavioursValid = false;
+        ComponentsVersion++;
         if (World != null)
         {
             component.Attach(World);
@@ -126,7 +147,8 @@ public sealed class SceneObject
     public void RemoveComponent(Component component)
     {
         if (!_components.Remove(component)) return;
-        if (component is Behaviour) _behavioursValid = false;
+        _behavioursValid = false;
+        ComponentsVersion++;
         if (World != null) component.Detach(World);
         component.Removed = true;
         World?.View.OnComponentsChanged(this);

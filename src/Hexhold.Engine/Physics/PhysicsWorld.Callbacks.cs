@@ -40,10 +40,27 @@ public sealed partial class PhysicsWorld
         if (bodyObj != null && bodyObj != obj && Live(gi)) SendContact(bodyObj, contact, begin);
     }
 
+    // The behaviours are walked from the object's cached list; should a callback add or remove components, the walk
+    // goes on over the live component list from the next slot, as a plain walk over the components would.
     private static void SendContact(SceneObject obj, Contact contact, bool begin)
     {
+        var bs = obj.Behaviours;
+        var slots = obj.BehaviourSlots;
+        int version = obj.ComponentsVersion;
+        for (int k = 0; k < bs.Length; k++)
+        {
+            var b = bs[k];
+            if (!b.Awoken || !b.IsActiveAndEnabled) continue;
+            if (begin) b.OnContactBegin(contact);
+            else b.OnContactStay(contact);
+            if (obj.ComponentsVersion != version) { SendContactFrom(obj, slots[k] + 1, contact, begin); return; }
+        }
+    }
+
+    private static void SendContactFrom(SceneObject obj, int from, Contact contact, bool begin)
+    {
         var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = from; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.Awoken || !b.IsActiveAndEnabled) continue;
             if (begin) b.OnContactBegin(contact);
@@ -61,9 +78,21 @@ public sealed partial class PhysicsWorld
 
     private static void SendTrigger(SceneObject obj, Collider other)
     {
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.Awoken && b.IsActiveAndEnabled) b.OnTriggerStay(other);
+        var bs = obj.Behaviours;
+        var slots = obj.BehaviourSlots;
+        int version = obj.ComponentsVersion;
+        for (int k = 0; k < bs.Length; k++)
+        {
+            var b = bs[k];
+            if (!b.Awoken || !b.IsActiveAndEnabled) continue;
+            b.OnTriggerStay(other);
+            if (obj.ComponentsVersion != version)
+            {
+                var comps = obj.Components;
+                for (int i = slots[k] + 1; i < comps.Count; i++)
+                    if (comps[i] is Behaviour c && c.Awoken && c.IsActiveAndEnabled) c.OnTriggerStay(other);
+                return;
+            }
+        }
     }
-
 }
