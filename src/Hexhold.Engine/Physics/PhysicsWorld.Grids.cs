@@ -74,6 +74,40 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        public enum Update { Done, Absent, Failed }
+
+        /// <summary>
+        /// Rewrites the box of an item whose padded box covers the same cells before and after; Absent when the item
+        /// is not in the grid, Failed when the cells differ (the grid must be rebuilt).
+        /// </summary>
+        public Update TryUpdate(int id, float oldMinX, float oldMinZ, float oldMaxX, float oldMaxZ, in Shape now)
+        {
+            if (W == 0) return Update.Failed;
+            if (!Range(oldMinX - Pad, oldMinZ - Pad, oldMaxX + Pad, oldMaxZ + Pad, out int x0, out int z0, out int x1, out int z1)
+                || !Range(now.MinX - Pad, now.MinZ - Pad, now.MaxX + Pad, now.MaxZ + Pad, out int nx0, out int nz0, out int nx1, out int nz1)
+                || x0 != nx0 || z0 != nz0 || x1 != nx1 || z1 != nz1)
+                return Update.Failed;
+            // Find every copy first, so a grid that does not hold the item as expected is left untouched.
+            int found = 0, cellsCovered = (x1 - x0 + 1) * (z1 - z0 + 1);
+            for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int cell = z * W + x;
+                for (int s = Start[cell], end = Start[cell + 1]; s < end; s++)
+                    if (Items[s].Id == id) { found++; break; }
+            }
+            if (found == 0) return Update.Absent;
+            if (found != cellsCovered) return Update.Failed;
+            for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int cell = z * W + x;
+                for (int s = Start[cell], end = Start[cell + 1]; s < end; s++)
+                    if (Items[s].Id == id) { ref var it = ref Items[s]; it.MinX = now.MinX; it.MinZ = now.MinZ; it.MaxX = now.MaxX; it.MaxZ = now.MaxZ; break; }
+            }
+            return Update.Done;
+        }
+
         public int CellX(float x) => (int)Math.Clamp(MathF.Floor((x - OX) * Inv), 0, W - 1);
         public int CellZ(float z) => (int)Math.Clamp(MathF.Floor((z - OZ) * Inv), 0, H - 1);
 

@@ -17,7 +17,7 @@ public sealed partial class PhysicsWorld
         if (UseGrid)
         {
             _dynGrid.Query(gi, minX, minZ, maxX, maxZ, collides, _cand);
-            Gather(_contactGrid, gi, onlyLater: false, minX, minZ, maxX, maxZ, collides);
+            Gather(_contactGrid, gi, onlyLater: false, minX, minZ, maxX, maxZ, collides, MinY(a), MaxY(a));
         }
         else
         {
@@ -36,8 +36,12 @@ public sealed partial class PhysicsWorld
     /// lower corner of the overlap of the query box and the item's box as inserted, so no visited marks are needed;
     /// the items carry their boxes and layer bits inline.
     /// </summary>
-    private void Gather(Grid g, int gi, bool onlyLater, float minX, float minZ, float maxX, float maxZ, uint collides)
+    private void Gather(Grid g, int gi, bool onlyLater, float minX, float minZ, float maxX, float maxZ, uint collides, float minY, float maxY)
     {
+        // Static shapes well above or below the body cannot meet it (every shape test rejects a vertical gap beyond
+        // the contact offset), so they are dropped here: bodies walking over the map's cells never reach the shape test.
+        float yReach = ContactOffset + VerticalSlack;
+        var hot = _hot;
         if (!g.Range(minX, minZ, maxX, maxZ, out int x0, out int z0, out int x1, out int z1)) return;
         var items = g.Items;
         var start = g.Start;
@@ -53,6 +57,8 @@ public sealed partial class PhysicsWorld
                 if ((onlyLater && gj <= gi) || gj == gi) continue;
                 if (!(it.MinX <= maxX && it.MaxX >= minX && it.MinZ <= maxZ && it.MaxZ >= minZ) || (collides & it.LayerBit) == 0) continue;
                 if ((x != x0 && g.CellX(MathF.Max(minX, it.MinX - pad)) != x) || (z != z0 && g.CellZ(MathF.Max(minZ, it.MinZ - pad)) != z)) continue;
+                ref var h = ref hot[gj];
+                if (MinY(h) - maxY > yReach || minY - MaxY(h) > yReach) continue;
                 _cand.Add(gj);
             }
         }

@@ -43,8 +43,14 @@ public sealed partial class PhysicsWorld
             SetHot(ref h, e.Shape, obj.Layer);
             h.Obj = obj; h.Body = null; h.Slot = -1;
             // The grids hold ground-plane boxes only: a shape that moved up or down leaves them as they are.
-            if (fresh || !SameBits(minX, e.Shape.MinX) || !SameBits(minZ, e.Shape.MinZ) || !SameBits(maxX, e.Shape.MaxX) || !SameBits(maxZ, e.Shape.MaxZ))
-                _staticGridDirty = true;
+            if (fresh) { _staticGridDirty = true; continue; }
+            if (SameBits(minX, e.Shape.MinX) && SameBits(minZ, e.Shape.MinZ) && SameBits(maxX, e.Shape.MaxX) && SameBits(maxZ, e.Shape.MaxZ)) continue;
+            // A box that still covers the same grid cells (a building easing its scale) is rewritten where it sits;
+            // which cells hold a shape decides nothing but what the searches visit, and every search sorts what it finds.
+            if (_staticGridDirty) continue;
+            if (_staticGrid.TryUpdate(gi, minX, minZ, maxX, maxZ, e.Shape) != Grid.Update.Done) { _staticGridDirty = true; continue; }
+            if (UseGrid && !_contactStaticsDirty && !_contactGridDirty && _contactGrid.TryUpdate(gi, minX, minZ, maxX, maxZ, e.Shape) == Grid.Update.Failed)
+                _contactGridDirty = true;
         }
         _dirtyStatics.Clear();
         if (_staticGridDirty)

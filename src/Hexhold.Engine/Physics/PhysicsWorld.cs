@@ -45,6 +45,8 @@ public sealed partial class PhysicsWorld
     private const float TieDistance = 1e-5f;
     private const float GridPad = 1e-3f;
     private const float CellScale = 1f;
+    // Margin on the vertical pre-test of the pair search, far above rounding, so it never drops a pair the shape test keeps.
+    private const float VerticalSlack = 1e-3f;
 
     private struct Entry
     {
