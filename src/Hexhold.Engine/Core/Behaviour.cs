@@ -28,6 +28,9 @@ public abstract class Behaviour : Component
     internal bool Started { get; set; }
     internal bool Registered { get; set; }
     internal bool PendingStart { get; set; }
+    private Hooks? _hooks;
+    /// <summary>The calls this behaviour's class overrides (looked up once per class).</summary>
+    internal Hooks Hooks => _hooks ??= BehaviourHooks.Of(GetType());
     internal int Order { get; set; }
 
     /// <summary>True when this behaviour gets per-frame calls now.</summary>

@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Hexhold.Engine;
 
 /// <summary>
@@ -14,7 +11,6 @@ internal sealed class Lifecycle
     private readonly List<Behaviour> _updaters = new();
     private readonly List<Behaviour> _lateUpdaters = new();
     private readonly List<Behaviour> _pendingStart = new();
-    private static readonly ConcurrentDictionary<Type, (bool update, bool late)> Overrides = new();
     private int _nextOrder;
     private bool _needsCompaction;
 
@@ -26,9 +22,9 @@ internal sealed class Lifecycle
         b.Registered = true;
         b.Order = _nextOrder++;
         _all.Add(b);
-        var (update, late) = Overrides.GetOrAdd(b.GetType(), FindOverrides);
-        if (update) _updaters.Add(b);
-        if (late) _lateUpdaters.Add(b);
+        var hooks = b.Hooks;
+        if ((hooks & Hooks.Update) != 0) _updaters.Add(b);
+        if ((hooks & Hooks.LateUpdate) != 0) _lateUpdaters.Add(b);
         AddPending(b);
     }
 
@@ -39,17 +35,6 @@ internal sealed class Lifecycle
         _pendingStart.Add(b);
     }
 
-    private static (bool, bool) FindOverrides(Type t) => (DeclaresOverride(t, nameof(Behaviour.Update)), DeclaresOverride(t, nameof(Behaviour.LateUpdate)));
-
-    private static bool DeclaresOverride(Type t, string name)
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        for (var x = t; x != null && x != typeof(Behaviour); x = x.BaseType)
-            foreach (var m in x.GetMethods(flags))
-                if (m.Name == name && m.GetParameters().Length == 0 && m.GetBaseDefinition().DeclaringType == typeof(Behaviour))
-                    return true;
-        return false;
-    }
 
     public void Unregister(Behaviour b)
     {

@@ -44,13 +44,15 @@ public sealed partial class PhysicsWorld
     // goes on over the live component list from the next slot, as a plain walk over the components would.
     private static void SendContact(SceneObject obj, Contact contact, bool begin)
     {
+        var want = begin ? Hooks.ContactBegin : Hooks.ContactStay;
         var bs = obj.Behaviours;
         var slots = obj.BehaviourSlots;
         int version = obj.ComponentsVersion;
         for (int k = 0; k < bs.Length; k++)
         {
             var b = bs[k];
-            if (!b.Awoken || !b.IsActiveAndEnabled) continue;
+            // A class that does not override the call would do nothing with it.
+            if ((b.Hooks & want) == 0 || !b.Awoken || !b.IsActiveAndEnabled) continue;
             if (begin) b.OnContactBegin(contact);
             else b.OnContactStay(contact);
             if (obj.ComponentsVersion != version) { SendContactFrom(obj, slots[k] + 1, contact, begin); return; }
@@ -84,7 +86,7 @@ public sealed partial class PhysicsWorld
         for (int k = 0; k < bs.Length; k++)
         {
             var b = bs[k];
-            if (!b.Awoken || !b.IsActiveAndEnabled) continue;
+            if ((b.Hooks & Hooks.TriggerStay) == 0 || !b.Awoken || !b.IsActiveAndEnabled) continue;
             b.OnTriggerStay(other);
             if (obj.ComponentsVersion != version)
             {

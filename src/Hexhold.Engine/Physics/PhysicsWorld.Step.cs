@@ -67,7 +67,7 @@ public sealed partial class PhysicsWorld
         // A dense crowd holds a few contacts per body: room for them up front, so buffers do not grow as it packs.
         EnsureCapacity(_events, 4 * _dynCount);
         EnsureCapacity(_pairs, 4 * _dynCount);
-        if (_keys.Length < 4 * _dynCount) _keys = new long[4 * _dynCount];
+        if (_keys.Length < 4 * _dynCount) _keys = new long[Math.Max(4 * _dynCount, 2 * _keys.Length)]; // doubling: a growing army reallocates rarely
         _keyCount = 0;
         _checkFlipped = _sidesChanged;
         _sidesChanged = false;

@@ -56,7 +56,7 @@ public partial class Unit : Behaviour
         if (pl.race == 3) necro = true;
         pl.curUnits++;
         counted = pl;
-        Object.Name = pl.id.ToString(CultureInfo.InvariantCulture);
+        Object.Name = pl.IdText;
 
         var p = Position;
         target_pos = new Vector3(p.X, 0, p.Z);
