@@ -17,7 +17,8 @@ public sealed partial class PhysicsWorld
         if (UseGrid)
         {
             _dynGrid.Query(gi, minX, minZ, maxX, maxZ, collides, _cand);
-            Gather(_contactGrid, gi, onlyLater: false, minX, minZ, maxX, maxZ, collides, MinY(a), MaxY(a));
+            // Built for every body layer of this step (bodies' layers cannot change between the shape pass and here).
+            Gather(_contactGrids[a.Layer & 31]!, gi, onlyLater: false, minX, minZ, maxX, maxZ, collides, MinY(a), MaxY(a));
         }
         else
         {

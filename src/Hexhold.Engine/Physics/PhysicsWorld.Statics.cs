@@ -49,8 +49,13 @@ public sealed partial class PhysicsWorld
             // which cells hold a shape decides nothing but what the searches visit, and every search sorts what it finds.
             if (_staticGridDirty) continue;
             if (_staticGrid.TryUpdate(gi, minX, minZ, maxX, maxZ, e.Shape) != Grid.Update.Done) { _staticGridDirty = true; continue; }
-            if (UseGrid && !_contactStaticsDirty && !_contactGridDirty && _contactGrid.TryUpdate(gi, minX, minZ, maxX, maxZ, e.Shape) == Grid.Update.Failed)
-                _contactGridDirty = true;
+            if (UseGrid && !_contactStaticsDirty && !_contactGridDirty)
+                for (int layer = 0; layer < 32; layer++)
+                    if ((_contactLayers & (1u << layer)) != 0 && _contactGrids[layer]!.TryUpdate(gi, minX, minZ, maxX, maxZ, e.Shape) == Grid.Update.Failed)
+                    {
+                        _contactGridDirty = true;
+                        break;
+                    }
         }
         _dirtyStatics.Clear();
         if (_staticGridDirty)

@@ -125,10 +125,23 @@ public sealed partial class PhysicsWorld
         if (UseGrid && _contactGridDirty)
         {
             _contactGridDirty = false;
-            float sum = 0;
-            foreach (int gi in _contactStatics) { ref var h = ref _hot[gi]; sum += MathF.Max(h.MaxX - h.MinX, h.MaxZ - h.MinZ); }
-            float cell = _contactStatics.Count > 0 ? Math.Clamp(sum / _contactStatics.Count, 0.5f, 64f) : 1f;
-            _contactGrid.Build(_hot, CollectionsMarshal.AsSpan(_contactStatics), _contactStatics.Count, ContactOffset + GridPad, cell);
+            for (int layer = 0; layer < 32; layer++)
+            {
+                if ((bodyLayers & (1u << layer)) == 0) continue;
+                var list = _contactByLayer[layer] ??= new List<int>();
+                list.Clear();
+                uint bit = 1u << layer;
+                float sum = 0;
+                foreach (int gi in _contactStatics)
+                {
+                    ref var h = ref _hot[gi];
+                    if ((_layerMatrix[h.Layer & 31] & bit) == 0) continue;
+                    list.Add(gi);
+                    sum += MathF.Max(h.MaxX - h.MinX, h.MaxZ - h.MinZ);
+                }
+                float cell = list.Count > 0 ? Math.Clamp(sum / list.Count, 0.5f, 64f) : 1f;
+                (_contactGrids[layer] ??= new Grid()).Build(_hot, CollectionsMarshal.AsSpan(list), list.Count, ContactOffset + GridPad, cell);
+            }
         }
     }
 

@@ -119,7 +119,10 @@ public sealed partial class PhysicsWorld
     private readonly Grid _staticGrid = new();
     // the static colliders whose layers can meet a body layer in use, and their own grid (the map's cells usually are not among them)
     private readonly List<int> _contactStatics = new();
-    private readonly Grid _contactGrid = new();
+    // One contact grid per body layer in use, holding the static colliders that layer meets, so a unit's search
+    // never visits the cells under it when units and cells do not collide.
+    private readonly Grid?[] _contactGrids = new Grid?[32];
+    private readonly List<int>[] _contactByLayer = new List<int>[32];
     private bool _contactStaticsDirty = true, _contactGridDirty = true;
     private uint _contactLayers;
 
