@@ -1,0 +1,49 @@
+using System.Diagnostics;
+using Hexhold.Bench.Battle;
+using Hexhold.Bench.Map;
+
+namespace Hexhold.Bench.Match;
+
+/// <summary>`probe-battle UNITS [STEPS]` and `probe-claim [CLAIMS]`: the benchmarks' worlds timed with a stopwatch, for a quick look.</summary>
+public static class QuickProbes
+{
+    public static void Battle(string[] args)
+    {
+        int units = args.Length > 1 ? int.Parse(args[1]) : 10000;
+        int steps = args.Length > 2 ? int.Parse(args[2]) : 200;
+        var w = StationaryBattleBench.Build(units);
+        for (int i = 0; i < 20; i++) w.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var t = Stopwatch.StartNew();
+        for (int i = 0; i < steps; i++) w.Step();
+        t.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        double us = t.Elapsed.TotalMilliseconds * 1000 / steps;
+        Console.WriteLine($"battle {units} units: {us / 1000:0.000} ms/step, {us * 1000 / units:0} ns/unit, {(double)bytes / steps:0} B/step");
+    }
+
+    /// <summary>`probe-melee UNITS [STEPS]`: the moving melee of <see cref="BattleStepBench"/> after its own gathering.</summary>
+    public static void Melee(string[] args)
+    {
+        int units = args.Length > 1 ? int.Parse(args[1]) : 10000;
+        int steps = args.Length > 2 ? int.Parse(args[2]) : 100;
+        var b = new BattleStepBench { Units = units };
+        b.Setup();
+        var t = Stopwatch.StartNew();
+        for (int i = 0; i < steps; i++) b.Step();
+        t.Stop();
+        double us = t.Elapsed.TotalMilliseconds * 1000 / steps;
+        Console.WriteLine($"melee {units} units: {us / 1000:0.000} ms/step, {us * 1000 / units:0} ns/unit");
+    }
+
+    public static void Claim(string[] args)
+    {
+        int claims = args.Length > 1 ? int.Parse(args[1]) : 40;
+        var c = new TerritoryClaimBench.Claim(TerritoryClaimBench.Side);
+        c.Next(); c.Next();
+        var t = Stopwatch.StartNew();
+        for (int i = 0; i < claims; i++) c.Next();
+        t.Stop();
+        Console.WriteLine($"claim on {TerritoryClaimBench.Side}x{TerritoryClaimBench.Side}: {t.Elapsed.TotalMilliseconds / claims:0.000} ms/claim");
+    }
+}
