@@ -55,14 +55,12 @@ internal sealed class Lifecycle
         if (b.Registered && !b.Started) AddPending(b);
     }
 
-    public void OnActivated(SceneObject root)
+    public void OnActivated(SceneObject o)
     {
-        root.ForEachInTree(o =>
-        {
-            if (!o.ActiveInHierarchy) return;
-            foreach (var c in o.Components)
+        if (o.ActiveInHierarchy)
+            foreach (var c in o.ComponentList)
                 if (c is Behaviour b) { AwakeNow(b); EnsurePending(b); }
-        });
+        for (int i = 0; i < o.Transform.ChildCount; i++) OnActivated(o.Transform.GetChild(i).Object);
     }
 
     /// <summary>First frame: every behaviour not yet started gets Start, including ones created by a Start.</summary>

@@ -55,6 +55,8 @@ public sealed class SceneObject
     public string? TemplateId { get; set; }
 
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>The list itself, for engine walks that should not box an enumerator.</summary>
+    internal List<Component> ComponentList => _components;
     public SceneObject? Parent => Transform.Parent?.Object;
 
     public bool ActiveSelf => _activeSelf;

@@ -71,7 +71,13 @@ public sealed class World
     /// <summary>Adds a detached tree to the world: attaches its components, then wakes its behaviours in tree order.</summary>
     public SceneObject Add(SceneObject root)
     {
-        AddMany(new[] { root });
+        if (root.World != this)
+        {
+            if (root.World != null) throw new InvalidOperationException($"'{root.Name}' already belongs to another world");
+            AttachTree(root);
+            if (root.Parent == null) _roots.Add(root);
+        }
+        AwakeTree(root);
         return root;
     }
 
@@ -82,19 +88,25 @@ public sealed class World
         {
             if (r.World == this) continue;
             if (r.World != null) throw new InvalidOperationException($"'{r.Name}' already belongs to another world");
-            r.ForEachInTree(o =>
-            {
-                o.World = this;
-                foreach (var c in o.Components) c.Attach(this);
-            });
+            AttachTree(r);
             if (r.Parent == null) _roots.Add(r);
         }
-        foreach (var r in roots)
-            r.ForEachInTree(o =>
-            {
-                if (!o.ActiveInHierarchy) return;
-                foreach (var c in o.Components) if (c is Behaviour b) Lifecycle.AwakeNow(b);
-            });
+        foreach (var r in roots) AwakeTree(r);
+    }
+
+    // Tree walks as plain recursion (no delegate per call); children are counted afresh as the walk goes.
+    private void AttachTree(SceneObject o)
+    {
+        o.World = this;
+        foreach (var c in o.ComponentList) c.Attach(this);
+        for (int i = 0; i < o.Transform.ChildCount; i++) AttachTree(o.Transform.GetChild(i).Object);
+    }
+
+    private void AwakeTree(SceneObject o)
+    {
+        if (o.ActiveInHierarchy)
+            foreach (var c in o.ComponentList) if (c is Behaviour b) Lifecycle.AwakeNow(b);
+        for (int i = 0; i < o.Transform.ChildCount; i++) AwakeTree(o.Transform.GetChild(i).Object);
     }
 
     /// <summary>Clones a template at a world position and rotation, optionally under a parent.</summary>
@@ -251,20 +263,24 @@ public sealed class World
     internal void RemoveNow(SceneObject obj)
     {
         if (obj.IsRemoved) return;
-        obj.ForEachInTree(o =>
-        {
-            foreach (var c in o.Components)
-            {
-                if (c is Behaviour b && b.Awoken && !c.Removed) b.OnRemoved();
-            }
-        });
-        obj.ForEachInTree(o =>
-        {
-            foreach (var c in o.Components) c.Detach(this);
-            o.IsRemoved = true;
-        });
+        NotifyRemoved(obj);
+        DetachTree(obj);
         if (obj.Parent != null && !obj.Parent.IsRemoved) obj.Parent.Transform.RemoveChildInternal(obj.Transform);
         _roots.Remove(obj);
+    }
+
+    private static void NotifyRemoved(SceneObject o)
+    {
+        foreach (var c in o.ComponentList)
+            if (c is Behaviour b && b.Awoken && !c.Removed) b.OnRemoved();
+        for (int i = 0; i < o.Transform.ChildCount; i++) NotifyRemoved(o.Transform.GetChild(i).Object);
+    }
+
+    private void DetachTree(SceneObject o)
+    {
+        foreach (var c in o.ComponentList) c.Detach(this);
+        o.IsRemoved = true;
+        for (int i = 0; i < o.Transform.ChildCount; i++) DetachTree(o.Transform.GetChild(i).Object);
     }
 
     /// <summary>Removes every root that does not survive loads, at once (scene change).</summary>
