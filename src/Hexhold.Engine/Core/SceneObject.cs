@@ -44,7 +44,7 @@ public sealed class SceneObject
     public bool IsRemoved
     {
         get => _isRemoved;
-        internal set { _isRemoved = value; if (value) InvalidateActive(); }
+        internal set { _isRemoved = value; if (value) { InvalidateActive(); Transform.ForgetPose(); } }
     }
     private bool _isRemoved;
     /// <summary>Queued for removal at the end of this frame.</summary>
