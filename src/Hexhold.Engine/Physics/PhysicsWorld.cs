@@ -15,8 +15,10 @@ namespace Hexhold.Engine;
 /// them stay exact.</para>
 /// <para><b>Each step</b> (<see cref="World.Step"/> calls it between Update and LateUpdate):
 /// bodies move by <see cref="Body.Velocity"/> × dt; body shapes are read from their transforms; a uniform grid over
-/// XZ is rebuilt by counting sort (static colliders sit in their own grid, rebuilt only when one changes; those on
-/// layers no body collides with are left out of the pair search); pairs are
+/// XZ is rebuilt by counting sort (static colliders sit in their own grid; a static shape is worked out again only
+/// when its transform chain, its sizes or its layer change, and the grid is rebuilt only when a ground-plane box leaves
+/// its grid cells; the pair search uses one grid per body layer in use, holding only the static colliders that layer
+/// meets, and skips static shapes beyond vertical reach); pairs are
 /// tested; overlapping solid bodies are pushed apart (split by mass, kinematic bodies never move, static colliders
 /// push a body out fully); then the callbacks run.</para>
 /// <para><b>Callbacks.</b> Contacts: a body collider and any other solid collider (body or static) whose shapes
