@@ -8,6 +8,7 @@ switch (args.Length > 0 ? args[0] : "")
     case "probe": Hexhold.Bench.Match.StepProbe.Run(args); break;
     case "probe-battle": Hexhold.Bench.Match.QuickProbes.Battle(args); break;
     case "probe-melee": Hexhold.Bench.Match.QuickProbes.Melee(args); break;
+    case "probe-garbage": Hexhold.Bench.Match.QuickProbes.Garbage(args); break;
     case "probe-claim": Hexhold.Bench.Match.QuickProbes.Claim(args); break;
     default: BenchmarkSwitcher.FromAssembly(typeof(Hexhold.Bench.Physics.PhysicsStepBench).Assembly).Run(args); break;
 }

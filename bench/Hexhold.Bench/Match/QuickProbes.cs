@@ -36,6 +36,30 @@ public static class QuickProbes
         Console.WriteLine($"melee {units} units: {us / 1000:0.000} ms/step, {us * 1000 / units:0} ns/unit");
     }
 
+    /// <summary>`probe-garbage [LEVEL] [SEED] [STEPS]`: the steps of a bots-only match that allocate although nothing entered or left the world.</summary>
+    public static void Garbage(string[] args)
+    {
+        int level = args.Length > 1 ? int.Parse(args[1]) : 19;
+        long seed = args.Length > 2 ? long.Parse(args[2]) : 3;
+        int steps = args.Length > 3 ? int.Parse(args[3]) : 20000;
+        var m = new BotsMatch(level, seed);
+        m.Run(600);
+        long quiet = 0, quietBytes = 0, busy = 0, busyBytes = 0;
+        for (int i = 0; i < steps && !m.Finished; i++)
+        {
+            Array.Clear(Hexhold.Engine.World.DbgPhase);
+            long changes = m.World.StructureChanges, before = GC.GetAllocatedBytesForCurrentThread();
+            m.World.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (m.World.StructureChanges != changes) { busy++; busyBytes += bytes; continue; }
+            quiet++;
+            quietBytes += bytes;
+            if (bytes > 0) Console.WriteLine($"step {i + 600}: {bytes} B with nothing created or removed " + string.Join(",", Hexhold.Engine.World.DbgPhase));
+
+        }
+        Console.WriteLine($"{quiet} quiet steps, {quietBytes} B in all; {busy} steps creating or removing, {(busy == 0 ? 0 : busyBytes / busy)} B each on average");
+    }
+
     public static void Claim(string[] args)
     {
         int claims = args.Length > 1 ? int.Parse(args[1]) : 40;

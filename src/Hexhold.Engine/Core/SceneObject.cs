@@ -138,6 +138,7 @@ public sealed class SceneObject
         ComponentsVersion++;
         if (World != null)
         {
+            World.StructureChanges++;
             component.Attach(World);
             World.View.OnComponentsChanged(this);
             if (component is Behaviour b && ActiveInHierarchy) World.Lifecycle.AwakeNow(b);
@@ -151,7 +152,7 @@ public sealed class SceneObject
         if (!_components.Remove(component)) return;
         _behavioursValid = false;
         ComponentsVersion++;
-        if (World != null) component.Detach(World);
+        if (World != null) { component.Detach(World); World.StructureChanges++; }
         component.Removed = true;
         World?.View.OnComponentsChanged(this);
     }

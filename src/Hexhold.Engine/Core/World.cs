@@ -51,6 +51,11 @@ public sealed class World
     public bool VSync { get; set; }
 
     internal Lifecycle Lifecycle { get; } = new();
+    /// <summary>
+    /// Counts objects and components entering or leaving the world. Such a step allocates (a new object is new memory);
+    /// any other step should not, and tests tell the two apart by this count.
+    /// </summary>
+    public long StructureChanges { get; internal set; }
     public IReadOnlyList<SceneObject> Roots => _roots;
     public int BehaviourCount => Lifecycle.Count;
 
@@ -71,6 +76,7 @@ public sealed class World
     /// <summary>Adds a detached tree to the world: attaches its components, then wakes its behaviours in tree order.</summary>
     public SceneObject Add(SceneObject root)
     {
+        StructureChanges++;
         if (root.World != this)
         {
             if (root.World != null) throw new InvalidOperationException($"'{root.Name}' already belongs to another world");
@@ -84,6 +90,7 @@ public sealed class World
     /// <summary>Adds several trees at once; every component is attached before any Awake, so Awake may find the others.</summary>
     public void AddMany(IReadOnlyList<SceneObject> roots)
     {
+        StructureChanges++;
         foreach (var r in roots)
         {
             if (r.World == this) continue;
@@ -263,6 +270,7 @@ public sealed class World
     internal void RemoveNow(SceneObject obj)
     {
         if (obj.IsRemoved) return;
+        StructureChanges++;
         NotifyRemoved(obj);
         DetachTree(obj);
         if (obj.Parent != null && !obj.Parent.IsRemoved) obj.Parent.Transform.RemoveChildInternal(obj.Transform);
