@@ -47,14 +47,13 @@ public static class QuickProbes
         long quiet = 0, quietBytes = 0, busy = 0, busyBytes = 0;
         for (int i = 0; i < steps && !m.Finished; i++)
         {
-            Array.Clear(Hexhold.Engine.World.DbgPhase);
             long changes = m.World.StructureChanges, before = GC.GetAllocatedBytesForCurrentThread();
             m.World.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (m.World.StructureChanges != changes) { busy++; busyBytes += bytes; continue; }
             quiet++;
             quietBytes += bytes;
-            if (bytes > 0) Console.WriteLine($"step {i + 600}: {bytes} B with nothing created or removed " + string.Join(",", Hexhold.Engine.World.DbgPhase));
+            if (bytes > 0) Console.WriteLine($"step {i + 600}: {bytes} B with nothing created or removed");
 
         }
         Console.WriteLine($"{quiet} quiet steps, {quietBytes} B in all; {busy} steps creating or removing, {(busy == 0 ? 0 : busyBytes / busy)} B each on average");

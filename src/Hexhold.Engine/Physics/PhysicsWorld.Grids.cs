@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
         public int Id;
         public uint LayerBit;
         public float MinX, MinZ, MaxX, MaxZ; // the shape's box (inserted padded by the grid's pad)
+        public int CellX0, CellZ0;           // the first grid cell the padded box covers (static grids)
     }
 
     private sealed class Grid
@@ -67,8 +68,8 @@ public sealed partial class PhysicsWorld
             {
                 int id = ids[i];
                 ref var s = ref e[id];
-                var item = new GridItem { Id = id, LayerBit = 1u << (s.Layer & 31), MinX = s.MinX, MinZ = s.MinZ, MaxX = s.MaxX, MaxZ = s.MaxZ };
                 Range(s.MinX - pad, s.MinZ - pad, s.MaxX + pad, s.MaxZ + pad, out int x0, out int z0, out int x1, out int z1);
+                var item = new GridItem { Id = id, LayerBit = 1u << (s.Layer & 31), MinX = s.MinX, MinZ = s.MinZ, MaxX = s.MaxX, MaxZ = s.MaxZ, CellX0 = x0, CellZ0 = z0 };
                 for (int z = z0; z <= z1; z++)
                 for (int x = x0; x <= x1; x++) Items[_cursor[z * W + x]++] = item;
             }

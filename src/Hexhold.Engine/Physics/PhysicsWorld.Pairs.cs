@@ -46,7 +46,6 @@ public sealed partial class PhysicsWorld
         if (!g.Range(minX, minZ, maxX, maxZ, out int x0, out int z0, out int x1, out int z1)) return;
         var items = g.Items;
         var start = g.Start;
-        float pad = g.Pad;
         for (int z = z0; z <= z1; z++)
         for (int x = x0; x <= x1; x++)
         {
@@ -57,7 +56,8 @@ public sealed partial class PhysicsWorld
                 int gj = it.Id;
                 if ((onlyLater && gj <= gi) || gj == gi) continue;
                 if (!(it.MinX <= maxX && it.MaxX >= minX && it.MinZ <= maxZ && it.MaxZ >= minZ) || (collides & it.LayerBit) == 0) continue;
-                if ((x != x0 && g.CellX(MathF.Max(minX, it.MinX - pad)) != x) || (z != z0 && g.CellZ(MathF.Max(minZ, it.MinZ - pad)) != z)) continue;
+                // The overlap's lower corner lies in the later of the query's and the item's first cells.
+                if ((x != x0 && it.CellX0 != x) || (z != z0 && it.CellZ0 != z)) continue;
                 ref var h = ref hot[gj];
                 if (MinY(h) - maxY > yReach || minY - MaxY(h) > yReach) continue;
                 _cand.Add(gj);
