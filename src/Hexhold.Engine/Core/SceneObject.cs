@@ -15,6 +15,7 @@ public sealed class SceneObject
     private bool _activeValid, _activeCached;
     private Behaviour[] _behaviours = Array.Empty<Behaviour>();
     private int[] _behaviourSlots = Array.Empty<int>();
+    private Hooks _hooks;
     private bool _behavioursValid = true;
 
     public SceneObject(string name = "Object")
@@ -94,6 +95,16 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Every call some behaviour of this object overrides.</summary>
+    internal Hooks BehaviourHooks
+    {
+        get
+        {
+            if (!_behavioursValid) RebuildBehaviours();
+            return _hooks;
+        }
+    }
+
     internal int[] BehaviourSlots
     {
         get
@@ -112,6 +123,9 @@ public sealed class SceneObject
         n = 0;
         for (int i = 0; i < _components.Count; i++)
             if (_components[i] is Behaviour b) { slots[n] = i; a[n++] = b; }
+        var hooks = Hooks.None;
+        foreach (var b in a) hooks |= b.Hooks;
+        _hooks = hooks;
         _behaviours = a;
         _behaviourSlots = slots;
         _behavioursValid = true;
