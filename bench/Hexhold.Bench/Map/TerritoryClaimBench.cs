@@ -1,4 +1,3 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Hexhold.Engine;
 using Hexhold.Game;
@@ -41,11 +40,7 @@ public class TerritoryClaimBench
             _world.Step();
         }
 
-        public World World => _world;
-
-        /// <summary>The next player claims three rings; returns the cells the claimer owns around the building.</summary>
+        /// <summary>The next player claims the three rings around the building.</summary>
         public void Next() => _rayer.SetHexes(_players[_turn++ & 1], 3, _building);
-
-        public Vector3 Centre => _building.Position;
     }
 }
