@@ -57,7 +57,7 @@ public partial class Unit : Behaviour
         pl.curUnits++;
         counted = pl;
         pl.GM?.Stats?.UnitProduced(pl);
-        Object.Name = pl.id.ToString(CultureInfo.InvariantCulture);
+        Object.Name = pl.IdText;
 
         var p = Position;
         target_pos = new Vector3(p.X, 0, p.Z);
