@@ -10,6 +10,9 @@ internal sealed class Member
     public required Type Type { get; init; }
     public FieldInfo? Field { get; init; }
     public PropertyInfo? Property { get; init; }
+    /// <summary>Declares range, length or kind rules (see <see cref="FieldRules"/>).</summary>
+    public bool HasRules => _hasRules ??= FieldRules.HasRules((MemberInfo?)Field ?? Property!);
+    private bool? _hasRules;
 
     public void Set(object target, object? value)
     {

@@ -43,7 +43,42 @@ internal sealed partial class TreeBuilder
     public void BindAll()
     {
         foreach (var (obj, component, entry) in _jobs) Bind(obj, component, entry);
+        RunObjectChecks();
         _jobs.Clear();
+    }
+
+    /// <summary>
+    /// Behaviours' own load checks, once every value is bound: in a template those it built; in a scene every
+    /// behaviour of the scene, template copies too, since only now is the scene around them known.
+    /// </summary>
+    private void RunObjectChecks()
+    {
+        var lines = new Dictionary<Component, int>(ReferenceEqualityComparer.Instance);
+        foreach (var (_, component, entry) in _jobs) lines[component] = entry.Line;
+        var checkedOnes = new List<Component>();
+        if (_isTemplate) checkedOnes.AddRange(_jobs.Select(j => j.component).Where(c => c is IContentChecked));
+        else
+            foreach (var root in _roots) Collect(root, checkedOnes);
+
+        foreach (var c in checkedOnes)
+        {
+            var obj = c.Object;
+            lines.TryGetValue(c, out int line);
+            var typeName = c.GetType().Name;
+            var checks = new ContentChecks(_isTemplate, _roots, (field, message) =>
+                Fail(line, obj, field.Length == 0 ? typeName : typeName + "." + field, message));
+            try { ((IContentChecked)c).CheckContent(checks); }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Fail(line, obj, typeName, $"checking it failed: {ex.GetType().Name}: {ex.Message}");
+            }
+        }
+    }
+
+    private static void Collect(SceneObject o, List<Component> into)
+    {
+        foreach (var c in o.Components) if (c is IContentChecked) into.Add(c);
+        foreach (var child in o.Transform.Children) Collect(child.Object, into);
     }
 
     private SceneObject? BuildNode(JNode node, SceneObject? parent, SceneObject? existing, string fallbackName, Action<SceneObject>? published)
@@ -169,7 +204,11 @@ internal sealed partial class TreeBuilder
                     if (TryConvert(v, typeof(Vector3), obj, "rotation", out var rot)) obj.Transform.LocalRotation = EulerMath.FromEuler((Vector3)rot!);
                     break;
                 case "scale":
-                    if (v.IsNumber) obj.Transform.LocalScale = new Vector3((float)v.Number);
+                    if (v.IsNumber)
+                    {
+                        if (double.IsFinite(v.Number) && Math.Abs(v.Number) <= MaxVectorPart) obj.Transform.LocalScale = new Vector3((float)v.Number);
+                        else Fail(v, obj, "scale", $"{v.Text} is out of range: a scale is from -{MaxVectorPart:0} to {MaxVectorPart:0}");
+                    }
                     else if (TryConvert(v, typeof(Vector3), obj, "scale", out var scale)) obj.Transform.LocalScale = (Vector3)scale!;
                     break;
                 case "keepAcrossLoads":
@@ -235,7 +274,8 @@ internal sealed partial class TreeBuilder
             var field = type.Name + "." + p.Key;
             var member = table.Find(p.Key, out var err);
             if (member == null) { Fail(p.Line, obj, field, err!); continue; }
-            if (TryConvert(p.Value, member.Type, obj, field, out var value)) TrySet(member, component, value, p.Line, obj, field);
+            if (TryConvert(p.Value, member.Type, obj, field, out var value) && CheckRules(member, value, p.Line, obj, field))
+                TrySet(member, component, value, p.Line, obj, field);
         }
     }
 }

@@ -15,8 +15,8 @@ public class SourcePlace : Behaviour
     public bool rock;
     public bool food;
     public bool tree;
-    public float getTime;
-    public int visualEveryTic;
+    [NonNegative] public float getTime;
+    [NonNegative] public int visualEveryTic;
     public Player? player;
     public OnHex? hex;
     public SceneObject? castle;
@@ -24,7 +24,7 @@ public class SourcePlace : Behaviour
     public SceneObject? minion;
     public float timer;
     public int respint;
-    public float growSpeedCoef = 1f;
+    [NonNegative] public float growSpeedCoef = 1f;
 
     protected override void Start()
     {

@@ -27,7 +27,9 @@ public sealed class MapContentTests : IDisposable
         "components": [ { "type": "FlagColor", "mr": [ "./Keep" ], "smr": [ "./Flag" ], "materialnum": 1, "tex": [ "blue", "red" ] } ],
         "children": [
           { "name": "Keep", "components": [ { "type": "MeshRenderer", "Materials": [ {}, { "Color": "#808080" } ] } ] },
-          { "name": "Flag", "components": [ { "type": "SkinnedMeshRenderer", "Materials": [ {}, {} ] } ] } ] }
+          { "name": "Flag", "components": [ { "type": "SkinnedMeshRenderer", "Materials": [ {}, {} ] } ] } ] },
+      "keep": { "components": [ { "type": "Castle" } ] },
+      "worker": { "components": [ { "type": "Minion" } ] }
     } }
     """;
 
@@ -35,9 +37,9 @@ public sealed class MapContentTests : IDisposable
     { "objects": [
       { "name": "GameManager", "components": [ { "type": "GameManager", "Menu": true,
           "PlayerColorHex": [ "#3366FF", "#FF4433" ], "PlayerColorFlag": [ "#2255CC", "#CC3322" ],
-          "CastleRace": [ "@banner", "@banner", "@banner", "@banner" ], "TowersRace": [ "@banner", "@banner", "@banner", "@banner" ],
-          "TaranRace": [ "@banner", "@banner", "@banner", "@banner" ], "FoodMinions": [ "@banner", "@banner", "@banner", "@banner" ],
-          "TreeMinions": [ "@banner", "@banner", "@banner", "@banner" ], "RockMinions": [ "@banner", "@banner", "@banner", "@banner" ] } ] },
+          "CastleRace": [ "@keep", "@keep", "@keep", "@keep" ], "TowersRace": [ "@keep", "@keep", "@keep", "@keep" ],
+          "TaranRace": [ "@keep", "@keep", "@keep", "@keep" ], "FoodMinions": [ "@worker", "@worker", "@worker", "@worker" ],
+          "TreeMinions": [ "@worker", "@worker", "@worker", "@worker" ], "RockMinions": [ "@worker", "@worker", "@worker", "@worker" ] } ] },
       { "name": "Bot", "position": [4, 0, 4], "components": [ { "type": "Player", "Bot": true, "colorNum": 1, "countCastles": 1 } ] },
       { "name": "Keep", "position": [1, 0, 0], "children": [ { "name": "SetHexRayer", "components": [ { "type": "SetHex" } ] } ] },
       { "name": "HEX", "children": [
