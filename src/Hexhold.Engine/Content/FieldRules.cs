@@ -43,6 +43,10 @@ namespace Hexhold.Engine
         internal string Describe() => Min == Max ? $"exactly {Min}" : Max == int.MaxValue ? $"at least {Min}" : $"{Min} to {Max}";
     }
 
+    /// <summary>A reference the behaviour cannot work without: the scene or template must set it.</summary>
+    [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+    public sealed class MustSetAttribute : Attribute;
+
     /// <summary>
     /// A scene-object reference (or a table of them) whose targets must carry this component: a castle
     /// template slot must hold a castle, not a unit.

@@ -14,6 +14,8 @@ internal sealed class Member
     public bool HasRules => _hasRules ??= FieldRules.HasRules((MemberInfo?)Field ?? Property!);
     private bool? _hasRules;
 
+    public object? Get(object target) => Field != null ? Field.GetValue(target) : Property!.GetValue(target);
+
     public void Set(object target, object? value)
     {
         if (Field != null) Field.SetValue(target, value);
@@ -58,6 +60,11 @@ internal sealed class MemberTable
     }
 
     public IEnumerable<string> Names => _exact.Keys;
+
+    /// <summary>Members marked <see cref="MustSetAttribute"/>, checked on every loaded object.</summary>
+    public IReadOnlyList<Member> MustSet => _mustSet ??= _exact.Values
+        .Where(m => ((MemberInfo?)m.Field ?? m.Property!).IsDefined(typeof(MustSetAttribute), true)).ToList();
+    private List<Member>? _mustSet;
 
     /// <summary>Exact name first; otherwise a case-insensitive match when only one member has it.</summary>
     public Member? Find(string name, out string? error)

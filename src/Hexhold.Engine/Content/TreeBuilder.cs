@@ -56,7 +56,7 @@ internal sealed partial class TreeBuilder
         var lines = new Dictionary<Component, int>(ReferenceEqualityComparer.Instance);
         foreach (var (_, component, entry) in _jobs) lines[component] = entry.Line;
         var checkedOnes = new List<Component>();
-        if (_isTemplate) checkedOnes.AddRange(_jobs.Select(j => j.component).Where(c => c is IContentChecked));
+        if (_isTemplate) checkedOnes.AddRange(_jobs.Select(j => j.component));
         else
             foreach (var root in _roots) Collect(root, checkedOnes);
 
@@ -65,6 +65,9 @@ internal sealed partial class TreeBuilder
             var obj = c.Object;
             lines.TryGetValue(c, out int line);
             var typeName = c.GetType().Name;
+            foreach (var m in MemberTable.For(c.GetType()).MustSet)
+                if (m.Get(c) == null) Fail(line, obj, typeName + "." + m.Name, $"must be set: a {Describe(m.Type)} this {typeName} cannot work without");
+            if (c is not IContentChecked) continue;
             var checks = new ContentChecks(_isTemplate, _roots, (field, message) =>
                 Fail(line, obj, field.Length == 0 ? typeName : typeName + "." + field, message));
             try { ((IContentChecked)c).CheckContent(checks); }
@@ -77,7 +80,7 @@ internal sealed partial class TreeBuilder
 
     private static void Collect(SceneObject o, List<Component> into)
     {
-        foreach (var c in o.Components) if (c is IContentChecked) into.Add(c);
+        into.AddRange(o.Components);
         foreach (var child in o.Transform.Children) Collect(child.Object, into);
     }
 

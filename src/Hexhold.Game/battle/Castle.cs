@@ -23,7 +23,7 @@ public partial class Castle : Behaviour
     /// <summary>Unit template by level; empty when the building produces no units.</summary>
     public List<SceneObject> Units = new();
     public SceneObject? model;
-    public SetHex SetHexRayer = null!;
+    [MustSet] public SetHex SetHexRayer = null!;
     public bool inWar;
     [NonNegative] public int lvl;
     [NonNegative] public int maxUnitsPerLevel;

@@ -14,11 +14,27 @@ public partial class GameManager : IContentChecked
         // The field rules check tables content sets; these catch the ones it left out.
         foreach (var (name, table) in RaceTables())
             if (table.Length == 0) checks.Error(name, $"is missing: a match needs {Races} templates, one for each race");
+        for (int r = 0; r < Races; r++)
+        {
+            // Start castles are raised at level 3; the other buildings start as level-0 sites.
+            Raisable(checks, nameof(CastleRace), CastleRace, r, type: 0, level: StartCastleLevel);
+            Raisable(checks, nameof(TowersRace), TowersRace, r, type: 1, level: 0);
+            Raisable(checks, nameof(TaranRace), TaranRace, r, type: 2, level: 0);
+        }
         if (PlayerColorHex.Length == 0) checks.Error(nameof(PlayerColorHex), "is missing: every player takes its territory colour from it");
         if (PlayerColorFlag.Length == 0) checks.Error(nameof(PlayerColorFlag), "is missing: every player takes its flag colour from it");
         if (checks.InTemplate) return;
         if (checks.Find("CameraPivot") == null) checks.Error("", "the scene has no object named 'CameraPivot' (PLAY eases it back to rest)");
         checks.Require<UIElements>("UIElements", "PLAY switches the HUD to the match look");
+    }
+
+    /// <summary>The level of every player's start castle.</summary>
+    internal const int StartCastleLevel = 3;
+
+    private static void Raisable(ContentChecks checks, string table, SceneObject[] templates, int race, int type, int level)
+    {
+        if (race >= templates.Length || templates[race]?.GetComponent<Castle>() is not { } castle) return; // the field rules name these
+        if (castle.CannotRaise(type, level) is { } why) checks.Error($"{table}[{race}]", $"template '{templates[race].TemplateId ?? templates[race].Name}' {why}");
     }
 
     private IEnumerable<(string, SceneObject[])> RaceTables()

@@ -28,7 +28,9 @@ public sealed class MapContentTests : IDisposable
         "children": [
           { "name": "Keep", "components": [ { "type": "MeshRenderer", "Materials": [ {}, { "Color": "#808080" } ] } ] },
           { "name": "Flag", "components": [ { "type": "SkinnedMeshRenderer", "Materials": [ {}, {} ] } ] } ] },
-      "keep": { "components": [ { "type": "Castle" } ] },
+      "keep": { "components": [ { "type": "Castle", "SetHexRayer": "./SetHexRayer",
+          "Castles": [ "@banner", "@banner", "@banner", "@banner" ], "Towers": [ "@banner" ] } ],
+        "children": [ { "name": "SetHexRayer", "components": [ { "type": "SetHex" } ] } ] },
       "worker": { "components": [ { "type": "Minion" } ] }
     } }
     """;
@@ -40,7 +42,7 @@ public sealed class MapContentTests : IDisposable
           "CastleRace": [ "@keep", "@keep", "@keep", "@keep" ], "TowersRace": [ "@keep", "@keep", "@keep", "@keep" ],
           "TaranRace": [ "@keep", "@keep", "@keep", "@keep" ], "FoodMinions": [ "@worker", "@worker", "@worker", "@worker" ],
           "TreeMinions": [ "@worker", "@worker", "@worker", "@worker" ], "RockMinions": [ "@worker", "@worker", "@worker", "@worker" ] } ] },
-      { "name": "Bot", "position": [4, 0, 4], "components": [ { "type": "Player", "Bot": true, "colorNum": 1, "countCastles": 1 } ] },
+      { "name": "Bot", "position": [4, 0, 4], "components": [ { "type": "Player", "Bot": true, "colorNum": 1, "countCastles": 1, "dontBuildStartCastle": true } ] },
       { "name": "Keep", "position": [1, 0, 0], "children": [ { "name": "SetHexRayer", "components": [ { "type": "SetHex" } ] } ] },
       { "name": "HEX", "children": [
         { "instance": "cell", "name": "c00", "position": [0, 0, 0] },
@@ -90,13 +92,14 @@ public sealed class MapContentTests : IDisposable
     {
         var world = Load();
         var gm = world.Find("GameManager")!.GetComponent<GameManager>()!;
-        var model = world.Clone(gm.CastleRace[0]);
+        var template = gm.CastleRace[0].GetComponent<Castle>()!.Castles[0];
+        var model = world.Clone(template);
         var flag = model.GetComponent<FlagColor>()!;
 
         flag.SetColor(gm.PlayerColorFlag[1], 1);
 
         Assert.Equal("red", model.FindChild("Keep")!.GetComponent<MeshRenderer>()!.Materials[1].Texture);
         Assert.Equal("red", model.FindChild("Flag")!.GetComponent<SkinnedMeshRenderer>()!.Materials[1].Texture);
-        Assert.Equal("", gm.CastleRace[0].FindChild("Keep")!.GetComponent<MeshRenderer>()!.Materials[1].Texture);
+        Assert.Equal("", template.FindChild("Keep")!.GetComponent<MeshRenderer>()!.Materials[1].Texture);
     }
 }
