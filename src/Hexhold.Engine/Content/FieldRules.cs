@@ -43,6 +43,17 @@ namespace Hexhold.Engine
         internal string Describe() => Min == Max ? $"exactly {Min}" : Max == int.MaxValue ? $"at least {Min}" : $"{Min} to {Max}";
     }
 
+    /// <summary>
+    /// The behaviour looks up a scene object by name and cannot work without it: a scene that holds the
+    /// behaviour must hold that object too (with the component, when one is named).
+    /// </summary>
+    [AttributeUsage(AttributeTargets.Class, AllowMultiple = true, Inherited = true)]
+    public sealed class NeedsObjectAttribute(string name, Type? component = null) : Attribute
+    {
+        public string Name { get; } = name;
+        public Type? Component { get; } = component;
+    }
+
     /// <summary>A reference the behaviour cannot work without: the scene or template must set it.</summary>
     [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
     public sealed class MustSetAttribute : Attribute;

@@ -34,6 +34,7 @@ internal sealed class MemberTable
 
     private MemberTable(Type type)
     {
+        NeedsObjects = type.GetCustomAttributes<NeedsObjectAttribute>(true).ToArray();
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
         foreach (var f in type.GetFields(flags))
         {
@@ -65,6 +66,9 @@ internal sealed class MemberTable
     public IReadOnlyList<Member> MustSet => _mustSet ??= _exact.Values
         .Where(m => ((MemberInfo?)m.Field ?? m.Property!).IsDefined(typeof(MustSetAttribute), true)).ToList();
     private List<Member>? _mustSet;
+
+    /// <summary>Objects the type looks up by name (<see cref="NeedsObjectAttribute"/>).</summary>
+    public IReadOnlyList<NeedsObjectAttribute> NeedsObjects { get; private init; } = Array.Empty<NeedsObjectAttribute>();
 
     /// <summary>Exact name first; otherwise a case-insensitive match when only one member has it.</summary>
     public Member? Find(string name, out string? error)

@@ -54,13 +54,21 @@ namespace Hexhold.Engine
         /// <summary>
         /// Reports unless the scene has an object named <paramref name="name"/> with a <typeparamref name="T"/>; returns that component.
         /// </summary>
-        public T? Require<T>(string name, string why) where T : Component
+        public T? Require<T>(string name, string why) where T : Component => (T?)Require(name, typeof(T), why);
+
+        /// <summary>As <see cref="Require{T}"/>; with no <paramref name="component"/> any object of that name will do (and is returned as null).</summary>
+        public Component? Require(string name, Type? component, string why)
         {
             var o = Find(name);
-            var c = o?.GetComponent<T>();
+            if (component == null)
+            {
+                if (o == null) Error("", $"the scene has no object named '{name}' ({why})");
+                return null;
+            }
+            var c = o?.GetComponent(component);
             if (c == null)
-                Error("", o == null ? $"the scene has no object named '{name}' with a {typeof(T).Name} ({why})"
-                    : $"the scene's object '{name}' has no {typeof(T).Name} component ({why})");
+                Error("", o == null ? $"the scene has no object named '{name}' with a {component.Name} ({why})"
+                    : $"the scene's object '{name}' has no {component.Name} component ({why})");
             return c;
         }
     }

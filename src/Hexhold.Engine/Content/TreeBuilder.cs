@@ -67,9 +67,13 @@ internal sealed partial class TreeBuilder
             var typeName = c.GetType().Name;
             foreach (var m in MemberTable.For(c.GetType()).MustSet)
                 if (m.Get(c) == null) Fail(line, obj, typeName + "." + m.Name, $"must be set: a {Describe(m.Type)} this {typeName} cannot work without");
-            if (c is not IContentChecked) continue;
+            var needs = MemberTable.For(c.GetType()).NeedsObjects;
+            if (needs.Count == 0 && c is not IContentChecked) continue;
             var checks = new ContentChecks(_isTemplate, _roots, (field, message) =>
                 Fail(line, obj, field.Length == 0 ? typeName : typeName + "." + field, message));
+            if (!_isTemplate)
+                foreach (var need in needs) checks.Require(need.Name, need.Component, $"{typeName} looks it up by name");
+            if (c is not IContentChecked) continue;
             try { ((IContentChecked)c).CheckContent(checks); }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {

@@ -8,6 +8,7 @@ namespace Hexhold.Game;
 /// a forest pays 1 wood and a mine 1 rock, while each mill held counts 1 food. Now and then it sends a worker
 /// of its owner's race walking to the building that claimed the cell.
 /// </summary>
+[NeedsObject("GameManager", typeof(GameManager))]
 public class SourcePlace : Behaviour
 {
     public const int KindForest = 0, KindMine = 1, KindMill = 2;

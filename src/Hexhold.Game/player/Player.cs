@@ -7,6 +7,7 @@ namespace Hexhold.Game;
 /// One participant of a match, the human (<see cref="Bot"/> false) or a bot. Owns its territory cells
 /// (its own children), its buildings (under <see cref="BuildingsParent"/>) and its units (under <see cref="UnitsParent"/>).
 /// </summary>
+[NeedsObject("GameManager", typeof(GameManager))]
 public partial class Player : Behaviour
 {
     public const int IdMin = 111111;

@@ -8,7 +8,7 @@ public partial class Player : IContentChecked
     public void CheckContent(ContentChecks checks)
     {
         if (checks.InTemplate) return;
-        var gm = checks.Require<GameManager>("GameManager", "a player takes its colours and race templates from it");
+        var gm = checks.Find("GameManager")?.GetComponent<GameManager>(); // its absence is reported by the class's NeedsObject
         if (gm == null || gm.Menu) return;
         int colours = Math.Min(gm.PlayerColorHex.Length, gm.PlayerColorFlag.Length);
         if (colours > 0 && colorNum >= colours)

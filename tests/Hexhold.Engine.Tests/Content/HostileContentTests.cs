@@ -20,6 +20,10 @@ public sealed class CtRuled : Behaviour, IContentChecked
     }
 }
 
+/// <summary>Looks up "Hub" by name at run time.</summary>
+[NeedsObject("Hub", typeof(CtMarker))]
+public sealed class CtNeedy : Behaviour;
+
 /// <summary>Hostile and careless content: every case is one clear error with its file, line, object and field.</summary>
 public class HostileContentTests
 {
@@ -104,6 +108,21 @@ public class HostileContentTests
         var e = Assert.Single(ex.Errors);
         Assert.Equal(("templates/t.json", 1, "CtRuled.hp"), (e.File, e.Line, e.Field));
         Assert.Contains("-5 is out of range", e.Message);
+    }
+
+    [Fact]
+    public void A_behaviour_that_looks_an_object_up_by_name_needs_it_in_its_scene_not_in_its_template()
+    {
+        using var c = new ContentFolder("S", "T")
+            .Templates("t", """{ "needy": { "components": [ { "type": "CtNeedy" } ] } }""")
+            .Scene("S", """[ { "name": "A", "children": [ { "instance": "needy" } ] } ]""")
+            .Scene("T", """[ { "instance": "needy" }, { "name": "Hub", "components": [ { "type": "CtMarker" } ] } ]""");
+        var lib = c.Open();
+        var ex = Assert.Throws<ContentException>(() => lib.CreateScene("S"));
+        var e = Assert.Single(ex.Errors);
+        Assert.Equal(("scenes/S.json", "A/needy", "CtNeedy"), (e.File, e.ObjectPath, e.Field));
+        Assert.Equal("the scene has no object named 'Hub' with a CtMarker (CtNeedy looks it up by name)", e.Message);
+        Assert.Equal(2, lib.CreateScene("T").Count);
     }
 
     [Theory]

@@ -22,6 +22,8 @@ public class ContentFaultTests
         { Level, "\"priceCastle\": 30", "\"priceCastle\": -30", Level, "GameManager.priceCastle", "-30 is out of range: it must be 0 or more" },
         { Level, "\"colorNum\": 1,", "\"colorNum\": 8,", Level, "Player.colorNum", "8 has no colour: the controller's colour tables have 8 entries" },
         { Level, "\"race\": 0,", "\"race\": 4,", Level, "Player.race", "4 is out of range: it must be from 0 to 3" },
+        { Level, "\"name\": \"GameManager\",", "\"name\": \"Controller\",", Level, "Player",
+            "the scene has no object named 'GameManager' with a GameManager (Player looks it up by name)" },
         { Race0, "\"hp\": 4,", "\"hp\": -4,", Race0, "Unit.hp", "-4 is out of range" },
         { Race0, "\"maxhp\": 14,", "\"maxhp\": 1e400,", Race0, "Castle.maxhp", "expected a whole number" },
         { Race0, "\"speed\": 0.9,", "\"speed\": 1e400,", Race0, "Unit.speed", "1e400 is not a finite number" },

@@ -14,6 +14,7 @@ namespace Hexhold.Game.Tests.Content;
 public class ContentPropertyTests(ITestOutputHelper output)
 {
     private static readonly bool Soak = Environment.GetEnvironmentVariable("HEXHOLD_SOAK") == "1";
+    private static readonly int SoakCases = int.TryParse(Environment.GetEnvironmentVariable("HEXHOLD_SOAK_CASES"), out var n) && n > 0 ? n : 1000;
     // CsCheck's seed text; fixed so the normal suite always runs the same cases.
     private const string Seed = "0000000001234";
 
@@ -22,10 +23,11 @@ public class ContentPropertyTests(ITestOutputHelper output)
         .Select(f => Path.GetRelativePath(ShippedContent.Dir, f).Replace('\\', '/'))
         .Order(StringComparer.Ordinal).ToArray();
 
-    /// <summary>Levels a broken template is played in: a tutorial level, early and late ones.</summary>
+    /// <summary>Levels a broken template is played in: early and late ones.</summary>
     private static readonly string[] PlayScenes = { "1", "3", "8", "12" };
 
-    private const int StepsAfterStart = 180;
+    /// <summary>Three seconds of match in the normal suite; the soak plays half a minute, long enough for units, workers and upgrades.</summary>
+    private static readonly int StepsAfterStart = Soak ? 1800 : 180;
     private static readonly TimeSpan HangLimit = TimeSpan.FromSeconds(60);
 
     private static string SceneFor(string file, int pick)
@@ -51,7 +53,11 @@ public class ContentPropertyTests(ITestOutputHelper output)
         using var mod = new ModContent();
         var originals = Files.ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(mod.Dir, f)));
         var tally = new Tally();
-        Mutations.Sample(m => RunCase(mod, originals, m, tally), seed: Seed, iter: Soak ? 2000 : 30, threads: 1, print: m => m.ToString());
+        // One sample of a whole list of cases: the seed fixes the first sample only, so the list is the unit.
+        Mutations.Array[Soak ? SoakCases : 100].Sample(cases =>
+        {
+            foreach (var m in cases) RunCase(mod, originals, m, tally);
+        }, seed: Seed, iter: 1, threads: 1, print: cases => $"{cases.Length} cases");
         output.WriteLine($"content mutations: {tally.Cases} cases, {tally.Errors} content errors, {tally.Clean} clean runs, 0 traces " +
                          $"({string.Join(", ", tally.ByKind.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}"))})");
         Assert.Equal(tally.Cases, tally.Errors + tally.Clean);
@@ -64,7 +70,9 @@ public class ContentPropertyTests(ITestOutputHelper output)
         File.WriteAllBytes(path, m.Apply(originals[m.File]));
         try
         {
-            bool clean = Bounded(() => Play(mod.Dir, m.Scene));
+            bool clean;
+            try { clean = Bounded(() => Play(mod.Dir, m.Scene)); }
+            catch (Exception e) { throw new Xunit.Sdk.XunitException($"{m}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
             tally.Cases++;
             tally.ByKind[m.Kind] = tally.ByKind.GetValueOrDefault(m.Kind) + 1;
             if (clean) tally.Clean++;

@@ -7,6 +7,7 @@ namespace Hexhold.Game;
 /// The victory or defeat screen (<see cref="defeat"/>): turns the camera slowly, shows its prompt after
 /// two seconds of game time, and from the next frame on a tap restarts the level (defeat) or moves on.
 /// </summary>
+[NeedsObject("GameManager", typeof(GameManager))]
 public class UIVictory : Behaviour
 {
     public const float PromptSeconds = 2f;
