@@ -14,6 +14,15 @@ internal sealed record ContentMutation(string File, MutationKind Kind, double Wh
         "0", "0.5", "1e-300", "999999", "1e6", "-0", "4", "99",
     };
 
+    private static readonly Regex TemplateRef = new("\"@([^\"]+)\"", RegexOptions.Compiled);
+
+    /// <summary>Every template id the shipped content refers to, for swapping one reference for another kind.</summary>
+    public static string[] TemplateIds = Array.Empty<string>();
+
+    public static string[] FindTemplateIds(IEnumerable<byte[]> files) => files
+        .SelectMany(f => TemplateRef.Matches(Encoding.UTF8.GetString(f)).Select(m => m.Groups[1].Value))
+        .Distinct().Order(StringComparer.Ordinal).ToArray();
+
     private static readonly Regex NumberText = new(@"-?\b\d+(\.\d+)?([eE][-+]?\d+)?\b", RegexOptions.Compiled);
 
     public byte[] Apply(byte[] original)
@@ -37,6 +46,14 @@ internal sealed record ContentMutation(string File, MutationKind Kind, double Wh
                 var m = numbers[At(numbers.Count)];
                 return Encoding.UTF8.GetBytes(text[..m.Index] + Extremes[Pick % Extremes.Length] + text[(m.Index + m.Length)..]);
             }
+            case MutationKind.SwapReference:
+            {
+                var text = Encoding.UTF8.GetString(original);
+                var refs = TemplateRef.Matches(text);
+                if (refs.Count == 0 || TemplateIds.Length == 0) return original;
+                var m = refs[At(refs.Count)];
+                return Encoding.UTF8.GetBytes(text[..m.Index] + "\"@" + TemplateIds[Pick % TemplateIds.Length] + "\"" + text[(m.Index + m.Length)..]);
+            }
             case MutationKind.DeleteLine:
             case MutationKind.DuplicateLine:
             {
@@ -56,4 +73,4 @@ internal sealed record ContentMutation(string File, MutationKind Kind, double Wh
         string.Create(CultureInfo.InvariantCulture, $"{Kind} in {File} at {Where:0.#####} (pick {Pick}, byte 0x{Byte:X2}), playing scene {Scene}");
 }
 
-internal enum MutationKind { FlipByte, SwapNumber, DeleteLine, DuplicateLine, Truncate }
+internal enum MutationKind { FlipByte, SwapNumber, SwapReference, DeleteLine, DuplicateLine, Truncate }

@@ -6,8 +6,8 @@ using Xunit.Abstractions;
 namespace Hexhold.Game.Tests.Content;
 
 /// <summary>
-/// Every shipped content file broken at random (flipped bytes, numbers swapped to extremes, deleted or doubled
-/// lines, truncation), then loaded and played for a few seconds: each case is a clean run or a clear content
+/// Every shipped content file broken at random (flipped bytes, numbers swapped to extremes, a template reference
+/// swapped for another, deleted or doubled lines, truncation), then loaded and played for a few seconds: each case is a clean run or a clear content
 /// error; never another exception, never a hang. A fixed seed and a few dozen cases in the normal suite;
 /// HEXHOLD_SOAK=1 runs many more.
 /// </summary>
@@ -52,6 +52,7 @@ public class ContentPropertyTests(ITestOutputHelper output)
     {
         using var mod = new ModContent();
         var originals = Files.ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(mod.Dir, f)));
+        ContentMutation.TemplateIds = ContentMutation.FindTemplateIds(originals.Values);
         var tally = new Tally();
         // One sample of a whole list of cases: the seed fixes the first sample only, so the list is the unit.
         Mutations.Array[Soak ? SoakCases : 100].Sample(cases =>
