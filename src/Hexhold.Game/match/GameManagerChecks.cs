@@ -21,6 +21,10 @@ public partial class GameManager : IContentChecked
             Raisable(checks, nameof(TowersRace), TowersRace, r, type: 1, level: 0);
             Raisable(checks, nameof(TaranRace), TaranRace, r, type: 2, level: 0);
         }
+        int colours = Math.Min(PlayerColorHex.Length, PlayerColorFlag.Length);
+        foreach (var (name, table) in RaceTables())
+            for (int r = 0; r < table.Length; r++)
+                if (table[r] != null) ModelTextures(checks, $"{name}[{r}]", table[r], colours);
         if (PlayerColorHex.Length == 0) checks.Error(nameof(PlayerColorHex), "is missing: every player takes its territory colour from it");
         if (PlayerColorFlag.Length == 0) checks.Error(nameof(PlayerColorFlag), "is missing: every player takes its flag colour from it");
         if (checks.InTemplate) return;
@@ -35,6 +39,20 @@ public partial class GameManager : IContentChecked
     {
         if (race >= templates.Length || templates[race]?.GetComponent<Castle>() is not { } castle) return; // the field rules name these
         if (castle.CannotRaise(type, level) is { } why) checks.Error($"{table}[{race}]", $"template '{templates[race].TemplateId ?? templates[race].Name}' {why}");
+    }
+
+    /// <summary>Every model a building of this template can show is painted by colour index.</summary>
+    private static void ModelTextures(ContentChecks checks, string slot, SceneObject template, int colours)
+    {
+        var models = new List<SceneObject> { template };
+        if (template.GetComponent<Castle>() is { } castle) { models.AddRange(castle.Castles); models.AddRange(castle.Towers); }
+        foreach (var model in models)
+        {
+            if (model == null) continue;
+            foreach (var flag in model.GetComponentsInChildren<FlagColor>(includeInactive: true))
+                if (flag.MissingTextures(colours) is { } why)
+                    checks.Error(slot, $"model '{model.TemplateId ?? model.Name}' ({flag.Object.Path}) {why}");
+        }
     }
 
     private IEnumerable<(string, SceneObject[])> RaceTables()

@@ -29,6 +29,7 @@ public class ContentFaultTests
         { Race0, "\"speed\": 0.9,", "\"speed\": 1e400,", Race0, "Unit.speed", "1e400 is not a finite number" },
         { Race0, "\"@race0.castle.l2\",\n      \"@race0.castle.l3\",\n      \"@race0.castle.l4\"", "\"@race0.castle.l2\"", Level, "GameManager.CastleRace[0]",
             "has 3 models in Castles; raising it at level 3 needs 4" },
+        { Race0, "\"materialnum\": 0", "\"materialnum\": 2", Race0, "FlagColor.mr[0]", "has 2 material(s), so it has no slot 2 (materialnum) to paint" },
         { Race0, "\"SetHexRayer\": \"./SetHexRayer\",", "", Race0, "Castle.SetHexRayer", "must be set" },
     };
 
