@@ -99,10 +99,18 @@ public sealed class ScriptRecorder : IDisposable
         var store = SettingsStore.InMemory();
         if (string.IsNullOrWhiteSpace(json)) return store;
         JsonNode? node;
-        try { node = JsonNode.Parse(json); }
-        catch (System.Text.Json.JsonException e) { throw new ScriptException(new[] { $"{source}: the recorded settings are not valid JSON ({e.Message})" }); }
-        if (node is not JsonObject obj) throw new ScriptException(new[] { $"{source}: the recorded settings are not a JSON object" });
-        foreach (var (k, v) in obj)
+        List<KeyValuePair<string, JsonNode?>> entries;
+        try
+        {
+            node = JsonNode.Parse(json);
+            if (node is not JsonObject obj) throw new ScriptException(new[] { $"{source}: the recorded settings are not a JSON object" });
+            entries = obj.ToList(); // a repeated key is only found here
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or InvalidOperationException)
+        {
+            throw new ScriptException(new[] { $"{source}: the recorded settings are not valid JSON ({e.Message})" });
+        }
+        foreach (var (k, v) in entries)
         {
             if (v is JsonValue jv && jv.TryGetValue<int>(out var i)) store.SetInt(k, i);
             else if (v is JsonValue sv && sv.TryGetValue<string>(out var s)) store.SetString(k, s);

@@ -92,4 +92,23 @@ public class ScriptFileTests : IDisposable
         Assert.StartsWith("g.script:1: expected 'at SECONDS EVENT', found '\\0junk0'", ex.Errors[0]);
         Assert.DoesNotContain('\0', ex.Message);
     }
+
+    [Theory]
+    [InlineData("{\"Level\": 1, \"Level\": 2}", "not valid JSON")]
+    [InlineData("{\"Level\": ", "not valid JSON")]
+    [InlineData("[1, 2]", "not a JSON object")]
+    [InlineData("{\"Level\": {\"deep\": 1}}", "neither an integer nor a string")]
+    public void Broken_recorded_settings_are_a_script_error(string json, string fragment)
+    {
+        var ex = Assert.Throws<ScriptException>(() => ScriptRecorder.SettingsFromJson(json, "r.replay"));
+        Assert.StartsWith("r.replay: ", Assert.Single(ex.Errors));
+        Assert.Contains(fragment, ex.Message);
+    }
+
+    [Fact]
+    public void Deeply_nested_recorded_settings_are_a_script_error()
+    {
+        var json = new string('[', 10_000) + new string(']', 10_000);
+        Assert.Throws<ScriptException>(() => ScriptRecorder.SettingsFromJson(json, "r.replay"));
+    }
 }
