@@ -214,7 +214,14 @@ public sealed class ContentLibrary : ISceneSource
     {
         var dir = Path.Combine(ContentDir, "templates");
         if (!Directory.Exists(dir)) return;
-        var files = Directory.GetFiles(dir, "*.json", SearchOption.AllDirectories)
+        string[] found;
+        try { found = Directory.GetFiles(dir, "*.json", SearchOption.AllDirectories); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _libraryErrors.Add("templates", 0, "", "", $"cannot list the template files under '{dir}': {ex.Message}");
+            return;
+        }
+        var files = found
             .Select(f => (full: f, rel: Path.GetRelativePath(ContentDir, f).Replace('\\', '/')))
             .OrderBy(f => f.rel, StringComparer.Ordinal);
         foreach (var (full, rel) in files)

@@ -19,16 +19,21 @@ public static class BoundedFile
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
-            // Read one byte past the limit: a file that grew after the check is still refused, not read whole.
+            // Sized from the length, grown when the file says less than it holds (/proc files say 0), and never
+            // past one byte over the limit: a file that grew after the check is refused, not read whole.
             var buffer = new byte[Math.Min(stream.Length, limit) + 1];
             int total = 0, n;
-            while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
-            if (total > limit)
+            while ((n = stream.Read(buffer, total, buffer.Length - total)) > 0)
             {
-                error = TooLarge(limit);
-                return null;
+                total += n;
+                if (total > limit)
+                {
+                    error = TooLarge(limit);
+                    return null;
+                }
+                if (total == buffer.Length) Array.Resize(ref buffer, (int)Math.Min(limit + 1, Math.Max(4096L, buffer.Length * 2L)));
             }
-            return total == buffer.Length ? buffer : buffer[..total];
+            return buffer[..total];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
