@@ -18,7 +18,8 @@ namespace Hexhold.Engine
         internal virtual string Describe() =>
             double.IsPositiveInfinity(Max) ? $"at least {Num(Min)}" : $"from {Num(Min)} to {Num(Max)}";
 
-        internal static string Num(double d) => d.ToString("0.######", CultureInfo.InvariantCulture);
+        internal static string Num(double d) =>
+            d.ToString(Math.Abs(d) >= 1e9 || (d != 0 && Math.Abs(d) < 1e-6) ? "G6" : "0.######", CultureInfo.InvariantCulture);
     }
 
     /// <summary>Hit points, prices, timers, counts: 0 or more.</summary>

@@ -23,8 +23,11 @@ public partial class Unit : Behaviour
     [NonNegative] public int hp;
     [NonNegative] public int dmg;
     public Vector3 target_pos;
-    [NonNegative] public float speed;
-    [NonNegative] public float bonusSpeed = 1f;
+    /// <summary>Cells per second no walker comes near; far faster ones leave the map in a frame and break the physics grid.</summary>
+    public const float MaxSpeed = 100f;
+
+    [InRange(0, MaxSpeed)] public float speed;
+    [InRange(0, MaxSpeed)] public float bonusSpeed = 1f;
     [NonNegative] public int bonusAtk;
     public Player? player;
     public float timer;

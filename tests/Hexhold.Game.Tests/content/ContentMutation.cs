@@ -11,7 +11,7 @@ internal sealed record ContentMutation(string File, MutationKind Kind, double Wh
     public static readonly string[] Extremes =
     {
         "1e300", "-1e300", "1e400", "-1e400", "NaN", "Infinity", "-1", "-999999", "2147483648", "-2147483649",
-        "0", "0.5", "1e-300", "999999", "1e6", "-0", "4", "99",
+        "0", "0.5", "1e-300", "999999", "1e6", "1e30", "3e38", "-0", "4", "99",
     };
 
     private static readonly Regex TemplateRef = new("\"@([^\"]+)\"", RegexOptions.Compiled);
