@@ -17,6 +17,8 @@ public class ScriptPropertyTests(ITestOutputHelper output)
     private const string Seed = "0000000004321";
 
     private static readonly string[] Numbers = { "0", "0.1", "1", "2.5", "-3", "640", "360", "1e30", "-1e30", "1e400", "NaN", "-0", "99999999", "0x10", "1,5" };
+    /// <summary>Numbers a well-formed line may carry: ordinary screen points and absurd but finite ones.</summary>
+    private static readonly string[] GoodNumbers = { "0", "0.1", "1", "2.5", "640", "360", "1e30", "99999999" };
     private static readonly string[] Names = { "b_play", "b_build", "UIUpgrade", "Canvas", "Escape", "Space", "nope", "", "日本", "a\tb" };
     private static readonly string[] Events = { "press", "move", "release", "tap", "tap-world", "wheel", "key", "widget", "type", "scene", "screen", "start", "jump", "" };
     private static readonly string[] LineEnds = { "\n", "\r\n", "\r" };
@@ -26,11 +28,11 @@ public class ScriptPropertyTests(ITestOutputHelper output)
 
     /// <summary>A line that is meant to parse: an event with the right number of arguments, time first.</summary>
     private static readonly Gen<string> GoodLine =
-        Gen.Select(Gen.Double[0, 4], Gen.OneOfConst(Events[..^2]), Gen.OneOfConst(Numbers[..7]), Gen.OneOfConst(Numbers[..7]), Gen.OneOfConst(Names[..7]))
+        Gen.Select(Gen.Double[0, 4], Gen.OneOfConst(Events[..^2]), Gen.OneOfConst(GoodNumbers), Gen.OneOfConst(GoodNumbers), Gen.OneOfConst(Names[..7]))
             .Select((t, ev, a, b, name) => string.Create(CultureInfo.InvariantCulture, $"at {t:0.###} {ev}") + ev switch
             {
-                "press" or "move" or "release" or "tap" or "tap-world" or "screen" => $" {a.TrimStart('-')} {b.TrimStart('-')}",
-                "wheel" => $" {a}",
+                "press" or "move" or "release" or "tap" or "tap-world" or "screen" => $" {a} {b}",
+                "wheel" => $" -{a}",
                 "key" or "widget" or "scene" or "type" => $" {(name.Length == 0 ? "x" : name)}",
                 _ => "",
             });
