@@ -42,8 +42,12 @@ internal sealed partial class TreeBuilder
     /// <summary>Second pass: every component's field values.</summary>
     public void BindAll()
     {
-        foreach (var (obj, component, entry) in _jobs) Bind(obj, component, entry);
-        RunObjectChecks();
+        var badFields = new HashSet<Component>(ReferenceEqualityComparer.Instance);
+        foreach (var (obj, component, entry) in _jobs)
+        {
+            if (!Bind(obj, component, entry)) badFields.Add(component);
+        }
+        RunObjectChecks(badFields);
         _jobs.Clear();
     }
 
@@ -51,7 +55,8 @@ internal sealed partial class TreeBuilder
     /// Behaviours' own load checks, once every value is bound: in a template those it built; in a scene every
     /// behaviour of the scene, template copies too, since only now is the scene around them known.
     /// </summary>
-    private void RunObjectChecks()
+    /// <param name="badFields">Components with field errors: their own checks would judge values that never got set.</param>
+    private void RunObjectChecks(HashSet<Component> badFields)
     {
         var lines = new Dictionary<Component, int>(ReferenceEqualityComparer.Instance);
         foreach (var (_, component, entry) in _jobs) lines[component] = entry.Line;
@@ -66,20 +71,30 @@ internal sealed partial class TreeBuilder
             lines.TryGetValue(c, out int line);
             var typeName = c.GetType().Name;
             foreach (var m in MemberTable.For(c.GetType()).MustSet)
-                if (m.Get(c) == null) Fail(line, obj, typeName + "." + m.Name, $"must be set: a {Describe(m.Type)} this {typeName} cannot work without");
+                if (m.Get(c) == null && !(badFields.Contains(c) && HasErrorFor(obj, typeName + "." + m.Name))) Fail(line, obj, typeName + "." + m.Name, $"must be set: a {Describe(m.Type)} this {typeName} cannot work without");
             var needs = MemberTable.For(c.GetType()).NeedsObjects;
             if (needs.Count == 0 && c is not IContentChecked) continue;
             var checks = new ContentChecks(_isTemplate, _roots, (field, message) =>
                 Fail(line, obj, field.Length == 0 ? typeName : typeName + "." + field, message));
             if (!_isTemplate)
                 foreach (var need in needs) checks.Require(need.Name, need.Component, $"{typeName} looks it up by name");
-            if (c is not IContentChecked) continue;
+            if (c is not IContentChecked || badFields.Contains(c)) continue;
             try { ((IContentChecked)c).CheckContent(checks); }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 Fail(line, obj, typeName, $"checking it failed: {ex.GetType().Name}: {ex.Message}");
             }
         }
+    }
+
+    /// <summary>The field already has an error of its own (a reference that did not resolve), so "must be set" would only repeat it.</summary>
+    private bool HasErrorFor(SceneObject obj, string field)
+    {
+        var path = obj.Path;
+        foreach (var e in Errors.Items)
+            if (e.File == _file && e.ObjectPath == path && (e.Field == field || e.Field.StartsWith(field + "[", StringComparison.Ordinal)))
+                return true;
+        return false;
     }
 
     private static void Collect(SceneObject o, List<Component> into)
@@ -271,10 +286,12 @@ internal sealed partial class TreeBuilder
         _jobs.Add((obj, component, entry));
     }
 
-    private void Bind(SceneObject obj, Component component, JNode entry)
+    /// <summary>Sets the entry's values; false when a field the type has could not take its value (unknown keys only report).</summary>
+    private bool Bind(SceneObject obj, Component component, JNode entry)
     {
         var type = component.GetType();
         var table = MemberTable.For(type);
+        bool allSet = true;
         foreach (var p in entry.Props!)
         {
             if (p.Key == "type") continue;
@@ -282,7 +299,9 @@ internal sealed partial class TreeBuilder
             var member = table.Find(p.Key, out var err);
             if (member == null) { Fail(p.Line, obj, field, err!); continue; }
             if (TryConvert(p.Value, member.Type, obj, field, out var value) && CheckRules(member, value, p.Line, obj, field))
-                TrySet(member, component, value, p.Line, obj, field);
+                allSet &= TrySet(member, component, value, p.Line, obj, field);
+            else allSet = false;
         }
+        return allSet;
     }
 }

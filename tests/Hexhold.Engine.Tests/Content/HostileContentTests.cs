@@ -69,6 +69,8 @@ public class HostileContentTests
     [InlineData("\"rotation\": [0, 0, 1e400]", "rotation[2]", "out of range")]
     [InlineData("\"scale\": 1e300", "scale", "out of range")]
     [InlineData("\"components\": [ { \"type\": \"CtRuled\" } ]", "CtRuled.needed", "must be set")]
+    [InlineData("\"components\": [ { \"type\": \"CtRuled\", \"needed\": \"./Nope\" } ]", "CtRuled.needed", "no object 'Nope'")]
+    [InlineData("\"components\": [ { \"type\": \"CtRuled\", \"needed\": \".\", \"hp\": -1, \"wantsPartner\": true } ]", "CtRuled.hp", "out of range")]
     public void Numbers_past_their_range_are_refused_by_field(string props, string field, string fragment) =>
         AssertOneError(SceneWith(props), field, fragment);
 
