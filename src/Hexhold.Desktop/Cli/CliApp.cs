@@ -313,7 +313,7 @@ public static class CliApp
             long steps = p.GetValue(seconds) is double s ? HeadlessHost.StepsFor(s) : script.RecordedSteps ?? HeadlessHost.StepsFor(60);
             var result = HeadlessHost.Run(session, steps, player, p.GetValue(dump));
             stdout.WriteLine("hexhold replay: " + HeadlessHost.Summary(result));
-            return ExitOk;
+            return ScriptOutcome.Finish(ExitOk, player, lenient: false, stderr);
         }
 
         var desktop = new DesktopOptions
@@ -328,7 +328,7 @@ public static class CliApp
         };
         int code = WindowRunner(hooks)(desktop);
         if (p.GetValue(dump) is string dumpPath) StateDump.WriteFile(dumpPath, session.World, session.Seed);
-        return code;
+        return ScriptOutcome.Finish(code, player, lenient: false, stderr);
     }
 
     private static int RunWindow(ParseResult p, Common common, WindowFlags flags, TextWriter stdout, TextWriter stderr, CliHooks hooks)

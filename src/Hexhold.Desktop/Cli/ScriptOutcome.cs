@@ -22,7 +22,7 @@ internal static class ScriptOutcome
         return player;
     }
 
-    /// <summary>The exit code once the run is over: <paramref name="code"/>, or a failure when a strict script had events fail.</summary>
+    /// <summary>The exit code once the run is over: <paramref name="code"/>, or a failure when a strict script had events fail (a replay is always strict: a failed event means it no longer follows the recording).</summary>
     public static int Finish(int code, ScriptPlayer? player, bool lenient, TextWriter stderr)
     {
         if (player == null || lenient || code != CliApp.ExitOk || player.Failures.Count == 0) return code;

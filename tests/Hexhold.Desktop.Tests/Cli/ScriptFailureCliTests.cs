@@ -58,6 +58,16 @@ public class ScriptFailureCliTests : IDisposable
     }
 
     [Fact]
+    public void A_replay_whose_events_no_longer_apply_fails()
+    {
+        var rec = _fx.Write("r.replay", "# hexhold-replay level=0 seed=1\nat 0.1 widget b_gone\n");
+        var (exit, _, stderr) = _fx.Run("replay", rec, "--headless", "--seconds", "1");
+        Assert.Equal(CliApp.ExitFailure, exit);
+        Assert.Contains($"hexhold: error: {rec}:2: cannot press widget 'b_gone'", stderr);
+        Assert.Contains($"the first at {rec}:2", stderr);
+    }
+
+    [Fact]
     public void A_script_whose_events_all_apply_exits_0()
     {
         var script = _fx.Write("fine.script", "at 0.1 press 1 1\nat 0.2 release 1 1\n");
