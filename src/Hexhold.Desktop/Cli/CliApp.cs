@@ -105,7 +105,7 @@ public static class CliApp
         };
     }
 
-    private sealed record WindowFlags(Option<string?> Font, Option<string?> Record, Option<string?> Script, Option<string?> Screenshot, Option<double?> ScreenshotAt, Option<string?> Size);
+    private sealed record WindowFlags(Option<string?> Font, Option<string?> Record, Option<string?> Script, Option<string?> Screenshot, Option<double?> ScreenshotAt, Option<string?> Size, Option<bool> Lenient);
 
     /// <summary>Steps per drawn frame while fast-forwarding to a screenshot: deterministic and quick under a software renderer.</summary>
     private const int ScreenshotStepsPerFrame = 4;
@@ -142,7 +142,9 @@ public static class CliApp
             if (r.Tokens.Count == 1 && !WindowSize.TryParse(r.Tokens[0].Value, out _, out var error)) r.AddError(error);
         });
         root.Options.Add(size);
-        var window = new WindowFlags(font, record, windowScript, shot, shotAt, size);
+        var lenient = ScriptOutcome.LenientOption();
+        root.Options.Add(lenient);
+        var window = new WindowFlags(font, record, windowScript, shot, shotAt, size, lenient);
         root.SetAction(p => Guard(stderr, () => RunWindow(p, rootCommon, window, stdout, stderr, hooks)));
 
         var sim = new Command("sim", "Run a match headless: no window, scripted input, a summary and an optional JSON dump of the state.");
@@ -158,6 +160,8 @@ public static class CliApp
         sim.Options.Add(simDump);
         sim.Options.Add(simRecord);
         sim.Options.Add(simStats);
+        var simLenient = ScriptOutcome.LenientOption();
+        sim.Options.Add(simLenient);
         var bots = new BotsOnlyFlags(
             new Option<bool>("--bots-only") { Description = "An opponent driver also steers the human seat; plays --matches matches and prints a table" },
             CountOption("--matches", "Matches to play with --bots-only (default 1); seeds count up from --seed", "M", min: 1),
@@ -176,7 +180,7 @@ public static class CliApp
         sim.Options.Add(bots.Jobs);
         sim.SetAction(p => Guard(stderr, () => p.GetValue(bots.BotsOnly)
             ? RunBotsOnly(p, simCommon, bots, new Option[] { simSeconds, script, simDump, simRecord, simStats }, stdout, stderr, hooks)
-            : RunSim(p, simCommon, simSeconds, script, simDump, simRecord, simStats, bots, stdout, stderr, hooks)));
+            : RunSim(p, simCommon, simSeconds, script, simDump, simRecord, simStats, simLenient, bots, stdout, stderr, hooks)));
         root.Subcommands.Add(sim);
 
         var replay = new Command("replay", "Play back a recorded match, in the window or headless, to the same state.");
@@ -228,7 +232,7 @@ public static class CliApp
 
 
     private static int RunSim(ParseResult p, Common common, Option<double?> seconds, Option<string?> scriptOpt, Option<string?> dump, Option<string?> record,
-        Option<string?> statsOpt, BotsOnlyFlags bots, TextWriter stdout, TextWriter stderr, CliHooks hooks)
+        Option<string?> statsOpt, Option<bool> lenient, BotsOnlyFlags bots, TextWriter stdout, TextWriter stderr, CliHooks hooks)
     {
         foreach (var o in new Option[] { bots.Matches, bots.Difficulty, bots.Minutes, bots.Jobs })
             if (Given(p, o)) throw new UsageException($"{o.Name} needs --bots-only");
@@ -239,13 +243,13 @@ public static class CliApp
         var scriptPath = p.GetValue(scriptOpt);
         var script = scriptPath == null ? null : Script.Load(scriptPath, session.Commands.Keys.ToArray());
         session.Start();
-        var player = script == null ? null : session.CreateScriptPlayer(script);
+        var player = ScriptOutcome.Configure(script == null ? null : session.CreateScriptPlayer(script), p.GetValue(lenient));
         using var recorder = OpenRecorder(p.GetValue(record), session);
         if (recorder != null && player != null) player.Applied += recorder.Record;
         var result = HeadlessHost.Run(session, HeadlessHost.StepsFor(p.GetValue(seconds) ?? 60), player, p.GetValue(dump));
         if (p.GetValue(statsOpt) is string statsPath) HeadlessHost.WriteStats(session, statsPath);
         stdout.WriteLine("hexhold sim: " + HeadlessHost.Summary(result));
-        return ExitOk;
+        return ScriptOutcome.Finish(ExitOk, player, p.GetValue(lenient), stderr);
     }
 
     private sealed record BotsOnlyFlags(Option<bool> BotsOnly, Option<int?> Matches, Option<int?> Difficulty, Option<double?> Minutes, Option<int?> Jobs);
@@ -327,7 +331,7 @@ public static class CliApp
             long steps = p.GetValue(seconds) is double s ? HeadlessHost.StepsFor(s) : script.RecordedSteps ?? HeadlessHost.StepsFor(60);
             var result = HeadlessHost.Run(session, steps, player, p.GetValue(dump));
             stdout.WriteLine("hexhold replay: " + HeadlessHost.Summary(result));
-            return ExitOk;
+            return ScriptOutcome.Finish(ExitOk, player, lenient: false, stderr);
         }
 
         var desktop = new DesktopOptions
@@ -345,7 +349,7 @@ public static class CliApp
             (desktop.Width, desktop.Height) = ((int)recorded.X, (int)recorded.Y);
         int code = WindowRunner(hooks)(desktop);
         if (p.GetValue(dump) is string dumpPath) StateDump.WriteFile(dumpPath, session.World, session.Seed);
-        return code;
+        return ScriptOutcome.Finish(code, player, lenient: false, stderr);
     }
 
     private static int RunWindow(ParseResult p, Common common, WindowFlags flags, TextWriter stdout, TextWriter stderr, CliHooks hooks)
@@ -359,7 +363,7 @@ public static class CliApp
         _ = SoundBank.WarmUp();
         session.Start();
         stdout.WriteLine($"hexhold: scene {session.FirstScene}, seed {session.Seed}");
-        var player = script == null ? null : session.CreateScriptPlayer(script);
+        var player = ScriptOutcome.Configure(script == null ? null : session.CreateScriptPlayer(script), p.GetValue(flags.Lenient));
         var recorder = OpenRecorder(p.GetValue(flags.Record), session);
         if (recorder != null && player != null) player.Applied += recorder.Record;
         try
@@ -385,7 +389,7 @@ public static class CliApp
                 desktop.ScreenshotAfterFrames = Math.Max(1, (int)Math.Ceiling(at / GameClock.FixedStep / ScreenshotStepsPerFrame));
                 desktop.QuitAfterFrames = desktop.ScreenshotAfterFrames + 1;
             }
-            return WindowRunner(hooks)(desktop);
+            return ScriptOutcome.Finish(WindowRunner(hooks)(desktop), player, p.GetValue(flags.Lenient), stderr);
         }
         finally { recorder?.Dispose(); }
     }

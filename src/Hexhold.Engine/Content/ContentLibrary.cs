@@ -11,6 +11,8 @@ namespace Hexhold.Engine.Content;
 public sealed class ContentLibrary : ISceneSource
 {
     public const string BuildListFile = "scenes/build.json";
+    /// <summary>A content file larger than this is refused unread.</summary>
+    public const long MaxFileBytes = BoundedFile.DefaultLimit;
 
     private readonly List<string> _buildList = new();
     private readonly ErrorList _libraryErrors = new();
@@ -157,11 +159,10 @@ public sealed class ContentLibrary : ISceneSource
 
     private static JNode? ReadJson(string path, string file, ErrorList errors)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        var bytes = BoundedFile.TryRead(path, MaxFileBytes, out var problem);
+        if (bytes == null)
         {
-            errors.Add(file, 0, "", "", $"cannot read '{path}': {ex.Message}");
+            errors.Add(file, 0, "", "", $"cannot read '{path}': {problem}");
             return null;
         }
         return JsonTree.Parse(bytes, file, errors);
@@ -213,7 +214,14 @@ public sealed class ContentLibrary : ISceneSource
     {
         var dir = Path.Combine(ContentDir, "templates");
         if (!Directory.Exists(dir)) return;
-        var files = Directory.GetFiles(dir, "*.json", SearchOption.AllDirectories)
+        string[] found;
+        try { found = Directory.GetFiles(dir, "*.json", SearchOption.AllDirectories); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _libraryErrors.Add("templates", 0, "", "", $"cannot list the template files under '{dir}': {ex.Message}");
+            return;
+        }
+        var files = found
             .Select(f => (full: f, rel: Path.GetRelativePath(ContentDir, f).Replace('\\', '/')))
             .OrderBy(f => f.rel, StringComparer.Ordinal);
         foreach (var (full, rel) in files)

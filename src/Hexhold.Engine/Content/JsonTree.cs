@@ -65,6 +65,13 @@ internal static class JsonTree
         int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
         var span = new ReadOnlySpan<byte>(bytes, start, bytes.Length - start);
         var lines = LineStarts(span);
+        // Decode strictly: a stray byte would otherwise surface as an exception from deep in the reader.
+        int bad = FirstInvalidUtf8(span);
+        if (bad >= 0)
+        {
+            errors.Add(file, LineOf(lines, bad), "", "", $"the file is not valid UTF-8 (byte 0x{span[bad]:X2} at offset {bad + start}); save it as UTF-8");
+            return null;
+        }
         if (span.Trim(" \t\r\n"u8).IsEmpty)
         {
             errors.Add(file, 1, "", "", "the file is empty (expected a JSON object)");
@@ -88,6 +95,25 @@ internal static class JsonTree
             errors.Add(file, line, "", "", "malformed JSON: " + CleanMessage(ex.Message));
             return null;
         }
+        catch (InvalidOperationException ex)
+        {
+            // The reader refuses some values only when they are read (a lone surrogate escape, say).
+            errors.Add(file, LineOf(lines, reader.TokenStartIndex), "", "", "malformed JSON: " + ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Offset of the first byte that does not start a valid UTF-8 sequence, or -1.</summary>
+    private static int FirstInvalidUtf8(ReadOnlySpan<byte> text)
+    {
+        if (System.Text.Unicode.Utf8.IsValid(text)) return -1;
+        int i = 0;
+        while (i < text.Length)
+        {
+            if (Rune.DecodeFromUtf8(text[i..], out _, out int used) != System.Buffers.OperationStatus.Done) return i;
+            i += used;
+        }
+        return -1;
     }
 
     public static JNode? Parse(string text, string file, ErrorList errors) => Parse(Encoding.UTF8.GetBytes(text), file, errors);
@@ -129,6 +155,7 @@ internal static class JsonTree
             case JsonTokenType.Number:
                 node.Kind = JKind.Number;
                 node.Text = Encoding.UTF8.GetString(r.ValueSpan);
+                // Numbers past double's range parse as infinity; binding refuses those by field.
                 node.Number = double.Parse(node.Text, NumberStyles.Float, CultureInfo.InvariantCulture);
                 break;
             case JsonTokenType.True: node.Kind = JKind.True; break;

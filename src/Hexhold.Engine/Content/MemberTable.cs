@@ -10,6 +10,11 @@ internal sealed class Member
     public required Type Type { get; init; }
     public FieldInfo? Field { get; init; }
     public PropertyInfo? Property { get; init; }
+    /// <summary>Declares range, length or kind rules (see <see cref="FieldRules"/>).</summary>
+    public bool HasRules => _hasRules ??= FieldRules.HasRules((MemberInfo?)Field ?? Property!);
+    private bool? _hasRules;
+
+    public object? Get(object target) => Field != null ? Field.GetValue(target) : Property!.GetValue(target);
 
     public void Set(object target, object? value)
     {
@@ -29,6 +34,7 @@ internal sealed class MemberTable
 
     private MemberTable(Type type)
     {
+        NeedsObjects = type.GetCustomAttributes<NeedsObjectAttribute>(true).ToArray();
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
         foreach (var f in type.GetFields(flags))
         {
@@ -55,6 +61,14 @@ internal sealed class MemberTable
     }
 
     public IEnumerable<string> Names => _exact.Keys;
+
+    /// <summary>Members marked <see cref="MustSetAttribute"/>, checked on every loaded object.</summary>
+    public IReadOnlyList<Member> MustSet => _mustSet ??= _exact.Values
+        .Where(m => ((MemberInfo?)m.Field ?? m.Property!).IsDefined(typeof(MustSetAttribute), true)).ToList();
+    private List<Member>? _mustSet;
+
+    /// <summary>Objects the type looks up by name (<see cref="NeedsObjectAttribute"/>).</summary>
+    public IReadOnlyList<NeedsObjectAttribute> NeedsObjects { get; private init; } = Array.Empty<NeedsObjectAttribute>();
 
     /// <summary>Exact name first; otherwise a case-insensitive match when only one member has it.</summary>
     public Member? Find(string name, out string? error)

@@ -42,8 +42,65 @@ internal sealed partial class TreeBuilder
     /// <summary>Second pass: every component's field values.</summary>
     public void BindAll()
     {
-        foreach (var (obj, component, entry) in _jobs) Bind(obj, component, entry);
+        var badFields = new HashSet<Component>(ReferenceEqualityComparer.Instance);
+        foreach (var (obj, component, entry) in _jobs)
+        {
+            if (!Bind(obj, component, entry)) badFields.Add(component);
+        }
+        RunObjectChecks(badFields);
         _jobs.Clear();
+    }
+
+    /// <summary>
+    /// Behaviours' own load checks, once every value is bound: in a template those it built; in a scene every
+    /// behaviour of the scene, template copies too, since only now is the scene around them known.
+    /// </summary>
+    /// <param name="badFields">Components with field errors: their own checks would judge values that never got set.</param>
+    private void RunObjectChecks(HashSet<Component> badFields)
+    {
+        var lines = new Dictionary<Component, int>(ReferenceEqualityComparer.Instance);
+        foreach (var (_, component, entry) in _jobs) lines[component] = entry.Line;
+        var checkedOnes = new List<Component>();
+        if (_isTemplate) checkedOnes.AddRange(_jobs.Select(j => j.component));
+        else
+            foreach (var root in _roots) Collect(root, checkedOnes);
+
+        foreach (var c in checkedOnes)
+        {
+            var obj = c.Object;
+            lines.TryGetValue(c, out int line);
+            var typeName = c.GetType().Name;
+            foreach (var m in MemberTable.For(c.GetType()).MustSet)
+                if (m.Get(c) == null && !(badFields.Contains(c) && HasErrorFor(obj, typeName + "." + m.Name))) Fail(line, obj, typeName + "." + m.Name, $"must be set: a {Describe(m.Type)} this {typeName} cannot work without");
+            var needs = MemberTable.For(c.GetType()).NeedsObjects;
+            if (needs.Count == 0 && c is not IContentChecked) continue;
+            var checks = new ContentChecks(_isTemplate, _roots, (field, message) =>
+                Fail(line, obj, field.Length == 0 ? typeName : typeName + "." + field, message));
+            if (!_isTemplate)
+                foreach (var need in needs) checks.Require(need.Name, need.Component, $"{typeName} looks it up by name");
+            if (c is not IContentChecked || badFields.Contains(c)) continue;
+            try { ((IContentChecked)c).CheckContent(checks); }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Fail(line, obj, typeName, $"checking it failed: {ex.GetType().Name}: {ex.Message}");
+            }
+        }
+    }
+
+    /// <summary>The field already has an error of its own (a reference that did not resolve), so "must be set" would only repeat it.</summary>
+    private bool HasErrorFor(SceneObject obj, string field)
+    {
+        var path = obj.Path;
+        foreach (var e in Errors.Items)
+            if (e.File == _file && e.ObjectPath == path && (e.Field == field || e.Field.StartsWith(field + "[", StringComparison.Ordinal)))
+                return true;
+        return false;
+    }
+
+    private static void Collect(SceneObject o, List<Component> into)
+    {
+        into.AddRange(o.Components);
+        foreach (var child in o.Transform.Children) Collect(child.Object, into);
     }
 
     private SceneObject? BuildNode(JNode node, SceneObject? parent, SceneObject? existing, string fallbackName, Action<SceneObject>? published)
@@ -169,7 +226,11 @@ internal sealed partial class TreeBuilder
                     if (TryConvert(v, typeof(Vector3), obj, "rotation", out var rot)) obj.Transform.LocalRotation = EulerMath.FromEuler((Vector3)rot!);
                     break;
                 case "scale":
-                    if (v.IsNumber) obj.Transform.LocalScale = new Vector3((float)v.Number);
+                    if (v.IsNumber)
+                    {
+                        if (double.IsFinite(v.Number) && Math.Abs(v.Number) <= MaxVectorPart) obj.Transform.LocalScale = new Vector3((float)v.Number);
+                        else Fail(v, obj, "scale", $"{v.Text} is out of range: a scale is from -{MaxVectorPart:0} to {MaxVectorPart:0}");
+                    }
                     else if (TryConvert(v, typeof(Vector3), obj, "scale", out var scale)) obj.Transform.LocalScale = (Vector3)scale!;
                     break;
                 case "keepAcrossLoads":
@@ -225,17 +286,22 @@ internal sealed partial class TreeBuilder
         _jobs.Add((obj, component, entry));
     }
 
-    private void Bind(SceneObject obj, Component component, JNode entry)
+    /// <summary>Sets the entry's values; false when a field the type has could not take its value (unknown keys only report).</summary>
+    private bool Bind(SceneObject obj, Component component, JNode entry)
     {
         var type = component.GetType();
         var table = MemberTable.For(type);
+        bool allSet = true;
         foreach (var p in entry.Props!)
         {
             if (p.Key == "type") continue;
             var field = type.Name + "." + p.Key;
             var member = table.Find(p.Key, out var err);
             if (member == null) { Fail(p.Line, obj, field, err!); continue; }
-            if (TryConvert(p.Value, member.Type, obj, field, out var value)) TrySet(member, component, value, p.Line, obj, field);
+            if (TryConvert(p.Value, member.Type, obj, field, out var value) && CheckRules(member, value, p.Line, obj, field))
+                allSet &= TrySet(member, component, value, p.Line, obj, field);
+            else allSet = false;
         }
+        return allSet;
     }
 }

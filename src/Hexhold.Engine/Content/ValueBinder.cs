@@ -20,6 +20,12 @@ internal sealed partial class TreeBuilder
         [typeof(ulong)] = (ulong.MinValue, ulong.MaxValue),
     };
 
+    /// <summary>
+    /// Vector parts past this are mistakes, and far past it they break the physics grid (a point at 1e30
+    /// spans more cells than memory); the largest map is a few hundred units across.
+    /// </summary>
+    internal const double MaxVectorPart = 1e6;
+
     /// <summary>Converts <paramref name="n"/> to <paramref name="t"/>; on failure reports an error at the node and returns false.</summary>
     private bool TryConvert(JNode n, Type t, SceneObject self, string field, out object? value)
     {
@@ -55,13 +61,15 @@ internal sealed partial class TreeBuilder
         if (t == typeof(float) || t == typeof(double) || t == typeof(decimal))
         {
             if (!n.IsNumber) return Fail(n, self, field, $"expected a number, not {n.KindName}");
+            if (!double.IsFinite(n.Number)) return Fail(n, self, field, $"{n.Text} is not a finite number");
             if (t == typeof(float))
             {
                 if (Math.Abs(n.Number) > float.MaxValue) return Fail(n, self, field, $"{n.Text} is too large for a float");
                 value = (float)n.Number;
             }
             else if (t == typeof(double)) value = n.Number;
-            else value = decimal.Parse(n.Text, NumberStyles.Float, CultureInfo.InvariantCulture);
+            else if (decimal.TryParse(n.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var dec)) value = dec;
+            else return Fail(n, self, field, $"{n.Text} is too large for a decimal");
             return true;
         }
         if (t == typeof(string))
@@ -152,7 +160,11 @@ internal sealed partial class TreeBuilder
             var m = table.Find(p.Key, out var err);
             var name = $"{field}.{p.Key}";
             if (m == null) { ok = Fail(p.Line, self, name, err!); continue; }
-            if (TryConvert(p.Value, m.Type, self, name, out var v)) ok &= TrySet(m, target, v, p.Line, self, name);
+            if (TryConvert(p.Value, m.Type, self, name, out var v))
+            {
+                ok &= CheckRules(m, v, p.Line, self, name);
+                ok &= TrySet(m, target, v, p.Line, self, name);
+            }
             else ok = false;
         }
         value = target;
@@ -206,6 +218,9 @@ internal sealed partial class TreeBuilder
         }
         if (n.IsArray && (n.Items!.Count == 3 || n.Items.Count == 4) && n.Items.All(i => i.IsNumber))
         {
+            for (int i = 0; i < n.Items.Count; i++)
+                if (!(n.Items[i].Number is >= 0 and <= 1))
+                    return Fail(n, self, $"{field}[{i}]", $"a colour part is from 0 to 1, not {n.Items[i].Text}");
             var f = n.Items.Select(i => (float)i.Number).ToArray();
             value = new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
             return true;
@@ -218,120 +233,15 @@ internal sealed partial class TreeBuilder
         value = null;
         if (!n.IsArray || n.Items!.Count != count || !n.Items.All(i => i.IsNumber))
             return Fail(n, self, field, $"expected {shape}, not {Describe(n)}");
+        for (int i = 0; i < count; i++)
+            if (!double.IsFinite(n.Items[i].Number) || Math.Abs(n.Items[i].Number) > MaxVectorPart)
+                return Fail(n, self, $"{field}[{i}]", $"{n.Items[i].Text} is out of range: a vector part is from -{MaxVectorPart:0} to {MaxVectorPart:0}");
         value = make(n.Items.Select(i => (float)i.Number).ToArray());
         return true;
     }
 
     private static string Describe(JNode n) =>
         n.IsArray ? $"an array of {n.Items!.Count} {(n.Items.All(i => i.IsNumber) ? "numbers" : "values")}" : n.KindName;
-
-    // ---- references ----
-
-    private bool TryReference(JNode n, Type t, SceneObject self, string field, out object? value)
-    {
-        value = null;
-        string? path = null, templateId = null;
-        if (n.IsString)
-        {
-            if (n.Text.StartsWith('@')) templateId = n.Text[1..];
-            else if (n.Text.StartsWith('/') || n.Text.StartsWith('.')) path = n.Text;
-        }
-        else if (n.IsObject && n.Props!.Count == 1 && n.Props[0].Value.IsString)
-        {
-            if (n.Props[0].Key == "ref") path = n.Props[0].Value.Text;
-            else if (n.Props[0].Key == "template") templateId = n.Props[0].Value.Text;
-        }
-        if (path == null && templateId == null)
-            return Fail(n, self, field, $"expected a reference to {Describe(t)}: {{\"ref\": \"/Path/To/Object\"}}, {{\"ref\": \"./Child\"}}, {{\"template\": \"id\"}} or \"@id\", not {n.KindName}");
-
-        SceneObject? target;
-        string where;
-        if (templateId != null)
-        {
-            target = _lib.RequireTemplate(templateId, complete: false, this, out var err);
-            if (target == null) return Fail(n, self, field, err!);
-            where = $"template '{templateId}'";
-        }
-        else
-        {
-            target = ResolvePath(path!, self, out var err);
-            if (target == null) return Fail(n, self, field, err!);
-            where = $"'{path}'";
-        }
-
-        if (t == typeof(SceneObject)) value = target;
-        else if (t == typeof(Transform)) value = target.Transform;
-        else
-        {
-            var c = target.GetComponent(t);
-            if (c == null)
-            {
-                if (_lib.TolerateUnknownTypes) return true;
-                var has = target.Components.Count == 0 ? "no components" : string.Join(", ", target.Components.Select(x => x.GetType().Name));
-                return Fail(n, self, field, $"{where} has no {Describe(t)} component (it has {has})");
-            }
-            value = c;
-        }
-        return true;
-    }
-
-    /// <summary>"/Root/Child" from the roots of the file being built; "./Child", "../Sibling", "." relative to <paramref name="self"/>.</summary>
-    private SceneObject? ResolvePath(string path, SceneObject self, out string? error)
-    {
-        error = null;
-        var parts = path.Split('/');
-        SceneObject? current;
-        int i;
-        if (path.StartsWith('/'))
-        {
-            if (parts.Length < 2 || parts[1].Length == 0) { error = $"'{path}' names no object"; return null; }
-            var matches = _roots.Where(r => r.Name == parts[1]).ToList();
-            if (matches.Count != 1)
-            {
-                error = matches.Count == 0
-                    ? $"no root object '{parts[1]}' for '{path}'" + NameSuggest.Hint(parts[1], _roots.Select(r => r.Name).Distinct())
-                    : $"'{path}' is ambiguous: {matches.Count} root objects are named '{parts[1]}'";
-                return null;
-            }
-            current = matches[0];
-            i = 2;
-        }
-        else if (parts[0] is "." or "..")
-        {
-            current = self;
-            i = 0;
-        }
-        else
-        {
-            error = $"'{path}' is neither absolute (\"/Root/Child\") nor relative (\"./Child\", \"../Sibling\")";
-            return null;
-        }
-
-        for (; i < parts.Length; i++)
-        {
-            var part = parts[i];
-            if (part is "" or ".") continue;
-            if (part == "..")
-            {
-                current = current.Parent;
-                if (current == null) { error = $"'{path}' climbs above the root"; return null; }
-                continue;
-            }
-            SceneObject? next = null;
-            int count = 0;
-            foreach (var child in current.Transform.Children)
-                if (child.Object.Name == part) { next ??= child.Object; count++; }
-            if (count != 1)
-            {
-                error = count == 0
-                    ? $"no object '{part}' under '{current.Path}' for '{path}'" + NameSuggest.Hint(part, current.Transform.Children.Select(c => c.Object.Name).Distinct())
-                    : $"'{path}' is ambiguous: {count} objects named '{part}' under '{current.Path}'";
-                return null;
-            }
-            current = next!;
-        }
-        return current;
-    }
 
     // ---- errors ----
 
@@ -355,6 +265,19 @@ internal sealed partial class TreeBuilder
             var inner = ex is TargetInvocationException { InnerException: { } ie } ? ie : ex;
             return Fail(line, obj, field, $"setting it failed: {inner.Message}");
         }
+    }
+
+    /// <summary>The range, length and kind rules the member declares; false (errors reported) when the value breaks one.</summary>
+    private bool CheckRules(Member m, object? value, int line, SceneObject obj, string field)
+    {
+        if (!m.HasRules) return true;
+        bool ok = true;
+        FieldRules.Check((System.Reflection.MemberInfo?)m.Field ?? m.Property!, value, (at, message) =>
+        {
+            ok = false;
+            Fail(line, obj, field + at, message);
+        });
+        return ok;
     }
 
     internal static string Describe(Type t)

@@ -112,16 +112,12 @@ public sealed class Script
     /// <summary>Steps the recorded run lasted (its closing <c># hexhold-end steps=N</c> line), if known.</summary>
     public long? RecordedSteps { get; }
 
-    public static Script Load(string path, IReadOnlyCollection<string>? commands = null)
-    {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new ScriptException(new[] { $"{path}: cannot read the script ({e.Message})" });
-        }
-        return Parse(text, path, commands);
-    }
+    /// <summary>A script or recording larger than this is refused unread (an hour's recording is a few MiB).</summary>
+    public const long MaxFileBytes = BoundedFile.DefaultLimit;
+
+    /// <summary>Reads and parses a script file: a regular UTF-8 text file of at most <see cref="MaxFileBytes"/>.</summary>
+    public static Script Load(string path, IReadOnlyCollection<string>? commands = null) =>
+        Parse(ScriptText.Read(path, MaxFileBytes), path, commands);
 
     /// <summary>Parses a whole script; every bad line is reported, and none of it is returned if any line is bad.</summary>
     public static Script Parse(string text, string source = "script", IReadOnlyCollection<string>? commands = null)
@@ -133,17 +129,17 @@ public sealed class Script
         long? seed = null, steps = null;
         System.Numerics.Vector2? screen = null;
         bool hasHeader = false;
-        var lines = text.Split('\n');
+        var lines = ScriptText.SplitLines(text);
         for (int i = 0; i < lines.Length; i++)
         {
             int lineNo = i + 1;
-            var raw = lines[i].TrimEnd('\r');
+            var raw = lines[i];
             var trimmed = raw.Trim();
             if (trimmed.StartsWith(ScriptHeader.Marker, StringComparison.Ordinal) && (trimmed.Length == ScriptHeader.Marker.Length || trimmed[ScriptHeader.Marker.Length] == ' '))
             {
                 hasHeader = true;
                 var err = ParseHeader(trimmed[ScriptHeader.Marker.Length..], ref scene, ref seed, ref screen);
-                if (err != null) errors.Add($"{source}:{lineNo}: {err}");
+                if (err != null) errors.Add(ScriptText.At(source, lineNo, err, raw));
                 continue;
             }
             if (trimmed.StartsWith(ScriptHeader.SettingsMarker + " ", StringComparison.Ordinal))
@@ -155,18 +151,18 @@ public sealed class Script
             {
                 var n = trimmed[(ScriptRecorder.EndMarker.Length + 7)..].Trim();
                 if (long.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var st)) steps = st;
-                else errors.Add($"{source}:{lineNo}: step count '{n}' is not a whole number");
+                else errors.Add(ScriptText.At(source, lineNo, $"step count '{ScriptText.Short(n)}' is not a whole number", raw));
                 continue;
             }
             string body;
             try { body = StripComment(raw).Trim(); }
-            catch (FormatException e) { errors.Add($"{source}:{lineNo}: {e.Message}"); continue; }
+            catch (FormatException e) { errors.Add(ScriptText.At(source, lineNo, e.Message, raw)); continue; }
             if (body.Length == 0) continue;
             var (ev, error) = ParseLine(body, lineNo, commands);
-            if (error != null) errors.Add($"{source}:{lineNo}: {error}");
+            if (error != null) errors.Add(ScriptText.At(source, lineNo, error, raw));
             else events.Add(ev!);
         }
-        if (errors.Count > 0) throw new ScriptException(errors);
+        if (errors.Count > 0) throw new ScriptException(ScriptText.Capped(errors));
         var header = hasHeader ? new ScriptHeader(scene, seed) { SettingsJson = settingsJson, Screen = screen } : null;
         return new Script(source, events, header, steps);
     }
@@ -176,13 +172,13 @@ public sealed class Script
         foreach (var part in rest.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             int eq = part.IndexOf('=');
-            if (eq <= 0) return $"header field '{part}' is not KEY=VALUE";
+            if (eq <= 0) return $"header field '{ScriptText.Short(part)}' is not KEY=VALUE";
             var key = part[..eq];
             var value = part[(eq + 1)..];
             switch (key)
             {
                 case "level":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out _)) return $"header level '{value}' is not a level number";
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out _)) return $"header level '{ScriptText.Short(value)}' is not a level number";
                     scene = value;
                     break;
                 case "scene":
@@ -190,13 +186,13 @@ public sealed class Script
                     scene = value;
                     break;
                 case "seed":
-                    if (!long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s)) return $"header seed '{value}' is not a whole number";
+                    if (!long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s)) return $"header seed '{ScriptText.Short(value)}' is not a whole number";
                     seed = s;
                     break;
                 case "screen":
                     var wh = value.Split('x');
                     if (wh.Length != 2 || !TryNumber(wh[0], out var w) || !TryNumber(wh[1], out var h) || w <= 0 || h <= 0)
-                        return $"header screen '{value}' is not WIDTHxHEIGHT";
+                        return $"header screen '{ScriptText.Short(value)}' is not WIDTHxHEIGHT";
                     screen = new System.Numerics.Vector2((float)w, (float)h);
                     break;
                 default:
@@ -210,9 +206,9 @@ public sealed class Script
     private static (ScriptEvent?, string?) ParseLine(string body, int lineNo, IReadOnlyCollection<string> commands)
     {
         var words = body.Split((char[]?)null, 4, StringSplitOptions.RemoveEmptyEntries);
-        if (words[0] != "at") return (null, $"expected 'at SECONDS EVENT', found '{words[0]}'");
+        if (words[0] != "at") return (null, $"expected 'at SECONDS EVENT', found '{ScriptText.Short(words[0])}'");
         if (words.Length < 2) return (null, "missing the time after 'at'");
-        if (!TryNumber(words[1], out var time) || time < 0) return (null, $"time '{words[1]}' is not a number of seconds ≥ 0");
+        if (!TryNumber(words[1], out var time) || time < 0) return (null, $"time '{ScriptText.Short(words[1])}' is not a number of seconds ≥ 0");
         if (words.Length < 3) return (null, "missing the event after the time");
         var name = words[2];
         var rest = words.Length > 3 ? words[3].Trim() : "";
@@ -231,7 +227,7 @@ public sealed class Script
                 return (sev, serr);
             case "wheel":
                 if (args.Length != 1) return (null, $"'wheel' takes one number, got {args.Length} arguments");
-                if (!TryNumber(args[0], out var d)) return (null, $"'wheel' amount '{args[0]}' is not a number");
+                if (!TryNumber(args[0], out var d)) return (null, $"'wheel' amount '{ScriptText.Short(args[0])}' is not a number");
                 return (new ScriptEvent(lineNo, time, ScriptEventKind.Wheel, (float)d), null);
             case "key": return Word(ScriptEventKind.Key);
             case "widget": return Word(ScriptEventKind.Widget);
@@ -244,7 +240,7 @@ public sealed class Script
                 try { return (new ScriptEvent(lineNo, time, ScriptEventKind.Type, Text: Unquote(rest)), null); }
                 catch (FormatException e) { return (null, e.Message); }
             default:
-                if (!commands.Contains(name)) return (null, $"unknown event '{name}' (events: press, move, release, tap, tap-world, wheel, key, widget, type, scene, screen, {string.Join(", ", commands)})");
+                if (!commands.Contains(name)) return (null, $"unknown event '{ScriptText.Short(name)}' (events: press, move, release, tap, tap-world, wheel, key, widget, type, scene, screen, {string.Join(", ", commands)})");
                 if (args.Length != 0) return (null, $"'{name}' takes no arguments");
                 return (new ScriptEvent(lineNo, time, ScriptEventKind.Command, Text: name), null);
         }
@@ -252,8 +248,8 @@ public sealed class Script
         (ScriptEvent?, string?) Point(ScriptEventKind kind)
         {
             if (args.Length != 2) return (null, $"'{name}' takes two numbers, got {args.Length} arguments");
-            if (!TryNumber(args[0], out var x)) return (null, $"'{name}' coordinate '{args[0]}' is not a number");
-            if (!TryNumber(args[1], out var y)) return (null, $"'{name}' coordinate '{args[1]}' is not a number");
+            if (!TryNumber(args[0], out var x)) return (null, $"'{name}' coordinate '{ScriptText.Short(args[0])}' is not a number");
+            if (!TryNumber(args[1], out var y)) return (null, $"'{name}' coordinate '{ScriptText.Short(args[1])}' is not a number");
             return (new ScriptEvent(lineNo, time, kind, (float)x, (float)y), null);
         }
 

@@ -46,6 +46,8 @@ public sealed class ScriptPlayer
     public bool Done => _cursor >= _script.Events.Count && _followUps.Count == 0;
     /// <summary>Events that could not be applied, as <c>FILE:LINE: message</c> (also written to the world's log).</summary>
     public IReadOnlyList<string> Failures => _failures;
+    /// <summary>False (the default): failures are errors in the log and the host fails the run; true: warnings.</summary>
+    public bool Lenient { get; set; }
 
     public void BeforeStep()
     {
@@ -150,6 +152,7 @@ public sealed class ScriptPlayer
     {
         var line = $"{_script.Source}:{e.Line}: {message}";
         _failures.Add(line);
-        _world.Log.Warn(line);
+        if (Lenient) _world.Log.Warn(line);
+        else _world.Log.Error(line);
     }
 }

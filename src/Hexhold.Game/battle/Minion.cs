@@ -11,7 +11,7 @@ public class Minion : Behaviour
 {
     public bool worker;
     public SceneObject? target;
-    public float speed;
+    [InRange(0, Unit.MaxSpeed)] public float speed;
     public float timer;
 
     private bool arrived;

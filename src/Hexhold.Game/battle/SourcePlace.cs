@@ -8,6 +8,7 @@ namespace Hexhold.Game;
 /// a forest pays 1 wood and a mine 1 rock, while each mill held counts 1 food. Now and then it sends a worker
 /// of its owner's race walking to the building that claimed the cell.
 /// </summary>
+[NeedsObject("GameManager", typeof(GameManager))]
 public class SourcePlace : Behaviour
 {
     public const int KindForest = 0, KindMine = 1, KindMill = 2;
@@ -15,8 +16,8 @@ public class SourcePlace : Behaviour
     public bool rock;
     public bool food;
     public bool tree;
-    public float getTime;
-    public int visualEveryTic;
+    [NonNegative] public float getTime;
+    [NonNegative] public int visualEveryTic;
     public Player? player;
     public OnHex? hex;
     public SceneObject? castle;
@@ -24,7 +25,7 @@ public class SourcePlace : Behaviour
     public SceneObject? minion;
     public float timer;
     public int respint;
-    public float growSpeedCoef = 1f;
+    [NonNegative] public float growSpeedCoef = 1f;
 
     protected override void Start()
     {

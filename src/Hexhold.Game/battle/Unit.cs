@@ -20,12 +20,15 @@ public partial class Unit : Behaviour
     /// <summary>The released death effect is cleared away after this many seconds.</summary>
     public const float DeathEffectLife = 3f;
 
-    public int hp;
-    public int dmg;
+    [NonNegative] public int hp;
+    [NonNegative] public int dmg;
     public Vector3 target_pos;
-    public float speed;
-    public float bonusSpeed = 1f;
-    public int bonusAtk;
+    /// <summary>Cells per second no walker comes near; far faster ones leave the map in a frame and break the physics grid.</summary>
+    public const float MaxSpeed = 100f;
+
+    [InRange(0, MaxSpeed)] public float speed;
+    [InRange(0, MaxSpeed)] public float bonusSpeed = 1f;
+    [NonNegative] public int bonusAtk;
     public Player? player;
     public float timer;
     public bool moveToTarget;
@@ -35,7 +38,7 @@ public partial class Unit : Behaviour
     public List<SkinnedMeshRenderer> smr = new();
     public List<MeshRenderer> mr = new();
     public SpriteRenderer? colorRound;
-    public int colorNum;
+    [NonNegative] public int colorNum;
     public SceneObject? deathEffect;
     public float timerTurn;
     public float timerDamageGet;

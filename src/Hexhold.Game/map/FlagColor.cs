@@ -7,11 +7,11 @@ namespace Hexhold.Game;
 /// every listed renderer, by texture variant when the model has textures, else by tint.
 /// Only the renderers' own material copies change, never the template's.
 /// </summary>
-public class FlagColor : Behaviour
+public partial class FlagColor : Behaviour
 {
     public MeshRenderer[] mr = Array.Empty<MeshRenderer>();
     public SkinnedMeshRenderer[] smr = Array.Empty<SkinnedMeshRenderer>();
-    public int materialnum;
+    [NonNegative] public int materialnum;
     /// <summary>Texture name per colour index; empty means the model is tinted instead.</summary>
     public string[] tex = Array.Empty<string>();
 

@@ -8,17 +8,17 @@ namespace Hexhold.Game;
 /// players still in, ends the match once, moves the stored level and difficulty and loads the next scene.
 /// The menu and boot scenes carry one with <see cref="Menu"/> set, which only plays music and reads vibration.
 /// </summary>
-public class GameManager : Behaviour
+public partial class GameManager : Behaviour
 {
     public bool Menu;
     public int musicPlay;
     public bool gameWithouPlayers;
-    public Color[] PlayerColorHex = Array.Empty<Color>();
-    public Color[] PlayerColorFlag = Array.Empty<Color>();
+    [Length(1, int.MaxValue)] public Color[] PlayerColorHex = Array.Empty<Color>();
+    [Length(1, int.MaxValue)] public Color[] PlayerColorFlag = Array.Empty<Color>();
     public Player? player;
-    public int priceCastle;
-    public int priceTower;
-    public int priceArchers;
+    [NonNegative] public int priceCastle;
+    [NonNegative] public int priceTower;
+    [NonNegative] public int priceArchers;
     public bool availaleTowers;
     public bool availaleHeavy;
     public SceneObject? AfterGame;
@@ -34,12 +34,12 @@ public class GameManager : Behaviour
     public SceneObject? MINES;
     public SceneObject? MILLS;
     public int playersInGame;
-    public SceneObject[] CastleRace = Array.Empty<SceneObject>();
-    public SceneObject[] TowersRace = Array.Empty<SceneObject>();
-    public SceneObject[] TaranRace = Array.Empty<SceneObject>();
-    public SceneObject[] FoodMinions = Array.Empty<SceneObject>();
-    public SceneObject[] TreeMinions = Array.Empty<SceneObject>();
-    public SceneObject[] RockMinions = Array.Empty<SceneObject>();
+    [Length(Races), MustHave(typeof(Castle))] public SceneObject[] CastleRace = Array.Empty<SceneObject>();
+    [Length(Races), MustHave(typeof(Castle))] public SceneObject[] TowersRace = Array.Empty<SceneObject>();
+    [Length(Races), MustHave(typeof(Castle))] public SceneObject[] TaranRace = Array.Empty<SceneObject>();
+    [Length(Races), MustHave(typeof(Minion))] public SceneObject[] FoodMinions = Array.Empty<SceneObject>();
+    [Length(Races), MustHave(typeof(Minion))] public SceneObject[] TreeMinions = Array.Empty<SceneObject>();
+    [Length(Races), MustHave(typeof(Minion))] public SceneObject[] RockMinions = Array.Empty<SceneObject>();
     private bool gameStarted;
     private bool gameFinished;
     private SceneObject? Canvas;

@@ -7,20 +7,21 @@ namespace Hexhold.Game;
 /// One participant of a match, the human (<see cref="Bot"/> false) or a bot. Owns its territory cells
 /// (its own children), its buildings (under <see cref="BuildingsParent"/>) and its units (under <see cref="UnitsParent"/>).
 /// </summary>
+[NeedsObject("GameManager", typeof(GameManager))]
 public partial class Player : Behaviour
 {
     public const int IdMin = 111111;
     public const int IdMaxExclusive = 999999;
 
     public bool Bot;
-    public int race;
-    public int difficult;
-    public int colorNum;
+    [InRange(0, GameManager.Races - 1)] public int race;
+    [NonNegative] public int difficult;
+    [NonNegative] public int colorNum;
     public bool dontBuildStartCastle;
-    public int rock;
-    public int food;
+    [NonNegative] public int rock;
+    [NonNegative] public int food;
     private int tempFood;
-    public int tree;
+    [NonNegative] public int tree;
     public Color groundColor;
     public Color flagColor;
     public SceneObject?[] buildings = new SceneObject?[3];
@@ -56,8 +57,8 @@ public partial class Player : Behaviour
             return _idText;
         }
     }
-    public float growSpeedCoef = 1f;
-    public float startGrowSpeedCoef = 1f;
+    [NonNegative] public float growSpeedCoef = 1f;
+    [NonNegative] public float startGrowSpeedCoef = 1f;
     private float MouseZoomSpeed = 15f;
     private float TouchZoomSpeed = 0.1f;
     private float ZoomMinBound = 35f;

@@ -8,6 +8,7 @@ namespace Hexhold.Game;
 /// it; entering a difficulty stores it (capped at the top) and reloads the scene. Text that is not a
 /// whole number, or a negative level, changes nothing.
 /// </summary>
+[NeedsObject("GameManager", typeof(GameManager))]
 public class CheatMenu : Behaviour
 {
     public InputField? lvl;

@@ -6,7 +6,7 @@ namespace Hexhold.Game;
 /// <summary>The message banner, on the object named "MessageUI": shows a text for <see cref="showTime"/> seconds.</summary>
 public class MessageUI : Behaviour
 {
-    public float showTime;
+    [NonNegative] public float showTime;
     public Label? t_text;
     public Image? bg;
     public Animator? animator;

@@ -7,6 +7,7 @@ namespace Hexhold.Game;
 /// The boot scene's start-up: seeds the stored progress on the very first run, fixes the frame rate,
 /// eases a high difficulty and loads the scene of the current level.
 /// </summary>
+[NeedsObject("GameManager", typeof(GameManager))]
 public class StartSettings : Behaviour
 {
     /// <summary>Seconds a boot scene may stay up before the load is asked for once more.</summary>

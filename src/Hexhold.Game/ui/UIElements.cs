@@ -9,6 +9,7 @@ namespace Hexhold.Game;
 /// the buttons' handlers. Every handler that acts during a match flags the touch as the HUD's, so its end
 /// is not also a command on the map; PLAY alone does not.
 /// </summary>
+[NeedsObject("GameManager", typeof(GameManager))]
 public class UIElements : Behaviour
 {
     /// <summary>Prefix of every level label ("level " in the game's language).</summary>

@@ -138,6 +138,20 @@ public class ScriptPlayerTests
         Assert.Empty(probe.Seen);
     }
 
+    [Theory]
+    [InlineData(false, LogLevel.Error)]
+    [InlineData(true, LogLevel.Warning)]
+    public void A_failed_event_is_an_error_unless_the_player_is_lenient(bool lenient, LogLevel expected)
+    {
+        var (world, _, player) = Setup("at 0 widget b_play");
+        player.Lenient = lenient;
+        var levels = new List<LogLevel>();
+        world.Log.Written += (level, _) => levels.Add(level);
+        Run(world, player, 3);
+        Assert.Single(player.Failures);
+        Assert.Equal(expected, Assert.Single(levels));
+    }
+
     [Fact]
     public void Widget_by_name_failure_is_logged_with_the_line_and_the_run_goes_on()
     {

@@ -27,7 +27,11 @@ public sealed class MapContentTests : IDisposable
         "components": [ { "type": "FlagColor", "mr": [ "./Keep" ], "smr": [ "./Flag" ], "materialnum": 1, "tex": [ "blue", "red" ] } ],
         "children": [
           { "name": "Keep", "components": [ { "type": "MeshRenderer", "Materials": [ {}, { "Color": "#808080" } ] } ] },
-          { "name": "Flag", "components": [ { "type": "SkinnedMeshRenderer", "Materials": [ {}, {} ] } ] } ] }
+          { "name": "Flag", "components": [ { "type": "SkinnedMeshRenderer", "Materials": [ {}, {} ] } ] } ] },
+      "keep": { "components": [ { "type": "Castle", "SetHexRayer": "./SetHexRayer",
+          "Castles": [ "@banner", "@banner", "@banner", "@banner" ], "Towers": [ "@banner" ] } ],
+        "children": [ { "name": "SetHexRayer", "components": [ { "type": "SetHex" } ] } ] },
+      "worker": { "components": [ { "type": "Minion" } ] }
     } }
     """;
 
@@ -35,10 +39,10 @@ public sealed class MapContentTests : IDisposable
     { "objects": [
       { "name": "GameManager", "components": [ { "type": "GameManager", "Menu": true,
           "PlayerColorHex": [ "#3366FF", "#FF4433" ], "PlayerColorFlag": [ "#2255CC", "#CC3322" ],
-          "CastleRace": [ "@banner", "@banner", "@banner", "@banner" ], "TowersRace": [ "@banner", "@banner", "@banner", "@banner" ],
-          "TaranRace": [ "@banner", "@banner", "@banner", "@banner" ], "FoodMinions": [ "@banner", "@banner", "@banner", "@banner" ],
-          "TreeMinions": [ "@banner", "@banner", "@banner", "@banner" ], "RockMinions": [ "@banner", "@banner", "@banner", "@banner" ] } ] },
-      { "name": "Bot", "position": [4, 0, 4], "components": [ { "type": "Player", "Bot": true, "colorNum": 1, "countCastles": 1 } ] },
+          "CastleRace": [ "@keep", "@keep", "@keep", "@keep" ], "TowersRace": [ "@keep", "@keep", "@keep", "@keep" ],
+          "TaranRace": [ "@keep", "@keep", "@keep", "@keep" ], "FoodMinions": [ "@worker", "@worker", "@worker", "@worker" ],
+          "TreeMinions": [ "@worker", "@worker", "@worker", "@worker" ], "RockMinions": [ "@worker", "@worker", "@worker", "@worker" ] } ] },
+      { "name": "Bot", "position": [4, 0, 4], "components": [ { "type": "Player", "Bot": true, "colorNum": 1, "countCastles": 1, "dontBuildStartCastle": true } ] },
       { "name": "Keep", "position": [1, 0, 0], "children": [ { "name": "SetHexRayer", "components": [ { "type": "SetHex" } ] } ] },
       { "name": "HEX", "children": [
         { "instance": "cell", "name": "c00", "position": [0, 0, 0] },
@@ -88,13 +92,14 @@ public sealed class MapContentTests : IDisposable
     {
         var world = Load();
         var gm = world.Find("GameManager")!.GetComponent<GameManager>()!;
-        var model = world.Clone(gm.CastleRace[0]);
+        var template = gm.CastleRace[0].GetComponent<Castle>()!.Castles[0];
+        var model = world.Clone(template);
         var flag = model.GetComponent<FlagColor>()!;
 
         flag.SetColor(gm.PlayerColorFlag[1], 1);
 
         Assert.Equal("red", model.FindChild("Keep")!.GetComponent<MeshRenderer>()!.Materials[1].Texture);
         Assert.Equal("red", model.FindChild("Flag")!.GetComponent<SkinnedMeshRenderer>()!.Materials[1].Texture);
-        Assert.Equal("", gm.CastleRace[0].FindChild("Keep")!.GetComponent<MeshRenderer>()!.Materials[1].Texture);
+        Assert.Equal("", template.FindChild("Keep")!.GetComponent<MeshRenderer>()!.Materials[1].Texture);
     }
 }

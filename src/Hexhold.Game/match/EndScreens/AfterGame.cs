@@ -6,6 +6,7 @@ namespace Hexhold.Game;
 /// The after-game screen, shown by the match controller after the victory tap: its bar eases from
 /// <see cref="fromMove"/> towards <see cref="toMove"/>; after <see cref="Timer"/> seconds the prompt shows and a tap loads the next level.
 /// </summary>
+[NeedsObject("GameManager", typeof(GameManager))]
 public class AfterGame : Behaviour
 {
     /// <summary>Fraction of the remaining fill closed per second (capped at all of it).</summary>

@@ -8,6 +8,7 @@ namespace Hexhold.Game;
 /// two seconds of game time, and from the next frame on a tap restarts the level (defeat) or moves on.
 /// A screen with a <see cref="stats"/> panel shows that panel at the tap instead, and its button moves on.
 /// </summary>
+[NeedsObject("GameManager", typeof(GameManager))]
 public class UIVictory : Behaviour
 {
     public const float PromptSeconds = 2f;

@@ -5,6 +5,7 @@ namespace Hexhold.Game;
 #pragma warning disable CS8981 // the class name is fixed by content files
 
 /// <summary>Frees the human's camera and army when it becomes active; on "DoAfter" slows the units under <see cref="units"/>.</summary>
+[NeedsObject("GameManager", typeof(GameManager))]
 public class rununits : Behaviour
 {
     public const float SlowSpeed = 0.5f;

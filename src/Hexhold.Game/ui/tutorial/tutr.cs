@@ -5,6 +5,7 @@ namespace Hexhold.Game;
 #pragma warning disable CS8981 // the class name is fixed by content files
 
 /// <summary>Imposes camera and army control on the human while its step is shown; gives both back on "DoAfter".</summary>
+[NeedsObject("GameManager", typeof(GameManager))]
 public class tutr : Behaviour
 {
     public bool cameraControll;

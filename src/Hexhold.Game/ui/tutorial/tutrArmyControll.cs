@@ -7,6 +7,7 @@ namespace Hexhold.Game;
 /// After a delay: reveals <see cref="all"/>, sets the camera's field of view and the human's controls, then
 /// eases the camera pivot to <see cref="camPivotPos"/>. On "DoAfter" gives both controls back and switches off.
 /// </summary>
+[NeedsObject("GameManager", typeof(GameManager))]
 public class tutrArmyControll : Behaviour
 {
     public const float EaseRate = 2f;
