@@ -94,8 +94,8 @@ public class ScriptFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{\"Level\": 1, \"Level\": 2}", "not valid JSON")]
-    [InlineData("{\"Level\": ", "not valid JSON")]
+    [InlineData("{\"Level\": 1, \"Level\": 2}", "appears more than once")]
+    [InlineData("{\"Level\": ", "cannot be used")]
     [InlineData("[1, 2]", "not a JSON object")]
     [InlineData("{\"Level\": {\"deep\": 1}}", "neither an integer nor a string")]
     public void Broken_recorded_settings_are_a_script_error(string json, string fragment)
