@@ -34,16 +34,19 @@ public static class HeadlessHost
         }
         finally { world.Scenes.Loaded -= OnLoaded; }
 
-        if (dumpPath != null)
-        {
-            try { StateDump.WriteFile(dumpPath, world, session.Seed); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                throw new SessionException($"cannot write the dump to '{dumpPath}' ({e.Message})", e);
-            }
-        }
+        if (dumpPath != null) WriteDump(dumpPath, session);
         var (finished, result) = StateDump.MatchOutcome(world);
         return new HeadlessResult(world.Scenes.ActiveSceneName, session.Seed, steps, world.Clock.Time, finished, result, visited);
+    }
+
+    /// <summary>Writes the state dump; a path that cannot be written is the user's to fix.</summary>
+    public static void WriteDump(string dumpPath, GameSession session)
+    {
+        try { StateDump.WriteFile(dumpPath, session.World, session.Seed); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new SessionException($"cannot write the dump to '{dumpPath}' ({e.Message})", e);
+        }
     }
 
     /// <summary>The one-line summary the command line prints.</summary>

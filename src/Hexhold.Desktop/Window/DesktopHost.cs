@@ -69,7 +69,7 @@ public static class DesktopHost
         var stepper = new FixedStepper(GameClock.FixedStep, Math.Max(1, o.MaxStepsPerFrame));
         var ctx = new DrawContext(world, font, scene);
         int exit = ExitOk;
-        long frame = 0;
+        long frame = 0, stepsRun = 0;
         int fps = world.TargetFrameRate;
         try
         {
@@ -81,7 +81,8 @@ public static class DesktopHost
                 if (o.LiveInput) input.Poll();
 
                 int steps = o.StepsPerFrame > 0 ? o.StepsPerFrame : stepper.Advance(Raylib.GetFrameTime());
-                for (int i = 0; i < steps; i++)
+                if (o.MaxSteps > 0) steps = (int)Math.Min(steps, o.MaxSteps - stepsRun);
+                for (int i = 0; i < steps; i++, stepsRun++)
                 {
                     o.BeforeStep?.Invoke(world);
                     world.Step();
@@ -103,6 +104,7 @@ public static class DesktopHost
                 font.RefreshIfNeeded(Raylib.GetTime());
                 if (o.QuitAfterFrames > 0 && frame >= o.QuitAfterFrames) break;
                 if (o.QuitWhen?.Invoke(world) == true) break;
+                if (o.MaxSteps > 0 && stepsRun >= o.MaxSteps) break;
             }
         }
         finally
