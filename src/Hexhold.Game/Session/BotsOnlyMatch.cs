@@ -138,7 +138,8 @@ public static class BotsOnlyMatch
             lock (gate)
             {
                 results[i] = r;
-                while (next < results.Length && results[next] != null) each?.Invoke(results[next++]!);
+                // Not each?.Invoke(results[next++]): without a listener the argument, and the count, would be skipped.
+                while (next < results.Length && results[next] != null) { var done = results[next++]!; each?.Invoke(done); }
             }
         }
         if (jobs <= 1)
