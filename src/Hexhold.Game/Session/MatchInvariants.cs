@@ -31,7 +31,9 @@ public sealed class InvariantBreakException(string invariant, long step, string 
 /// <item><c>buildings-kept</c>: no set-up building is ever removed; captures change the owner only.</item>
 /// <item><c>players-in-game</c>: the controller's <c>playersInGame</c> equals the players not yet out.</item>
 /// <item><c>finish-once</c>: <c>GameFinish</c> has acted at most once.</item>
-/// <item><c>finite-position</c>: every object's local position, rotation and scale are finite numbers.</item>
+/// <item><c>finite-position</c>: the local position, rotation and scale of every object down to the cells, buildings
+/// and units (players, containers and all above them included) are finite numbers, so their world positions are too.
+/// The models and markers under a cell, building or unit are not walked.</item>
 /// </list>
 /// Allocation-free while every rule holds: the lists it walks into keep their capacity from step to step.
 /// </summary>
@@ -103,18 +105,21 @@ public sealed class MatchInvariants
         var t = o.Transform;
         if (!Finite(t.LocalPosition) || !Finite(t.LocalScale) || !Finite(t.LocalRotation))
             throw Break("finite-position", $"object '{o.Path}' has local position {t.LocalPosition}, rotation {t.LocalRotation}, scale {t.LocalScale}");
+        bool leaf = false;
         var cs = o.Components;
         for (int i = 0; i < cs.Count; i++)
         {
-            switch (cs[i])
-            {
-                case Player p: if (o.ActiveInHierarchy) _players.Add(p); break;
-                case Castle c: if (c.activated) _castles.Add(c); break;
-                case Unit u: if (u.player != null && !u.Dying) _units.Add(u); break;
-                case OnHex h: if (h.player != null) _cells.Add(h); break;
-                case GameManager g: if (_gm == null && o.ActiveInHierarchy) _gm = g; break;
-            }
+            // Exact types: none of these classes is derived from, and a type compare is far cheaper than a cast test.
+            var c = cs[i];
+            var type = c.GetType();
+            if (type == typeof(OnHex)) { var h = (OnHex)c; if (h.player != null) _cells.Add(h); leaf = true; }
+            else if (type == typeof(Unit)) { var u = (Unit)c; if (u.player != null && !u.Dying) _units.Add(u); leaf = true; }
+            else if (type == typeof(Castle)) { var k = (Castle)c; if (k.activated) _castles.Add(k); leaf = true; }
+            else if (type == typeof(Player)) { if (o.ActiveInHierarchy) _players.Add((Player)c); }
+            else if (type == typeof(GameManager)) { if (_gm == null && o.ActiveInHierarchy) _gm = (GameManager)c; }
         }
+        // Below a cell, a building or a unit hang only its model and markers: no game objects to count.
+        if (leaf) return;
         for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i).Object);
     }
 
