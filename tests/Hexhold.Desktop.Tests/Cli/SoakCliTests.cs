@@ -1,6 +1,18 @@
 using Hexhold.Desktop.Cli;
+using Hexhold.Engine;
 
 namespace Hexhold.Desktop.Tests.Cli;
+
+/// <summary>Moves its object to NaN after some seconds of its scene: a fault for <c>--check</c> to find.</summary>
+public sealed class DriftToNaN : Behaviour
+{
+    public float after = 0.5f;
+
+    protected override void Update()
+    {
+        if (Time.SceneTime >= after) Transform.LocalPosition = new System.Numerics.Vector3(float.NaN, 0, 0);
+    }
+}
 
 /// <summary>Number flags out of range, an empty profile, <c>--check</c> and <c>hexhold soak</c> on the command line.</summary>
 public class SoakCliTests : IDisposable
@@ -105,5 +117,27 @@ public class SoakCliTests : IDisposable
         Assert.Contains(": crash: SessionException: scene 0 has no active \"GameManager\" with a match controller", stdout);
         Assert.Contains(": crash: SessionException: level 2 has no scene in the build list (Boot, 0, 1)", stdout);
         Assert.Matches(@"^\s+all\s+3\s+3\s+0\s+0\s", stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^3]);
+    }
+
+    [Theory]
+    [InlineData("sim")]
+    [InlineData("window")]
+    public void With_check_a_broken_invariant_stops_the_run_with_exit_1_and_names_rule_step_and_object(string host)
+    {
+        _fx.Write("nan/scenes/build.json", """{"scenes": ["0"]}""");
+        _fx.Write("nan/scenes/0.json", """{"objects": [{"name": "Drifter", "components": [{"type": "DriftToNaN", "after": 0.5}]}]}""");
+        Directory.CreateDirectory(_fx.Path_("nan/templates"));
+        long stepsRun = 0;
+        var hooks = _fx.Hooks(o => { for (int i = 0; i < 600; i++, stepsRun++) o.World!.Step(); return 0; });
+        string[] args = host == "sim" ? new[] { "sim", "--level", "0", "--seed", "2", "--check" } : new[] { "--level", "0", "--seed", "2", "--check" };
+        var (exit, _, stderr) = _fx.RunWith(hooks, args.Concat(new[] { "--content", _fx.Path_("nan") }).ToArray());
+        Assert.Equal(CliApp.ExitFailure, exit);
+        Assert.Contains("hexhold: invariant 'finite-position' broke at step 30 of scene '0' (seed 2): object 'Drifter' has local position <NaN", stderr);
+        if (host == "window") Assert.Equal(29, stepsRun);
+        // Without --check the same run goes on to its end.
+        var plain = args.Where(a => a != "--check").Concat(new[] { "--content", _fx.Path_("nan") });
+        if (host == "sim") plain = plain.Concat(new[] { "--seconds", "2" });
+        var unchecked_ = _fx.RunWith(hooks, plain.ToArray());
+        Assert.True(unchecked_.code == CliApp.ExitOk, unchecked_.stderr);
     }
 }
