@@ -74,6 +74,8 @@ public static class CliApp
                 if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n < 0)
                     r.AddError("--level must be 0 or more");
             });
+            NumberFlags.LimitSeed(Seed);
+            NumberFlags.RefuseEmptyFolder(Profile);
             _withLevel = withLevel;
             _withSeed = withSeed;
         }
@@ -105,21 +107,13 @@ public static class CliApp
         };
     }
 
-    private sealed record WindowFlags(Option<string?> Font, Option<string?> Record, Option<string?> Script, Option<string?> Screenshot, Option<double?> ScreenshotAt, Option<string?> Size, Option<bool> Lenient);
+    private sealed record WindowFlags(Option<string?> Font, Option<string?> Record, Option<string?> Script, Option<string?> Screenshot, Option<double?> ScreenshotAt,
+        Option<string?> Size, Option<bool> Lenient, Option<bool> Check, Option<string?> Dump);
 
     /// <summary>Steps per drawn frame while fast-forwarding to a screenshot: deterministic and quick under a software renderer.</summary>
     private const int ScreenshotStepsPerFrame = 4;
 
-    private static Option<double?> SecondsOption(string description, string name = "--seconds")
-    {
-        var o = new Option<double?>(name) { Description = description, HelpName = "T" };
-        o.Validators.Add(r =>
-        {
-            if (r.Tokens.Count == 1 && double.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && (!double.IsFinite(d) || d <= 0))
-                r.AddError($"{name} must be a number greater than 0");
-        });
-        return o;
-    }
+    private static Option<double?> SecondsOption(string description, string name = "--seconds") => NumberFlags.Seconds(name, description);
 
     private static RootCommand Build(TextWriter stdout, TextWriter stderr, CliHooks hooks)
     {
@@ -144,7 +138,10 @@ public static class CliApp
         root.Options.Add(size);
         var lenient = ScriptOutcome.LenientOption();
         root.Options.Add(lenient);
-        var window = new WindowFlags(font, record, windowScript, shot, shotAt, size, lenient);
+        var windowCheck = CheckFlag.Create(root);
+        var windowDump = new Option<string?>("--dump") { Description = "Write the final state as JSON when the window closes", HelpName = "FILE" };
+        root.Options.Add(windowDump);
+        var window = new WindowFlags(font, record, windowScript, shot, shotAt, size, lenient, windowCheck, windowDump);
         root.SetAction(p => Guard(stderr, () => RunWindow(p, rootCommon, window, stdout, stderr, hooks)));
 
         var sim = new Command("sim", "Run a match headless: no window, scripted input, a summary and an optional JSON dump of the state.");
@@ -162,25 +159,21 @@ public static class CliApp
         sim.Options.Add(simStats);
         var simLenient = ScriptOutcome.LenientOption();
         sim.Options.Add(simLenient);
+        var simCheck = CheckFlag.Create(sim);
         var bots = new BotsOnlyFlags(
             new Option<bool>("--bots-only") { Description = "An opponent driver also steers the human seat; plays --matches matches and prints a table" },
-            CountOption("--matches", "Matches to play with --bots-only (default 1); seeds count up from --seed", "M", min: 1),
-            CountOption("--difficulty", "Difficulty of the human seat's driver (default: that of the match's strongest bot)", "D", min: 0),
-            new Option<double?>("--minutes") { Description = $"Game minutes after which a --bots-only match is a draw (default {BotsOnlyOptions.DefaultMinutes})", HelpName = "T" },
-            CountOption("--jobs", "Matches of a --bots-only series played at once (default 1; the results do not change)", "J", min: 1));
-        bots.Minutes.Validators.Add(r =>
-        {
-            if (r.Tokens.Count == 1 && double.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && (!double.IsFinite(d) || d <= 0))
-                r.AddError("--minutes must be a number greater than 0");
-        });
+            NumberFlags.Whole("--matches", "Matches to play with --bots-only (default 1); seeds count up from --seed", "M", 1, NumberFlags.MaxMatches),
+            NumberFlags.Whole("--difficulty", "Difficulty of the human seat's driver (default: that of the match's strongest bot)", "D", 0, DifficultyLadder.Max),
+            NumberFlags.Minutes("--minutes", $"Game minutes after which a --bots-only match is a draw (default {BotsOnlyOptions.DefaultMinutes})"),
+            NumberFlags.Whole("--jobs", "Matches of a --bots-only series played at once (default 1; the results do not change)", "J", 1, NumberFlags.MaxJobs));
         sim.Options.Add(bots.BotsOnly);
         sim.Options.Add(bots.Matches);
         sim.Options.Add(bots.Difficulty);
         sim.Options.Add(bots.Minutes);
         sim.Options.Add(bots.Jobs);
         sim.SetAction(p => Guard(stderr, () => p.GetValue(bots.BotsOnly)
-            ? RunBotsOnly(p, simCommon, bots, new Option[] { simSeconds, script, simDump, simRecord, simStats }, stdout, stderr, hooks)
-            : RunSim(p, simCommon, simSeconds, script, simDump, simRecord, simStats, simLenient, bots, stdout, stderr, hooks)));
+            ? RunBotsOnly(p, simCommon, bots, new Option[] { simSeconds, script, simDump, simRecord, simStats }, p.GetValue(simCheck), stdout, stderr, hooks)
+            : RunSim(p, simCommon, simSeconds, script, simDump, simRecord, simStats, simLenient, bots, p.GetValue(simCheck), stdout, stderr, hooks)));
         root.Subcommands.Add(sim);
 
         var replay = new Command("replay", "Play back a recorded match, in the window or headless, to the same state.");
@@ -196,15 +189,12 @@ public static class CliApp
         replay.Options.Add(replayDump);
         replay.Options.Add(replaySeconds);
         replay.Options.Add(replayFont);
-        var replaySpeed = CountOption("--speed", $"Watch at speed N ({GameSpeed.Min} to {GameSpeed.Max}) throughout (default: the recorded speeds)", "N", min: GameSpeed.Min);
-        replaySpeed.Validators.Add(r =>
-        {
-            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > GameSpeed.Max)
-                r.AddError($"--speed must be {GameSpeed.Max} or less");
-        });
+        var replaySpeed = NumberFlags.Whole("--speed", $"Watch at speed N ({GameSpeed.Min} to {GameSpeed.Max}) throughout (default: the recorded speeds)", "N", GameSpeed.Min, GameSpeed.Max);
         replay.Options.Add(replaySpeed);
-        replay.SetAction(p => Guard(stderr, () => RunReplay(p, file, replayCommon, headless, replayDump, replaySeconds, replayFont, replaySpeed, stdout, stderr, hooks)));
+        var replayCheck = CheckFlag.Create(replay);
+        replay.SetAction(p => Guard(stderr, () => RunReplay(p, file, replayCommon, headless, replayDump, replaySeconds, replayFont, replaySpeed, p.GetValue(replayCheck), stdout, stderr, hooks)));
         root.Subcommands.Add(replay);
+        root.Subcommands.Add(SoakCommand.Create(stdout, stderr, hooks));
         return root;
     }
 
@@ -216,6 +206,7 @@ public static class CliApp
         catch (SessionException e) { stderr.WriteLine($"hexhold: {e.Message}"); return ExitFailure; }
         catch (ScriptException e) { foreach (var line in e.Errors) stderr.WriteLine($"hexhold: {line}"); return ExitFailure; }
         catch (ContentException e) { stderr.WriteLine($"hexhold: {e.Message}"); return ExitFailure; }
+        catch (Exception e) when (CheckFlag.Broken(e) is { } broke) { stderr.WriteLine($"hexhold: {broke.Message}"); return ExitFailure; }
     }
 
     /// <summary>Creates the session and reports its warnings; the first scene loads with <see cref="GameSession.Start"/>.</summary>
@@ -232,7 +223,7 @@ public static class CliApp
 
 
     private static int RunSim(ParseResult p, Common common, Option<double?> seconds, Option<string?> scriptOpt, Option<string?> dump, Option<string?> record,
-        Option<string?> statsOpt, Option<bool> lenient, BotsOnlyFlags bots, TextWriter stdout, TextWriter stderr, CliHooks hooks)
+        Option<string?> statsOpt, Option<bool> lenient, BotsOnlyFlags bots, bool check, TextWriter stdout, TextWriter stderr, CliHooks hooks)
     {
         foreach (var o in new Option[] { bots.Matches, bots.Difficulty, bots.Minutes, bots.Jobs })
             if (Given(p, o)) throw new UsageException($"{o.Name} needs --bots-only");
@@ -243,6 +234,7 @@ public static class CliApp
         var scriptPath = p.GetValue(scriptOpt);
         var script = scriptPath == null ? null : Script.Load(scriptPath, session.Commands.Keys.ToArray());
         session.Start();
+        if (check) MatchInvariants.Attach(session.World);
         var player = ScriptOutcome.Configure(script == null ? null : session.CreateScriptPlayer(script), p.GetValue(lenient));
         using var recorder = OpenRecorder(p.GetValue(record), session);
         if (recorder != null && player != null) player.Applied += recorder.Record;
@@ -254,25 +246,13 @@ public static class CliApp
 
     private sealed record BotsOnlyFlags(Option<bool> BotsOnly, Option<int?> Matches, Option<int?> Difficulty, Option<double?> Minutes, Option<int?> Jobs);
 
-    /// <summary>A whole number option with a lower bound, checked on the token so the message names the flag.</summary>
-    private static Option<int?> CountOption(string name, string description, string helpName, int min)
-    {
-        var o = new Option<int?>(name) { Description = description, HelpName = helpName };
-        o.Validators.Add(r =>
-        {
-            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n < min)
-                r.AddError($"{name} must be {min} or more");
-        });
-        return o;
-    }
-
     private static bool Given(ParseResult p, Option o) => p.GetResult(o) is { Implicit: false };
 
     /// <summary>
     /// <c>sim --bots-only</c>: every match starts from the same settings held in memory (a fresh install's, or
     /// --profile's read once) and the profile is never written; each stops at its end screen or the time limit.
     /// </summary>
-    private static int RunBotsOnly(ParseResult p, Common common, BotsOnlyFlags bots, Option[] notWithBots,
+    private static int RunBotsOnly(ParseResult p, Common common, BotsOnlyFlags bots, Option[] notWithBots, bool check,
         TextWriter stdout, TextWriter stderr, CliHooks hooks)
     {
         foreach (var o in notWithBots)
@@ -292,6 +272,7 @@ public static class CliApp
             ExtraAssemblies = hooks.ExtraAssemblies,
             ExeDir = hooks.ExeDir,
             WorkingDir = hooks.WorkingDir,
+            Check = check,
         };
         long first = options.Seed ?? GameSession.SeedFromWallClock();
         BotsOnlyMatch.StartingSettings(options); // bad values stop here, before the header
@@ -310,7 +291,7 @@ public static class CliApp
     private sealed class UsageException(string message) : Exception(message);
 
     private static int RunReplay(ParseResult p, Argument<string> fileArg, Common common, Option<bool> headless, Option<string?> dump,
-        Option<double?> seconds, Option<string?> font, Option<int?> speed, TextWriter stdout, TextWriter stderr, CliHooks hooks)
+        Option<double?> seconds, Option<string?> font, Option<int?> speed, bool check, TextWriter stdout, TextWriter stderr, CliHooks hooks)
     {
         if (p.GetValue(headless) && Given(p, speed)) throw new UsageException("--speed is for watching in the window; --headless runs as fast as it can");
         var path = p.GetValue(fileArg)!;
@@ -323,12 +304,14 @@ public static class CliApp
         if (script.Header.Screen is { } screen) session.World.ScreenSize = screen;
         session.Start();
         if (p.GetValue(speed) is int watchAt) session.World.Speed.Pin(watchAt);
+        if (check) MatchInvariants.Attach(session.World);
         var player = session.CreateScriptPlayer(script);
         stdout.WriteLine($"hexhold replay: {path}: scene {session.FirstScene}, seed {session.Seed}");
 
+        // The window plays the same number of steps as a headless replay, then closes.
+        long steps = p.GetValue(seconds) is double s ? HeadlessHost.StepsFor(s) : script.RecordedSteps ?? HeadlessHost.StepsFor(60);
         if (p.GetValue(headless))
         {
-            long steps = p.GetValue(seconds) is double s ? HeadlessHost.StepsFor(s) : script.RecordedSteps ?? HeadlessHost.StepsFor(60);
             var result = HeadlessHost.Run(session, steps, player, p.GetValue(dump));
             stdout.WriteLine("hexhold replay: " + HeadlessHost.Summary(result));
             return ScriptOutcome.Finish(ExitOk, player, lenient: false, stderr);
@@ -343,12 +326,13 @@ public static class CliApp
             BeforeStep = _ => player.BeforeStep(),
             LiveInput = false,
             ClipSource = SoundBank.Pcm,
+            MaxSteps = steps,
         };
         // Recorded presses are screen points: play them back on a window of the recorded size.
         if (script.Header.Screen is { } recorded && new WindowSize((int)recorded.X, (int)recorded.Y).Usable)
             (desktop.Width, desktop.Height) = ((int)recorded.X, (int)recorded.Y);
         int code = WindowRunner(hooks)(desktop);
-        if (p.GetValue(dump) is string dumpPath) StateDump.WriteFile(dumpPath, session.World, session.Seed);
+        if (p.GetValue(dump) is string dumpPath) HeadlessHost.WriteDump(dumpPath, session);
         return ScriptOutcome.Finish(code, player, lenient: false, stderr);
     }
 
@@ -362,6 +346,7 @@ public static class CliApp
         using var analytics = DesktopClients.Install(session.World, p.GetValue(common.Profile), m => stderr.WriteLine("hexhold: warning: " + m));
         _ = SoundBank.WarmUp();
         session.Start();
+        if (p.GetValue(flags.Check)) MatchInvariants.Attach(session.World);
         stdout.WriteLine($"hexhold: scene {session.FirstScene}, seed {session.Seed}");
         var player = ScriptOutcome.Configure(script == null ? null : session.CreateScriptPlayer(script), p.GetValue(flags.Lenient));
         var recorder = OpenRecorder(p.GetValue(flags.Record), session);
@@ -389,7 +374,9 @@ public static class CliApp
                 desktop.ScreenshotAfterFrames = Math.Max(1, (int)Math.Ceiling(at / GameClock.FixedStep / ScreenshotStepsPerFrame));
                 desktop.QuitAfterFrames = desktop.ScreenshotAfterFrames + 1;
             }
-            return ScriptOutcome.Finish(WindowRunner(hooks)(desktop), player, p.GetValue(flags.Lenient), stderr);
+            int code = WindowRunner(hooks)(desktop);
+            if (p.GetValue(flags.Dump) is string dumpPath) HeadlessHost.WriteDump(dumpPath, session);
+            return ScriptOutcome.Finish(code, player, p.GetValue(flags.Lenient), stderr);
         }
         finally { recorder?.Dispose(); }
     }

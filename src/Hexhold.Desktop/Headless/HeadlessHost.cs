@@ -39,14 +39,7 @@ public static class HeadlessHost
             world.Settings.SaveAtExit();
         }
 
-        if (dumpPath != null)
-        {
-            try { StateDump.WriteFile(dumpPath, world, session.Seed); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                throw new SessionException($"cannot write the dump to '{dumpPath}' ({e.Message})", e);
-            }
-        }
+        if (dumpPath != null) WriteDump(dumpPath, session);
         var (finished, result) = StateDump.MatchOutcome(world);
         return new HeadlessResult(world.Scenes.ActiveSceneName, session.Seed, steps, world.Clock.Time, finished, result, visited);
     }
@@ -66,6 +59,16 @@ public static class HeadlessHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new SessionException($"cannot write the statistics to '{path}' ({e.Message})", e);
+        }
+    }
+
+    /// <summary>Writes the state dump; a path that cannot be written is the user's to fix.</summary>
+    public static void WriteDump(string dumpPath, GameSession session)
+    {
+        try { StateDump.WriteFile(dumpPath, session.World, session.Seed); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new SessionException($"cannot write the dump to '{dumpPath}' ({e.Message})", e);
         }
     }
 

@@ -95,7 +95,7 @@ public static class DesktopHost
         var stepper = new FixedStepper(GameClock.FixedStep, Math.Max(1, o.MaxStepsPerFrame));
         var ctx = new DrawContext(world, font, scene);
         int exit = ExitOk;
-        long frame = 0;
+        long frame = 0, stepsRun = 0;
         int fps = world.TargetFrameRate;
         try
         {
@@ -109,7 +109,8 @@ public static class DesktopHost
                 // The play speed (1×–3×) only changes how many steps this frame runs.
                 int steps = o.StepsPerFrame > 0 ? o.StepsPerFrame
                     : stepper.Advance(o.FrameSeconds > 0 ? o.FrameSeconds : Raylib.GetFrameTime(), world.Speed.Pace(world.Clock.Rate));
-                for (int i = 0; i < steps; i++)
+                if (o.MaxSteps > 0) steps = (int)Math.Min(steps, o.MaxSteps - stepsRun);
+                for (int i = 0; i < steps; i++, stepsRun++)
                 {
                     o.BeforeStep?.Invoke(world);
                     world.Step();
@@ -131,6 +132,7 @@ public static class DesktopHost
                 font.RefreshIfNeeded(Raylib.GetTime());
                 if (o.QuitAfterFrames > 0 && frame >= o.QuitAfterFrames) break;
                 if (o.QuitWhen?.Invoke(world) == true) break;
+                if (o.MaxSteps > 0 && stepsRun >= o.MaxSteps) break;
             }
         }
         finally

@@ -36,6 +36,8 @@ public sealed class DesktopOptions
     public Func<World, bool>? QuitWhen { get; set; }
     /// <summary>Closes the window after this many drawn frames (0: run until the player closes it).</summary>
     public int QuitAfterFrames { get; set; }
+    /// <summary>Runs exactly this many simulation steps, draws the frame of the last one and closes (0: no limit). Replays end so.</summary>
+    public long MaxSteps { get; set; }
     /// <summary>
     /// Fixed number of simulation steps per drawn frame instead of following the wall clock
     /// (screenshots and tests stay reproducible). 0 follows the wall clock.

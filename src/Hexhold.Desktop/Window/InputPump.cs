@@ -12,8 +12,7 @@ public sealed class InputPump
 {
     private readonly World _world;
     private readonly Action<ScriptEvent>? _recorder;
-    private bool _pointerDown;
-    private Vector2 _lastPointer = new(float.NaN, float.NaN);
+    private readonly PointerFeed _mouse;
     private readonly Dictionary<int, Vector2> _touches = new();
     private readonly HashSet<int> _seenTouches = new();
     private readonly List<int> _endedTouches = new();
@@ -24,6 +23,7 @@ public sealed class InputPump
     {
         _world = world;
         _recorder = recorder;
+        _mouse = new PointerFeed(world.Input, (kind, p) => Record(kind, p.X, p.Y));
     }
 
     private double Now => _world.Clock.SceneTime;
@@ -68,29 +68,9 @@ public sealed class InputPump
         }
     }
 
-    private void PollMouse(InputState input)
-    {
-        var p = Raylib.GetMousePosition();
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down && !_pointerDown)
-        {
-            input.PointerDown(p);
-            Record(ScriptEventKind.Press, p.X, p.Y);
-        }
-        else if (p != _lastPointer)
-        {
-            input.PointerMove(p);
-            // Hover moves are not worth recording; drags are.
-            if (_pointerDown && down) Record(ScriptEventKind.Move, p.X, p.Y);
-        }
-        if (!down && _pointerDown)
-        {
-            input.PointerUp(p);
-            Record(ScriptEventKind.Release, p.X, p.Y);
-        }
-        _pointerDown = down;
-        _lastPointer = p;
-    }
+    private void PollMouse(InputState input) =>
+        _mouse.Poll(new PointerSample(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left)));
 
     private void PollTouches(InputState input, int count)
     {

@@ -22,6 +22,10 @@ public sealed class BotsOnlyOptions
     public IReadOnlyList<System.Reflection.Assembly>? ExtraAssemblies { get; init; }
     public string? ExeDir { get; init; }
     public string? WorkingDir { get; init; }
+    /// <summary>Check the match invariants after every step (<see cref="MatchInvariants"/>); a break ends the series.</summary>
+    public bool Check { get; init; }
+    /// <summary>Called with each match's world before its first step (the soak's watchdog).</summary>
+    public Action<World>? Watch { get; init; }
 }
 
 /// <summary>One player at the end of a bots-only match; <paramref name="SkillUses"/> counts its driver's skill tries that fired.</summary>
@@ -92,6 +96,8 @@ public static class BotsOnlyMatch
         });
         session.Start();
         var world = session.World;
+        if (o.Check) MatchInvariants.Attach(world);
+        o.Watch?.Invoke(world);
 
         // The human's first frame raises its start area; then PLAY and the driver take over its seat.
         world.Step();
@@ -133,7 +139,8 @@ public static class BotsOnlyMatch
             lock (gate)
             {
                 results[i] = r;
-                while (next < results.Length && results[next] != null) each?.Invoke(results[next++]!);
+                // Not each?.Invoke(results[next++]): without a listener the argument, and the count, would be skipped.
+                while (next < results.Length && results[next] != null) { var done = results[next++]!; each?.Invoke(done); }
             }
         }
         if (jobs <= 1)

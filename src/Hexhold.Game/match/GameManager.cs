@@ -52,6 +52,8 @@ public partial class GameManager : Behaviour
     public bool GameFinished => gameFinished;
     /// <summary>"win" or "lose" once the match has ended, else null.</summary>
     public string? Result { get; private set; }
+    /// <summary>How many times <see cref="GameFinish"/> has acted (past its once-only guard); checked by the match invariants.</summary>
+    public int FinishActs { get; private set; }
     public float GameTimer => gameTimer;
     public bool Vibro => vibro;
     public Analytics? AnalyticsBehaviour => analytics;
@@ -160,6 +162,7 @@ public partial class GameManager : Behaviour
     {
         if (gameFinished) return;
         gameFinished = true;
+        FinishActs++;
         Result = win ? "win" : "lose";
         Stats?.Finish();
 
