@@ -40,7 +40,8 @@ public sealed partial class PhysicsWorld
             if (!float.IsFinite(minX + minZ + maxX + maxZ)) { minX = minZ = -1; maxX = maxZ = 1; }
             minX -= pad; minZ -= pad; maxX += pad; maxZ += pad;
             // Cell size: the hint, widened until the grid holds at most a few cells per entry.
-            float cell = MathF.Max(cellHint, 1e-3f);
+            // A body at NaN makes the hint NaN, and a NaN cell never shrinks the grid: start from one unit instead.
+            float cell = float.IsFinite(cellHint) ? MathF.Max(cellHint, 1e-3f) : 1f;
             long maxCells = Math.Max(64, 2L * n);
             while (true)
             {
@@ -154,12 +155,12 @@ public sealed partial class PhysicsWorld
                 ref var s = ref e[ids[i]];
                 float wx = s.MaxX - s.MinX + 2 * pad, wz = s.MaxZ - s.MinZ + 2 * pad;
                 if (wx > bigSize || wz > bigSize) continue;
-                _reachX = MathF.Max(_reachX, wx); _reachZ = MathF.Max(_reachZ, wz);
+                if (float.IsFinite(wx + wz)) { _reachX = MathF.Max(_reachX, wx); _reachZ = MathF.Max(_reachZ, wz); }
                 minX = MathF.Min(minX, s.MinX - pad); minZ = MathF.Min(minZ, s.MinZ - pad);
                 maxX = MathF.Max(maxX, s.MinX - pad); maxZ = MathF.Max(maxZ, s.MinZ - pad);
             }
             if (!float.IsFinite(minX + minZ + maxX + maxZ)) { minX = minZ = -1; maxX = maxZ = 1; }
-            cell = MathF.Max(cell, 1e-3f);
+            cell = float.IsFinite(cell) ? MathF.Max(cell, 1e-3f) : 1f;
             long maxCells = Math.Max(64, 16L * n); // room for empty cells: a crowd gathered inside a wide spread keeps small cells
             while (true)
             {

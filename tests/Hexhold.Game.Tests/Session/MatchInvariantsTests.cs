@@ -49,9 +49,15 @@ public class MatchInvariantsTests
             } },
         { "players-in-game", m => { m.GM.playersInGame++; return "playersInGame"; } },
         { "finish-once", m => { FinishTwice(m); return "acted 2 times"; } },
+        { "finite-position/unit", m =>
+            {
+                // A body at NaN: the physics step must still end so the check can name it.
+                var unit = m.World.Roots.SelectMany(r => r.GetComponentsInChildren<Unit>()).First(u => !u.Dying);
+                unit.Object.Position = new Vector3(float.NaN, 0, float.NaN);
+                return unit.Object.Path;
+            } },
         { "finite-position", m =>
             {
-                // Off the physics layers: a body at NaN would stall the physics step before any check could run.
                 var marker = m.World.CreateObject("Marker", m.World.Find("CameraPivot"));
                 marker.Transform.LocalPosition = new Vector3(float.NaN, 0, 1);
                 return marker.Path;
@@ -66,12 +72,13 @@ public class MatchInvariantsTests
     [InlineData("players-in-game")]
     [InlineData("finish-once")]
     [InlineData("finite-position")]
+    [InlineData("finite-position/unit")]
     public void A_broken_invariant_stops_the_step_and_is_named_with_the_step_and_the_objects(string invariant)
     {
         var (m, _) = Played();
         string named = BreakBy[invariant](m);
         var e = Assert.Throws<InvariantBreakException>(() => m.World.Step());
-        Assert.Equal(invariant, e.Invariant);
+        Assert.Equal(invariant.Split('/')[0], e.Invariant);
         Assert.Equal(m.World.Clock.FrameCount, e.Step);
         Assert.Equal("4", e.Scene);
         Assert.Contains(named, e.Message);
