@@ -62,12 +62,23 @@ public sealed class ReplayWindowTests : IDisposable
             var sim = Cli(new[] { "sim", "--seconds", "5.0666667", "--dump", P($"sim{i}.json") }.Concat(common).ToArray());
             Assert.True(sim.code == CliApp.ExitOk, sim.stderr);
         }
-        var win = Cli(new[] { "--screenshot", P("shot.png"), "--screenshot-at", "5", "--dump", P("window.json"), "--profile", P("profile") }.Concat(common).ToArray());
+        // Script taps are screen points: the window plays them on the headless host's screen size.
+        var win = Cli(new[] { "--size", "1280x720", "--screenshot", P("shot.png"), "--screenshot-at", "5", "--dump", P("window.json"), "--profile", P("profile") }.Concat(common).ToArray());
         Assert.True(win.code == CliApp.ExitOk, win.stderr);
 
         var first = File.ReadAllText(P("sim1.json"));
         Assert.Contains("\"frame\": 304", first);
         Assert.Equal(first, File.ReadAllText(P("sim2.json")));
-        Assert.Equal(first, File.ReadAllText(P("window.json")));
+        Assert.Equal(WithoutWindowKeys(first), WithoutWindowKeys(File.ReadAllText(P("window.json"))));
+    }
+
+    /// <summary>The dump less the keys only a window stores (its size): the match state is what must agree.</summary>
+    private static string WithoutWindowKeys(string dump)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(dump)!.AsObject();
+        var settings = root["settings"]!.AsObject();
+        foreach (var key in settings.Select(kv => kv.Key).Where(k => k.StartsWith("Window", StringComparison.Ordinal)).ToList())
+            settings.Remove(key);
+        return root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
 }
