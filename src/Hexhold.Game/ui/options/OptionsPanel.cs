@@ -11,7 +11,7 @@ namespace Hexhold.Game;
 /// </summary>
 public class OptionsPanel : Behaviour
 {
-    public const float RowPitch = 58f;
+    public const float RowPitch = 56f;
 
     public List<OptionsRow> rows = new();
     /// <summary>Where the rows of column 0 and 1 go.</summary>
