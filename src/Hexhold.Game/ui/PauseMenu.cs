@@ -39,6 +39,7 @@ public class PauseMenu : Behaviour
     {
         if (!paused) return;
         paused = false;
+        if (options != null && options.IsOpen) options.Close();
         Time.Rate = rateBefore;
         panel?.SetActive(false);
     }

@@ -35,6 +35,8 @@ public static class KeyBindings
         new(ZoomOut, "Minus", "KpSubtract"),
         new(Pause, "Escape", ""),
         new(UseSkill, "Space", ""),
+        // More actions: one line each here (two default keys, "" for none); the panel shows one with a
+        // "Keys" row in content/templates/ui/options.json.
     };
 
     /// <summary>A stored slot holds a key name, or "" for no key.</summary>

@@ -93,7 +93,8 @@ public class OptionsPanel : Behaviour
         }
     }
 
-    private void Close()
+    /// <summary>Hides the panel and gives the keys back to the game.</summary>
+    public void Close()
     {
         _capture = null;
         Object.SetActive(false);
