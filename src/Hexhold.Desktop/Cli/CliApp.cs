@@ -152,10 +152,12 @@ public static class CliApp
         var script = new Option<string?>("--script") { Description = "Input script to play (see the script format)", HelpName = "FILE" };
         var simDump = new Option<string?>("--dump") { Description = "Write the final state as JSON", HelpName = "FILE" };
         var simRecord = new Option<string?>("--record") { Description = "Record the run's input as a replay script", HelpName = "FILE" };
+        var simStats = new Option<string?>("--stats") { Description = "Write the match statistics (samples every 2 game seconds, totals) as JSON", HelpName = "FILE" };
         sim.Options.Add(simSeconds);
         sim.Options.Add(script);
         sim.Options.Add(simDump);
         sim.Options.Add(simRecord);
+        sim.Options.Add(simStats);
         var bots = new BotsOnlyFlags(
             new Option<bool>("--bots-only") { Description = "An opponent driver also steers the human seat; plays --matches matches and prints a table" },
             CountOption("--matches", "Matches to play with --bots-only (default 1); seeds count up from --seed", "M", min: 1),
@@ -173,8 +175,8 @@ public static class CliApp
         sim.Options.Add(bots.Minutes);
         sim.Options.Add(bots.Jobs);
         sim.SetAction(p => Guard(stderr, () => p.GetValue(bots.BotsOnly)
-            ? RunBotsOnly(p, simCommon, bots, new Option[] { simSeconds, script, simDump, simRecord }, stdout, stderr, hooks)
-            : RunSim(p, simCommon, simSeconds, script, simDump, simRecord, bots, stdout, stderr, hooks)));
+            ? RunBotsOnly(p, simCommon, bots, new Option[] { simSeconds, script, simDump, simRecord, simStats }, stdout, stderr, hooks)
+            : RunSim(p, simCommon, simSeconds, script, simDump, simRecord, simStats, bots, stdout, stderr, hooks)));
         root.Subcommands.Add(sim);
 
         var replay = new Command("replay", "Play back a recorded match, in the window or headless, to the same state.");
@@ -190,7 +192,14 @@ public static class CliApp
         replay.Options.Add(replayDump);
         replay.Options.Add(replaySeconds);
         replay.Options.Add(replayFont);
-        replay.SetAction(p => Guard(stderr, () => RunReplay(p, file, replayCommon, headless, replayDump, replaySeconds, replayFont, stdout, stderr, hooks)));
+        var replaySpeed = CountOption("--speed", $"Watch at speed N ({GameSpeed.Min} to {GameSpeed.Max}) throughout (default: the recorded speeds)", "N", min: GameSpeed.Min);
+        replaySpeed.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > GameSpeed.Max)
+                r.AddError($"--speed must be {GameSpeed.Max} or less");
+        });
+        replay.Options.Add(replaySpeed);
+        replay.SetAction(p => Guard(stderr, () => RunReplay(p, file, replayCommon, headless, replayDump, replaySeconds, replayFont, replaySpeed, stdout, stderr, hooks)));
         root.Subcommands.Add(replay);
         return root;
     }
@@ -219,7 +228,7 @@ public static class CliApp
 
 
     private static int RunSim(ParseResult p, Common common, Option<double?> seconds, Option<string?> scriptOpt, Option<string?> dump, Option<string?> record,
-        BotsOnlyFlags bots, TextWriter stdout, TextWriter stderr, CliHooks hooks)
+        Option<string?> statsOpt, BotsOnlyFlags bots, TextWriter stdout, TextWriter stderr, CliHooks hooks)
     {
         foreach (var o in new Option[] { bots.Matches, bots.Difficulty, bots.Minutes, bots.Jobs })
             if (Given(p, o)) throw new UsageException($"{o.Name} needs --bots-only");
@@ -234,6 +243,7 @@ public static class CliApp
         using var recorder = OpenRecorder(p.GetValue(record), session);
         if (recorder != null && player != null) player.Applied += recorder.Record;
         var result = HeadlessHost.Run(session, HeadlessHost.StepsFor(p.GetValue(seconds) ?? 60), player, p.GetValue(dump));
+        if (p.GetValue(statsOpt) is string statsPath) HeadlessHost.WriteStats(session, statsPath);
         stdout.WriteLine("hexhold sim: " + HeadlessHost.Summary(result));
         return ExitOk;
     }
@@ -296,8 +306,9 @@ public static class CliApp
     private sealed class UsageException(string message) : Exception(message);
 
     private static int RunReplay(ParseResult p, Argument<string> fileArg, Common common, Option<bool> headless, Option<string?> dump,
-        Option<double?> seconds, Option<string?> font, TextWriter stdout, TextWriter stderr, CliHooks hooks)
+        Option<double?> seconds, Option<string?> font, Option<int?> speed, TextWriter stdout, TextWriter stderr, CliHooks hooks)
     {
+        if (p.GetValue(headless) && Given(p, speed)) throw new UsageException("--speed is for watching in the window; --headless runs as fast as it can");
         var path = p.GetValue(fileArg)!;
         var script = Script.Load(path, GameSession.CommandNames);
         if (script.Header == null) throw new SessionException($"{path}: not a recording (no '{ScriptHeader.Marker}' header line)");
@@ -307,6 +318,7 @@ public static class CliApp
         var session = CreateSession(options, stderr);
         if (script.Header.Screen is { } screen) session.World.ScreenSize = screen;
         session.Start();
+        if (p.GetValue(speed) is int watchAt) session.World.Speed.Pin(watchAt);
         var player = session.CreateScriptPlayer(script);
         stdout.WriteLine($"hexhold replay: {path}: scene {session.FirstScene}, seed {session.Seed}");
 

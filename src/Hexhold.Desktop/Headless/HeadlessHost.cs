@@ -32,7 +32,12 @@ public static class HeadlessHost
                 }
             }
         }
-        finally { world.Scenes.Loaded -= OnLoaded; }
+        finally
+        {
+            world.Scenes.Loaded -= OnLoaded;
+            // Changes a failed write kept in memory get one more try before the run ends.
+            world.Settings.SaveAtExit();
+        }
 
         if (dumpPath != null)
         {
@@ -44,6 +49,24 @@ public static class HeadlessHost
         }
         var (finished, result) = StateDump.MatchOutcome(world);
         return new HeadlessResult(world.Scenes.ActiveSceneName, session.Seed, steps, world.Clock.Time, finished, result, visited);
+    }
+
+    /// <summary>Writes the statistics of the match in the last scene; a clear error when that scene holds no match or the file cannot be written.</summary>
+    public static void WriteStats(GameSession session, string path)
+    {
+        var world = session.World;
+        var stats = MatchStatsJson.Find(world)
+            ?? throw new SessionException($"no match statistics to write to '{path}': scene '{world.Scenes.ActiveSceneName}' holds no match");
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(path, MatchStatsJson.ToJson(stats, world.Scenes.ActiveSceneName) + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new SessionException($"cannot write the statistics to '{path}' ({e.Message})", e);
+        }
     }
 
     /// <summary>The one-line summary the command line prints.</summary>

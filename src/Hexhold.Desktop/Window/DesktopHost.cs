@@ -50,7 +50,9 @@ public static class DesktopHost
             Action<string> hostWarn = m => { warn(m); world.Log.Warn(m); };
             Raylib.SetTargetFPS(world.TargetFrameRate > 0 ? world.TargetFrameRate : 60);
             if (o.Fullscreen) world.Platform.Fullscreen = true;
-            return Loop(o, world, hostWarn);
+            // Changes a failed write kept in memory get one more try as the window closes.
+            try { return Loop(o, world, hostWarn); }
+            finally { world.Settings.SaveAtExit(); }
         }
         finally
         {
@@ -107,7 +109,9 @@ public static class DesktopHost
                 if (world.TargetFrameRate != fps && world.TargetFrameRate > 0) { fps = world.TargetFrameRate; Raylib.SetTargetFPS(fps); }
                 if (o.LiveInput) input.Poll();
 
-                int steps = o.StepsPerFrame > 0 ? o.StepsPerFrame : stepper.Advance(Raylib.GetFrameTime());
+                // The play speed (1×–3×) only changes how many steps this frame runs.
+                int steps = o.StepsPerFrame > 0 ? o.StepsPerFrame
+                    : stepper.Advance(o.FrameSeconds > 0 ? o.FrameSeconds : Raylib.GetFrameTime(), world.Speed.Pace(world.Clock.Rate));
                 for (int i = 0; i < steps; i++)
                 {
                     o.BeforeStep?.Invoke(world);

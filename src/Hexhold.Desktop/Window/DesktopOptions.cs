@@ -41,7 +41,13 @@ public sealed class DesktopOptions
     /// (screenshots and tests stay reproducible). 0 follows the wall clock.
     /// </summary>
     public int StepsPerFrame { get; set; }
+    /// <summary>Most steps a drawn frame runs at 1×; at 2× and 3× the cap is that many times this.</summary>
     public int MaxStepsPerFrame { get; set; } = 4;
+    /// <summary>
+    /// Wall seconds each drawn frame counts as, instead of the measured frame time (0): the play speed then
+    /// steers the step count exactly as in play, but reproducibly (tests). Unused with <see cref="StepsPerFrame"/>.
+    /// </summary>
+    public double FrameSeconds { get; set; }
 
     /// <summary>Called before every World.Step with the world: scripts and replays feed input here.</summary>
     public Action<World>? BeforeStep { get; set; }

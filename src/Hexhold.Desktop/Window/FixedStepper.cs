@@ -4,8 +4,9 @@ namespace Hexhold.Desktop.Window;
 
 /// <summary>
 /// Turns wall-clock frame times into a whole number of fixed simulation steps, so the game keeps
-/// its real speed when drawing is slow. Time beyond <see cref="MaxStepsPerFrame"/> steps is dropped
-/// (the game slows down rather than spiralling after a long stall).
+/// its real speed when drawing is slow. At a play speed of 2 or 3 a wall second runs that many seconds
+/// of steps (the step itself never changes). Time beyond <see cref="MaxStepsPerFrame"/> steps per frame,
+/// times the speed, is dropped (the game slows down rather than spiralling after a long stall).
 /// </summary>
 public sealed class FixedStepper
 {
@@ -21,19 +22,21 @@ public sealed class FixedStepper
 
     public double Step { get; }
     public int MaxStepsPerFrame { get; }
-    /// <summary>Wall time not yet turned into steps, in seconds.</summary>
+    /// <summary>Step time owed but not run yet, in seconds (wall time times the speed).</summary>
     public double Accumulated => _accumulated;
 
-    /// <summary>Adds a frame's wall time and returns how many steps to run now.</summary>
-    public int Advance(double wallSeconds)
+    /// <summary>Adds a frame's wall time played at <paramref name="speed"/> (1 or more) and returns how many steps to run now.</summary>
+    public int Advance(double wallSeconds, int speed = 1)
     {
         if (double.IsNaN(wallSeconds) || wallSeconds < 0) wallSeconds = 0;
-        _accumulated += wallSeconds;
+        if (speed < 1) speed = 1;
+        _accumulated += wallSeconds * speed;
         // A tiny tolerance keeps a steady 60 Hz display from alternating between 0 and 2 steps.
         int steps = (int)Math.Floor((_accumulated + Step * 1e-3) / Step);
-        if (steps > MaxStepsPerFrame)
+        int cap = MaxStepsPerFrame * speed;
+        if (steps > cap)
         {
-            steps = MaxStepsPerFrame;
+            steps = cap;
             _accumulated = 0;
             return steps;
         }

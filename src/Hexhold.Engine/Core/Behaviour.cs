@@ -27,6 +27,10 @@ public abstract class Behaviour : Component
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }
     internal bool Registered { get; set; }
+    internal bool PendingStart { get; set; }
+    private Hooks? _hooks;
+    /// <summary>The calls this behaviour's class overrides (looked up once per class).</summary>
+    internal Hooks Hooks => _hooks ??= BehaviourHooks.Of(GetType());
     internal int Order { get; set; }
 
     /// <summary>True when this behaviour gets per-frame calls now.</summary>
@@ -46,7 +50,7 @@ public abstract class Behaviour : Component
     protected internal virtual void OnBecameInvisible() { }
     protected internal virtual void OnRemoved() { }
 
-    internal override void ResetEngineState() { Awoken = false; Started = false; Registered = false; Order = 0; }
+    internal override void ResetEngineState() { Awoken = false; Started = false; Registered = false; PendingStart = false; Order = 0; }
 
     internal override void Attach(World world) => world.Lifecycle.Register(this);
     internal override void Detach(World world) => world.Lifecycle.Unregister(this);

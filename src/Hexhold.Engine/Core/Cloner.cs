@@ -13,15 +13,27 @@ internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
+    // The source-to-copy maps are kept per thread and reused, so cloning does not rebuild a table each time.
+    [ThreadStatic] private static Stack<Dictionary<object, object>>? _maps;
+
     public static SceneObject CloneTree(SceneObject source)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyNode(source, null, map);
-        foreach (var pair in map)
-            if (pair.Value is Component c) RemapFields(c, map);
-        foreach (var pair in map)
-            if (pair.Value is Component c) c.OnCloned((Component)pair.Key);
-        return copy;
+        var maps = _maps ??= new Stack<Dictionary<object, object>>();
+        var map = maps.Count > 0 ? maps.Pop() : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        try
+        {
+            var copy = CopyNode(source, null, map);
+            foreach (var pair in map)
+                if (pair.Value is Component c) RemapFields(c, map);
+            foreach (var pair in map)
+                if (pair.Value is Component c) c.OnCloned((Component)pair.Key);
+            return copy;
+        }
+        finally
+        {
+            map.Clear();
+            maps.Push(map);
+        }
     }
 
     private static SceneObject CopyNode(SceneObject src, SceneObject? parent, Dictionary<object, object> map)
@@ -34,14 +46,14 @@ internal static class Cloner
         dst.Transform.LocalPosition = src.Transform.LocalPosition;
         dst.Transform.LocalRotation = src.Transform.LocalRotation;
         dst.Transform.LocalScale = src.Transform.LocalScale;
-        foreach (var c in src.Components)
+        foreach (var c in src.ComponentList)
         {
             if (c.Removed) continue;
             var cc = c.ShallowCopyForClone();
             map[c] = cc;
             dst.AddComponent(cc);
         }
-        foreach (var child in src.Transform.Children) CopyNode(child.Object, dst, map);
+        for (int i = 0; i < src.Transform.ChildCount; i++) CopyNode(src.Transform.GetChild(i).Object, dst, map);
         return dst;
     }
 

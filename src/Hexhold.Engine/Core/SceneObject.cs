@@ -10,6 +10,13 @@ public sealed class SceneObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    // Cached ActiveInHierarchy. A valid cache implies valid caches all the way up, so clearing a subtree can stop
+    // at the first object already cleared. Removed objects never cache (their parent no longer lists them).
+    private bool _activeValid, _activeCached;
+    private Behaviour[] _behaviours = Array.Empty<Behaviour>();
+    private int[] _behaviourSlots = Array.Empty<int>();
+    private Hooks _hooks;
+    private bool _behavioursValid = true;
 
     public SceneObject(string name = "Object")
     {
@@ -19,17 +26,38 @@ public sealed class SceneObject
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
+    private int _layer;
     /// <summary>Physics layer 0..31.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            if (StaticColliders > 0) World?.Physics.OnStaticObjectChanged(this);
+        }
+    }
+    /// <summary>Colliders of this object the physics world holds as static; moving the object refreshes them.</summary>
+    internal int StaticColliders;
     public Transform Transform { get; }
     public World? World { get; internal set; }
-    public bool IsRemoved { get; internal set; }
+    public bool IsRemoved
+    {
+        get => _isRemoved;
+        internal set { _isRemoved = value; if (value) { InvalidateActive(); Transform.ForgetPose(); } }
+    }
+    private bool _isRemoved;
+    /// <summary>Queued for removal at the end of this frame.</summary>
+    internal bool RemovalQueued;
     /// <summary>Set by <see cref="World.KeepAcrossLoads"/>: the object survives scene loads.</summary>
     public bool KeepAcrossLoads { get; internal set; }
     /// <summary>Id of the template this object was cloned from, if any (used by content and dumps).</summary>
     public string? TemplateId { get; set; }
 
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>The list itself, for engine walks that should not box an enumerator.</summary>
+    internal List<Component> ComponentList => _components;
     public SceneObject? Parent => Transform.Parent?.Object;
 
     public bool ActiveSelf => _activeSelf;
@@ -37,15 +65,77 @@ public sealed class SceneObject
     {
         get
         {
-            for (var t = Transform; t != null; t = t.Parent) if (!t.Object._activeSelf) return false;
-            return true;
+            if (_activeValid) return _activeCached;
+            var parent = Transform.Parent;
+            bool v = _activeSelf && (parent == null || parent.Object.ActiveInHierarchy);
+            if (!_isRemoved) { _activeCached = v; _activeValid = true; }
+            return v;
         }
+    }
+
+    /// <summary>Drops the cached hierarchy flag here and below (on SetActive, re-parenting and removal).</summary>
+    internal void InvalidateActive()
+    {
+        if (!_activeValid && !_isRemoved) return;
+        _activeValid = false;
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).Object.InvalidateActive();
+    }
+
+    /// <summary>Bumped whenever a component is added or removed.</summary>
+    internal int ComponentsVersion { get; private set; }
+
+    /// <summary>The behaviours among the components, in component order, and where each sits in the component list (cached until the components change).</summary>
+    internal Behaviour[] Behaviours
+    {
+        get
+        {
+            if (!_behavioursValid) RebuildBehaviours();
+            return _behaviours;
+        }
+    }
+
+    /// <summary>Every call some behaviour of this object overrides.</summary>
+    internal Hooks BehaviourHooks
+    {
+        get
+        {
+            if (!_behavioursValid) RebuildBehaviours();
+            return _hooks;
+        }
+    }
+
+    internal int[] BehaviourSlots
+    {
+        get
+        {
+            if (!_behavioursValid) RebuildBehaviours();
+            return _behaviourSlots;
+        }
+    }
+
+    private void RebuildBehaviours()
+    {
+        int n = 0;
+        foreach (var c in _components) if (c is Behaviour) n++;
+        var a = n == 0 ? Array.Empty<Behaviour>() : new Behaviour[n];
+        var slots = n == 0 ? Array.Empty<int>() : new int[n];
+        n = 0;
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is Behaviour b) { slots[n] = i; a[n++] = b; }
+        var hooks = Hooks.None;
+        foreach (var b in a) hooks |= b.Hooks;
+        _hooks = hooks;
+        _behaviours = a;
+        _behaviourSlots = slots;
+        _behavioursValid = true;
     }
 
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
+        InvalidateActive();
         if (active && World != null && ActiveInHierarchy) World.Lifecycle.OnActivated(this);
         World?.OnActiveChanged(this);
     }
@@ -58,8 +148,11 @@ public sealed class SceneObject
             throw new InvalidOperationException($"component {component.GetType().Name} already belongs to '{component.Object.Name}'");
         component.Object = this;
         _components.Add(component);
+        _behavioursValid = false;
+        ComponentsVersion++;
         if (World != null)
         {
+            World.StructureChanges++;
             component.Attach(World);
             World.View.OnComponentsChanged(this);
             if (component is Behaviour b && ActiveInHierarchy) World.Lifecycle.AwakeNow(b);
@@ -71,7 +164,9 @@ public sealed class SceneObject
     public void RemoveComponent(Component component)
     {
         if (!_components.Remove(component)) return;
-        if (World != null) component.Detach(World);
+        _behavioursValid = false;
+        ComponentsVersion++;
+        if (World != null) { component.Detach(World); World.StructureChanges++; }
         component.Removed = true;
         World?.View.OnComponentsChanged(this);
     }

@@ -24,24 +24,87 @@ public sealed class Transform
     /// <summary>Bumped on every change here or above, so caches (physics, drawing) can tell stale data.</summary>
     public int Version { get; private set; }
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
+    // Writing the value already held changes nothing, so it leaves the version alone (animators write every step).
+    public Vector3 LocalPosition { get => _localPosition; set { if (Same(_localPosition, value)) return; _localPosition = value; Touch(); } }
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (Same(_localRotation, q)) return;
+            _localRotation = q;
+            Touch();
+        }
+    }
+    public Vector3 LocalScale { get => _localScale; set { if (Same(_localScale, value)) return; _localScale = value; Touch(); } }
+
+    // Bitwise sameness: -0 and +0 differ (a later division can tell them apart), NaN equals the same NaN.
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
+    // World pose worked out once per change: every change here or above goes through Touch, which drops these.
+    private const byte PosCached = 1, RotCached = 2, ScaleCached = 4, InvRotCached = 8;
+    private byte _cached;
+    private Vector3 _worldPosition, _lossyScale;
+    private Quaternion _worldRotation, _inverseLocalRotation;
 
     public Vector3 Position
     {
-        get => Parent == null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get
+        {
+            if (Parent == null) return _localPosition;
+            if ((_cached & PosCached) != 0) return _worldPosition;
+            var v = Parent.TransformPoint(_localPosition);
+            // A removed object is no longer told when its old parent moves, so it works its pose out every time.
+            if (!Object.IsRemoved) { _worldPosition = v; _cached |= PosCached; }
+            return v;
+        }
         set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : Parent.Rotation * _localRotation;
+        get
+        {
+            if (Parent == null) return _localRotation;
+            if ((_cached & RotCached) != 0) return _worldRotation;
+            var q = Parent.Rotation * _localRotation;
+            if (!Object.IsRemoved) { _worldRotation = q; _cached |= RotCached; }
+            return q;
+        }
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
     /// <summary>Product of the scales down the chain (rotations ignored, as is usual for a lossy scale).</summary>
-    public Vector3 LossyScale => Parent == null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (Parent == null) return _localScale;
+            if ((_cached & ScaleCached) != 0) return _lossyScale;
+            var v = Parent.LossyScale * _localScale;
+            if (!Object.IsRemoved) { _lossyScale = v; _cached |= ScaleCached; }
+            return v;
+        }
+    }
+
+    private Quaternion InverseLocalRotation
+    {
+        get
+        {
+            if ((_cached & InvRotCached) == 0) { _inverseLocalRotation = Quaternion.Inverse(_localRotation); _cached |= InvRotCached; }
+            return _inverseLocalRotation;
+        }
+    }
 
     /// <summary>Rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>
     public Vector3 EulerAngles { get => EulerMath.ToEuler(Rotation); set => Rotation = EulerMath.FromEuler(value); }
@@ -60,7 +123,7 @@ public sealed class Transform
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var p = Parent == null ? world : Parent.InverseTransformPoint(world);
-        p = Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation));
+        p = Vector3.Transform(p - _localPosition, InverseLocalRotation);
         return new Vector3(Div(p.X, _localScale.X), Div(p.Y, _localScale.Y), Div(p.Z, _localScale.Z));
     }
 
@@ -97,6 +160,8 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        DropPose();
+        Object.InvalidateActive();
         if (keepWorld)
         {
             Position = pos; Rotation = rot;
@@ -115,9 +180,20 @@ public sealed class Transform
 
     internal void RemoveChildInternal(Transform child) => _children.Remove(child);
 
+    /// <summary>Forgets the cached world pose of this transform only (its object is being removed).</summary>
+    internal void ForgetPose() => _cached &= InvRotCached;
+
+    private void DropPose()
+    {
+        _cached = 0;
+        for (int i = 0; i < _children.Count; i++) _children[i].DropPose();
+    }
+
     private void Touch()
     {
         Version++;
+        _cached = 0;
+        if (Object.StaticColliders > 0) Object.World?.Physics.OnStaticObjectChanged(Object);
         for (int i = 0; i < _children.Count; i++) _children[i].Touch();
     }
 }

@@ -26,6 +26,8 @@ public sealed class World
     {
         Random = new GameRandom(seed);
         Settings = settings ?? SettingsStore.InMemory();
+        // Read before the log hears the store: a bad stored speed is a start-up warning, like the game's keys.
+        Speed = new GameSpeed(Settings);
         // Trouble with the profile while the game runs (a failed save) reaches the host through the log.
         Settings.Warned += Log.Warn;
         Settings.Noted += Log.Info;
@@ -45,6 +47,8 @@ public sealed class World
     public ViewSystem View { get; }
     public AudioSystem Audio { get; } = new();
     public SettingsStore Settings { get; }
+    /// <summary>The window's play speed (steps per wall second); the simulation never reads it.</summary>
+    public GameSpeed Speed { get; }
     public Log Log { get; } = new();
     public Platform Platform { get; }
     /// <summary>The screen in pixels; hosts keep it current.</summary>
@@ -54,6 +58,11 @@ public sealed class World
     public bool VSync { get; set; }
 
     internal Lifecycle Lifecycle { get; } = new();
+    /// <summary>
+    /// Counts objects and components entering or leaving the world. Such a step allocates (a new object is new memory);
+    /// any other step should not, and tests tell the two apart by this count.
+    /// </summary>
+    public long StructureChanges { get; internal set; }
     public IReadOnlyList<SceneObject> Roots => _roots;
     public int BehaviourCount => Lifecycle.Count;
 
@@ -74,30 +83,44 @@ public sealed class World
     /// <summary>Adds a detached tree to the world: attaches its components, then wakes its behaviours in tree order.</summary>
     public SceneObject Add(SceneObject root)
     {
-        AddMany(new[] { root });
+        StructureChanges++;
+        if (root.World != this)
+        {
+            if (root.World != null) throw new InvalidOperationException($"'{root.Name}' already belongs to another world");
+            AttachTree(root);
+            if (root.Parent == null) _roots.Add(root);
+        }
+        AwakeTree(root);
         return root;
     }
 
     /// <summary>Adds several trees at once; every component is attached before any Awake, so Awake may find the others.</summary>
     public void AddMany(IReadOnlyList<SceneObject> roots)
     {
+        StructureChanges++;
         foreach (var r in roots)
         {
             if (r.World == this) continue;
             if (r.World != null) throw new InvalidOperationException($"'{r.Name}' already belongs to another world");
-            r.ForEachInTree(o =>
-            {
-                o.World = this;
-                foreach (var c in o.Components) c.Attach(this);
-            });
+            AttachTree(r);
             if (r.Parent == null) _roots.Add(r);
         }
-        foreach (var r in roots)
-            r.ForEachInTree(o =>
-            {
-                if (!o.ActiveInHierarchy) return;
-                foreach (var c in o.Components) if (c is Behaviour b) Lifecycle.AwakeNow(b);
-            });
+        foreach (var r in roots) AwakeTree(r);
+    }
+
+    // Tree walks as plain recursion (no delegate per call); children are counted afresh as the walk goes.
+    private void AttachTree(SceneObject o)
+    {
+        o.World = this;
+        foreach (var c in o.ComponentList) c.Attach(this);
+        for (int i = 0; i < o.Transform.ChildCount; i++) AttachTree(o.Transform.GetChild(i).Object);
+    }
+
+    private void AwakeTree(SceneObject o)
+    {
+        if (o.ActiveInHierarchy)
+            foreach (var c in o.ComponentList) if (c is Behaviour b) Lifecycle.AwakeNow(b);
+        for (int i = 0; i < o.Transform.ChildCount; i++) AwakeTree(o.Transform.GetChild(i).Object);
     }
 
     /// <summary>Clones a template at a world position and rotation, optionally under a parent.</summary>
@@ -134,7 +157,9 @@ public sealed class World
     public void Remove(SceneObject? obj)
     {
         if (obj == null || obj.IsRemoved || obj.World != this) return;
-        if (!_toRemove.Contains(obj)) _toRemove.Add(obj);
+        if (obj.RemovalQueued) return;
+        obj.RemovalQueued = true;
+        _toRemove.Add(obj);
     }
 
     /// <summary>Removes the object after <paramref name="seconds"/> of game-clock time.</summary>
@@ -245,26 +270,32 @@ public sealed class World
     {
         // Removals requested while removing (OnRemoved handlers) are handled in the same flush.
         for (int i = 0; i < _toRemove.Count; i++) RemoveNow(_toRemove[i]);
+        foreach (var o in _toRemove) o.RemovalQueued = false;
         _toRemove.Clear();
     }
 
     internal void RemoveNow(SceneObject obj)
     {
         if (obj.IsRemoved) return;
-        obj.ForEachInTree(o =>
-        {
-            foreach (var c in o.Components)
-            {
-                if (c is Behaviour b && b.Awoken && !c.Removed) b.OnRemoved();
-            }
-        });
-        obj.ForEachInTree(o =>
-        {
-            foreach (var c in o.Components) c.Detach(this);
-            o.IsRemoved = true;
-        });
+        StructureChanges++;
+        NotifyRemoved(obj);
+        DetachTree(obj);
         if (obj.Parent != null && !obj.Parent.IsRemoved) obj.Parent.Transform.RemoveChildInternal(obj.Transform);
         _roots.Remove(obj);
+    }
+
+    private static void NotifyRemoved(SceneObject o)
+    {
+        foreach (var c in o.ComponentList)
+            if (c is Behaviour b && b.Awoken && !c.Removed) b.OnRemoved();
+        for (int i = 0; i < o.Transform.ChildCount; i++) NotifyRemoved(o.Transform.GetChild(i).Object);
+    }
+
+    private void DetachTree(SceneObject o)
+    {
+        foreach (var c in o.ComponentList) c.Detach(this);
+        o.IsRemoved = true;
+        for (int i = 0; i < o.Transform.ChildCount; i++) DetachTree(o.Transform.GetChild(i).Object);
     }
 
     /// <summary>Removes every root that does not survive loads, at once (scene change).</summary>
@@ -276,6 +307,7 @@ public sealed class World
             if (r.KeepAcrossLoads) keep.Add(r);
             else RemoveNow(r);
         }
+        foreach (var o in _toRemove) o.RemovalQueued = false;
         _toRemove.Clear();
         _delayedRemovals.Clear();
         _scheduled.Clear();

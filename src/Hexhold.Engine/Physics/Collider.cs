@@ -7,16 +7,26 @@ public abstract class Collider : Component
 {
     public bool IsTrigger;
     public bool Enabled = true;
+    private Vector3 _center;
     /// <summary>Offset of the shape from the object's origin, in local units.</summary>
-    public Vector3 Center;
+    public Vector3 Center { get => _center; set => SetShape(ref _center, value); }
 
     internal int PhysicsIndex = -1;
+    internal bool StaticDirty;   // queued for a shape refresh as a static collider
+
+    /// <summary>Shape sizes tell the physics world when they change, so static shapes are refreshed only then.</summary>
+    protected void SetShape<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        if (PhysicsIndex >= 0) Object?.World?.Physics.OnShapeChanged(this);
+    }
 
     public int Layer => Object.Layer;
     public bool IsActive => Enabled && !Removed && Object != null && !Object.IsRemoved && Object.ActiveInHierarchy;
     public Vector3 WorldCenter => Transform.TransformPoint(Center);
 
-    internal override void ResetEngineState() => PhysicsIndex = -1;
+    internal override void ResetEngineState() { PhysicsIndex = -1; StaticDirty = false; }
     internal override void Attach(World world) => world.Physics.Register(this);
     internal override void Detach(World world) => world.Physics.Unregister(this);
 }
@@ -24,20 +34,23 @@ public abstract class Collider : Component
 /// <summary>A sphere; pushed apart from others in the ground plane as a circle.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float Radius = 0.5f;
+    private float _radius = 0.5f;
+    public float Radius { get => _radius; set => SetShape(ref _radius, value); }
 }
 
 /// <summary>An upright cylinder (axis along world up whatever the object's rotation).</summary>
 public sealed class CylinderCollider : Collider
 {
-    public float Radius = 0.5f;
-    public float Height = 1f;
+    private float _radius = 0.5f, _height = 1f;
+    public float Radius { get => _radius; set => SetShape(ref _radius, value); }
+    public float Height { get => _height; set => SetShape(ref _height, value); }
 }
 
 /// <summary>A box in the object's local axes (turned with the object's rotation, scaled with its scale).</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size = Vector3.One;
+    private Vector3 _size = Vector3.One;
+    public Vector3 Size { get => _size; set => SetShape(ref _size, value); }
 }
 
 /// <summary>
@@ -48,11 +61,12 @@ public sealed class BoxCollider : Collider
 /// </summary>
 public sealed class HexCollider : Collider
 {
+    private float _apothem = 0.5f, _cornerRadius = 2f / 3f, _height = 0.2f;
     /// <summary>Distance from the centre to the middle of a side (along ±X).</summary>
-    public float Apothem = 0.5f;
+    public float Apothem { get => _apothem; set => SetShape(ref _apothem, value); }
     /// <summary>Distance from the centre to a corner (along ±Z).</summary>
-    public float CornerRadius = 2f / 3f;
-    public float Height = 0.2f;
+    public float CornerRadius { get => _cornerRadius; set => SetShape(ref _cornerRadius, value); }
+    public float Height { get => _height; set => SetShape(ref _height, value); }
 }
 
 /// <summary>Makes its object a moving solid body: it gets contacts, trigger reports and is pushed apart from others.</summary>

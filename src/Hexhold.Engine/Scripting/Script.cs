@@ -26,6 +26,8 @@ public enum ScriptEventKind
     Scene,
     /// <summary>The screen took a new size in pixels (recordings of a resized window).</summary>
     Screen,
+    /// <summary>The play speed became X (recordings); it changes how fast a replay is watched, never the match.</summary>
+    Speed,
 }
 
 /// <summary>One line of a script: what happens and at which scene time.</summary>
@@ -49,6 +51,7 @@ public sealed record ScriptEvent(int Line, double Time, ScriptEventKind Kind, fl
             ScriptEventKind.Type => $"at {t} type {Script.Quote(Text)}",
             ScriptEventKind.Scene => $"at {t} scene {Text}",
             ScriptEventKind.Screen => $"at {t} screen {Script.FormatNumber(X)} {Script.FormatNumber(Y)}",
+            ScriptEventKind.Speed => $"at {t} speed {Script.FormatNumber(X)}",
             _ => throw new InvalidOperationException(Kind.ToString()),
         };
     }
@@ -233,6 +236,9 @@ public sealed class Script
             case "key": return Word(ScriptEventKind.Key);
             case "widget": return Word(ScriptEventKind.Widget);
             case "scene": return Word(ScriptEventKind.Scene);
+            case "speed":
+                if (args.Length == 1 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var sp) && GameSpeed.Valid(sp)) return (new ScriptEvent(lineNo, time, ScriptEventKind.Speed, sp), null);
+                return (null, $"'speed' takes one whole number from {GameSpeed.Min} to {GameSpeed.Max}, got '{rest}'");
             case "type":
                 if (rest.Length == 0) return (null, "'type' needs the text to type");
                 try { return (new ScriptEvent(lineNo, time, ScriptEventKind.Type, Text: Unquote(rest)), null); }

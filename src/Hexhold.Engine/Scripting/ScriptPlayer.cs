@@ -95,6 +95,8 @@ public sealed class ScriptPlayer
             }
             case ScriptEventKind.Wheel: input.Wheel(e.X); Applied?.Invoke(e); break;
             case ScriptEventKind.Screen: _world.ScreenSize = new Vector2(e.X, e.Y); Applied?.Invoke(e); break;
+            // Only how fast the window plays; a recorder hears the change from the speed itself.
+            case ScriptEventKind.Speed: _world.Speed.Follow((int)e.X); break;
             case ScriptEventKind.Key:
             {
                 var key = e.Text;

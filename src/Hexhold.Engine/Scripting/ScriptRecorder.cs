@@ -5,7 +5,8 @@ namespace Hexhold.Engine;
 
 /// <summary>
 /// Writes a played run as a script that replays to the same state: the header (scene, seed), the stored
-/// settings the run started from, every input event as the host applied it, and the number of steps run.
+/// settings the run started from, every input event as the host applied it, the play speed's changes
+/// (for watching; they do not steer the match), and the number of steps run.
 /// Lines are flushed as they come, so a crash still leaves a usable recording.
 /// </summary>
 public sealed class ScriptRecorder : IDisposable
@@ -29,6 +30,8 @@ public sealed class ScriptRecorder : IDisposable
         _screen = world.ScreenSize;
         world.Stepped += OnStepped;
         world.Scenes.Loaded += OnLoaded;
+        world.Speed.Changed += OnSpeed;
+        if (world.Speed.Value != GameSpeed.Min) OnSpeed(world.Speed.Value);
     }
 
     public static ScriptRecorder ToFile(string path, World world, string scene, long seed)
@@ -69,6 +72,12 @@ public sealed class ScriptRecorder : IDisposable
 
     private void OnStepped() => _steps++;
 
+    /// <summary>Speed changes happen inside a step (the HUD's keys and button), so they carry that step's time.</summary>
+    private void OnSpeed(int speed)
+    {
+        if (!_closed) Write(new ScriptEvent(0, _world.Clock.SceneTime, ScriptEventKind.Speed, speed));
+    }
+
     private void OnLoaded(string scene)
     {
         if (!_closed) Write(new ScriptEvent(0, 0, ScriptEventKind.Scene, Text: scene));
@@ -81,6 +90,7 @@ public sealed class ScriptRecorder : IDisposable
         _closed = true;
         _world.Stepped -= OnStepped;
         _world.Scenes.Loaded -= OnLoaded;
+        _world.Speed.Changed -= OnSpeed;
         _out.WriteLine($"{EndMarker} steps={_steps.ToString(CultureInfo.InvariantCulture)}");
         _out.Dispose();
     }

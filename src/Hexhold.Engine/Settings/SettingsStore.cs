@@ -169,6 +169,19 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>
+    /// The last chance at exit for changes a failed write kept in memory; false, with a warning that names
+    /// the keys whose changes are lost, when this write fails too.
+    /// </summary>
+    public bool SaveAtExit()
+    {
+        if (!HasUnsavedChanges) return true;
+        var keys = string.Join(", ", _unsaved.Keys.OrderBy(k => k, StringComparer.Ordinal).Select(k => $"\"{k}\""));
+        if (Save()) return true;
+        Warn($"settings could not be saved at exit; the changes to {keys} are lost");
+        return false;
+    }
+
     // A writer holds the lock while its temporary file exists, so under the lock any left is from a killed copy.
     private void RemoveLeftoverTemps()
     {

@@ -110,7 +110,7 @@ public partial class Castle : Behaviour
         activated = true;
         player = p;
         p.countCastles++;
-        Object.Name = p.id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Object.Name = p.IdText;
         targetUnit = null;
         if (p.Bot) ShowUIUpgrade(false);
         Transform.SetParent(p.BuildingsParent.Transform);
@@ -326,6 +326,7 @@ public partial class Castle : Behaviour
         old.countCastles--;
         player = pl;
         SetCastle(pl, lvl, buildType);
+        pl.GM?.Stats?.BuildingCaptured(pl, old);
     }
 
     public void ShowUIUpgrade(bool on) => UIUpgrade?.ShowUpgradeButton(on && lvl != maxlvl);

@@ -103,6 +103,7 @@ public class Skills : Behaviour
     /// <summary>Every unit <paramref name="pl"/> has now walks 1.55 times as fast for the rest of its life.</summary>
     public void MovementSpeed(Player pl)
     {
+        pl.GM?.Stats?.SkillUsed(pl);
         foreach (var u in LiveUnits(pl))
         {
             u.bonusSpeed = SpeedBonus;
@@ -113,6 +114,7 @@ public class Skills : Behaviour
     /// <summary>Every building <paramref name="pl"/> has now ignores damage for 6 s, under an effect sized by its level.</summary>
     public void CastleShield(Player pl)
     {
+        pl.GM?.Stats?.SkillUsed(pl);
         if (!SceneObject.Alive(pl.BuildingsParent)) return;
         var list = pl.BuildingsParent.Transform.Children;
         for (int i = 0; i < list.Count; i++)
@@ -130,6 +132,7 @@ public class Skills : Behaviour
     /// <summary>Every unit <paramref name="pl"/> has now deals 1 more damage for the rest of its life.</summary>
     public void AttackPowerUnits(Player pl)
     {
+        pl.GM?.Stats?.SkillUsed(pl);
         foreach (var u in LiveUnits(pl))
         {
             u.bonusAtk = AttackBonus;

@@ -56,7 +56,8 @@ public partial class Unit : Behaviour
         if (pl.race == 3) necro = true;
         pl.curUnits++;
         counted = pl;
-        Object.Name = pl.id.ToString(CultureInfo.InvariantCulture);
+        pl.GM?.Stats?.UnitProduced(pl);
+        Object.Name = pl.IdText;
 
         var p = Position;
         target_pos = new Vector3(p.X, 0, p.Z);
@@ -165,6 +166,7 @@ public partial class Unit : Behaviour
     {
         if (counted == null) return;
         counted.curUnits--;
+        counted.GM?.Stats?.UnitLost(counted);
         counted = null;
     }
 }

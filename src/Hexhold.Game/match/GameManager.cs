@@ -55,6 +55,8 @@ public class GameManager : Behaviour
     public float GameTimer => gameTimer;
     public bool Vibro => vibro;
     public Analytics? AnalyticsBehaviour => analytics;
+    /// <summary>The match's statistics, added when a match scene starts (none in the menu).</summary>
+    public MatchStats? Stats { get; private set; }
 
     private SettingsStore Store => W.Settings;
 
@@ -97,6 +99,7 @@ public class GameManager : Behaviour
         if (!Menu)
         {
             AfterGame?.SetActive(false);
+            Stats = Object.GetComponent<MatchStats>() ?? Object.AddComponent<MatchStats>();
             Canvas = W.Find("Canvas");
             Time.Rate = 0f;
             analytics?.level_start(Store.GetInt(StoredKeys.Level), LevelName, 999);
@@ -158,6 +161,7 @@ public class GameManager : Behaviour
         if (gameFinished) return;
         gameFinished = true;
         Result = win ? "win" : "lose";
+        Stats?.Finish();
 
         UIelements?.StartGame(false);
 

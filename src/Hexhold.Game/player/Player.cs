@@ -45,6 +45,17 @@ public partial class Player : Behaviour
     public SceneObject UnitsParent = null!;
     public int buildtype;
     public int id;
+    private string? _idText;
+    private int _idTextOf;
+    /// <summary><see cref="id"/> as text, the name every unit and building of this player carries; made once per id, not per unit.</summary>
+    internal string IdText
+    {
+        get
+        {
+            if (_idText == null || _idTextOf != id) { _idText = id.ToString(System.Globalization.CultureInfo.InvariantCulture); _idTextOf = id; }
+            return _idText;
+        }
+    }
     public float growSpeedCoef = 1f;
     public float startGrowSpeedCoef = 1f;
     private float MouseZoomSpeed = 15f;

@@ -10,7 +10,7 @@ public class BotsOnlyCliTests : IDisposable
 
     public void Dispose() => _fx.Dispose();
 
-    private sealed record Row(int Match, long Seed, string Result, int Left, double Seconds, int Skills, int[] Buildings);
+    private sealed record Row(int Match, long Seed, string Result, int Left, double Seconds, int Skills, int[] Buildings, int[] Produced, int[] Captured);
 
     /// <summary>Runs on the shipped content (found beside the executable) with the fixture's profile folder.</summary>
     private (int code, string stdout, string stderr) Shipped(params string[] args)
@@ -25,14 +25,19 @@ public class BotsOnlyCliTests : IDisposable
     {
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.StartsWith("hexhold sim: level ", lines[0]);
-        Assert.Equal("match  seed        result  left  seconds  skills  buildings (human first)", lines[1]);
+        Assert.Equal("match  seed        result  left  seconds  skills  buildings (human first)  produced  captured", lines[1]);
         var rows = new List<Row>();
         foreach (var line in lines.Skip(2).TakeWhile(l => char.IsDigit(l[0]) && !l.Contains(" matches: ", StringComparison.Ordinal)))
         {
             var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            // Buildings one column per player, then units produced and buildings captured as "a/b/..." columns.
+            static int[] Ints(IEnumerable<string> s) => s.Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+            var buildings = f.Skip(6).Take(f.Length - 8).ToArray();
             rows.Add(new Row(int.Parse(f[0], CultureInfo.InvariantCulture), long.Parse(f[1], CultureInfo.InvariantCulture), f[2],
                 int.Parse(f[3], CultureInfo.InvariantCulture), double.Parse(f[4], CultureInfo.InvariantCulture),
-                int.Parse(f[5], CultureInfo.InvariantCulture), f.Skip(6).Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray()));
+                int.Parse(f[5], CultureInfo.InvariantCulture), Ints(buildings), Ints(f[^2].Split('/')), Ints(f[^1].Split('/'))));
+            Assert.Equal(buildings.Length, rows[^1].Produced.Length);
+            Assert.Equal(buildings.Length, rows[^1].Captured.Length);
         }
         Assert.Equal(lines.Length - 3, rows.Count);
         Assert.Matches(@"^\d+ matches: \d+ wins, \d+ losses, \d+ draws for the human seat; mean length \d+ s$", lines[^1]);
@@ -52,6 +57,7 @@ public class BotsOnlyCliTests : IDisposable
     [InlineData("--script cannot be used with --bots-only", "sim", "--level", "0", "--bots-only", "--script", "x.script")]
     [InlineData("--dump cannot be used with --bots-only", "sim", "--level", "0", "--bots-only", "--dump", "x.json")]
     [InlineData("--seconds cannot be used with --bots-only", "sim", "--level", "0", "--bots-only", "--seconds", "5")]
+    [InlineData("--stats cannot be used with --bots-only", "sim", "--level", "0", "--bots-only", "--stats", "x.json")]
     public void Bad_bots_only_flags_are_usage_errors_that_name_the_flag(string message, params string[] args)
     {
         var (exit, stdout, stderr) = _fx.Run(args);
@@ -80,6 +86,9 @@ public class BotsOnlyCliTests : IDisposable
             Assert.Equal(2, r.Buildings.Length);
             var (winner, loser) = r.Result == "win" ? (r.Buildings[0], r.Buildings[1]) : (r.Buildings[1], r.Buildings[0]);
             Assert.True(winner > 0 && loser == 0, string.Join(" ", r.Buildings));
+            // The loser's last building went to the winner by capture, and both sides fought with produced units.
+            Assert.True(r.Captured[r.Result == "win" ? 0 : 1] >= 1, string.Join("/", r.Captured));
+            Assert.All(r.Produced, n => Assert.True(n > 0, string.Join("/", r.Produced)));
         }
         Assert.False(File.Exists(Path.Combine(_fx.Profile, "settings.json")), "a bots-only run wrote the profile");
     }

@@ -8,7 +8,7 @@ namespace Hexhold.Desktop.Tests.Play;
 
 /// <summary>
 /// The first level played through the real window with mouse input from a script: PLAY, a castle built,
-/// the army sent until the bot is out, the victory and after-game screens tapped through, level 1 reached.
+/// the army sent until the bot is out, the victory screen, the statistics and the after-game screen passed, level 1 reached.
 /// </summary>
 [Collection("Window")]
 public sealed class PlayLevel0WindowTests : IDisposable
@@ -63,14 +63,16 @@ public sealed class PlayLevel0WindowTests : IDisposable
             return shots[name] = Path.Combine(OutDir, name + ".png");
         }
         GameManager? Gm() => world.Find("GameManager")?.GetComponent<GameManager>();
-        double victoryAt = -1, afterGameAt = -1, level1At = -1;
+        double victoryAt = -1, statsAt = -1, afterGameAt = -1, level1At = -1;
         bool builtSeen = false;
+        // The script's taps bring up the statistics; their button is pressed once they are on the picture.
+        var finger = new EndScreenFinger();
 
         int exit = DesktopHost.Run(new DesktopOptions
         {
             World = world, ContentDir = session.ContentDir, Audio = false, Warn = _ => { },
             StepsPerFrame = 4,
-            BeforeStep = _ => player.BeforeStep(),
+            BeforeStep = w => { player.BeforeStep(); finger.BeforeStep(w); },
             ScreenshotWhen = w =>
             {
                 var gm = Gm();
@@ -86,6 +88,8 @@ public sealed class PlayLevel0WindowTests : IDisposable
                     if (t > 93 && !gm.GameFinished) { var s = Shot("3-army-sent"); if (s != null) return s; }
                     if (gm.GameFinished && gm.Result == "win" && victoryAt < 0) victoryAt = t;
                     if (victoryAt >= 0 && t > victoryAt + 2.5 && !(gm.AfterGame?.ActiveSelf ?? false)) { var s = Shot("4-victory"); if (s != null) return s; }
+                    if (EndScreenFinger.Screen(w)?.StatsShown == true && statsAt < 0) statsAt = t;
+                    if (statsAt >= 0 && t > statsAt + 0.5 && !finger.PressButton) { finger.PressButton = true; return Shot("4b-statistics"); }
                     if (gm.AfterGame?.ActiveSelf == true && afterGameAt < 0) afterGameAt = t;
                     if (afterGameAt >= 0 && t > afterGameAt + 1) return Shot("5-after-game");
                 }
@@ -102,10 +106,11 @@ public sealed class PlayLevel0WindowTests : IDisposable
         Assert.Equal(0, exit);
         Assert.Empty(player.Failures);
         Assert.True(tutorialDone, "the tutorial did not reach its end");
+        Assert.True(finger.ButtonPressed, "the statistics button was never pressed");
         Assert.Equal("1", world.Scenes.ActiveSceneName);
         Assert.Equal(1, world.Settings.GetInt(StoredKeys.Level));
         Assert.Equal(1, SettingsStore.Open(_profile).GetInt(StoredKeys.Level));
-        foreach (var name in new[] { "1-play-button", "1b-tutorial-hint", "2-castle-built", "3-army-sent", "4-victory", "5-after-game", "6-level-1" })
+        foreach (var name in new[] { "1-play-button", "1b-tutorial-hint", "2-castle-built", "3-army-sent", "4-victory", "4b-statistics", "5-after-game", "6-level-1" })
         {
             Assert.True(shots.TryGetValue(name, out var path) && File.Exists(path), $"no screenshot of {name}");
             AssertNotBlank(path!);

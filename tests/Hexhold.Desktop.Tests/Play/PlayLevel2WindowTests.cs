@@ -39,24 +39,35 @@ public sealed class PlayLevel2WindowTests
         var world = session.World;
         GameManager Gm() => world.Find("GameManager")!.GetComponent<GameManager>()!;
         var shot = Path.Combine(AppContext.BaseDirectory, "window-shots", $"level2-{result}.png");
+        var statsShot = Path.Combine(AppContext.BaseDirectory, "window-shots", $"level2-{result}-stats.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         File.Delete(shot); // a picture left by an earlier run must not count as this one's
-        double finishedAt = -1;
-        bool shotTaken = false;
+        File.Delete(statsShot);
+        double finishedAt = -1, statsAt = -1;
+        bool shotTaken = false, statsTaken = false;
+        var finger = new EndScreenFinger();
 
         int exit = DesktopHost.Run(new DesktopOptions
         {
             World = world, ContentDir = session.ContentDir, Audio = false, Warn = _ => { },
             StepsPerFrame = 20,
-            BeforeStep = _ => player.BeforeStep(),
+            BeforeStep = w => { player.BeforeStep(); finger.BeforeStep(w); },
             ScreenshotWhen = w =>
             {
                 if (Gm().GameFinished && finishedAt < 0) finishedAt = w.Clock.SceneTime;
-                if (shotTaken || finishedAt < 0 || w.Clock.SceneTime <= finishedAt + 2.5) return null;
-                shotTaken = true;
-                return shot;
+                if (finishedAt < 0 || w.Clock.SceneTime <= finishedAt + 2.5) return null;
+                if (!shotTaken)
+                {
+                    shotTaken = true;
+                    finger.TapScreen = true; // then on to the statistics
+                    return shot;
+                }
+                if (EndScreenFinger.Screen(w)?.StatsShown == true && statsAt < 0) statsAt = w.Clock.SceneTime;
+                if (statsTaken || statsAt < 0 || w.Clock.SceneTime <= statsAt + 0.5) return null;
+                statsTaken = true;
+                return statsShot;
             },
-            QuitWhen = w => shotTaken || w.Clock.SceneTime > limitSeconds,
+            QuitWhen = w => statsTaken || w.Clock.SceneTime > limitSeconds,
         });
 
         Assert.Equal(0, exit);
@@ -64,5 +75,12 @@ public sealed class PlayLevel2WindowTests
         Assert.True(Gm().GameFinished, $"the match did not end within {limitSeconds} s");
         Assert.Equal(result, Gm().Result);
         Assert.True(File.Exists(shot), "no screenshot of the end screen");
+        Assert.True(File.Exists(statsShot), "no screenshot of the statistics panel");
+        var stats = Gm().Stats!;
+        Assert.True(stats.Finished);
+        // The panel draws one line per player in each of its four charts.
+        var panel = EndScreenFinger.Screen(world)!.stats!;
+        for (int c = 0; c < StatsPanel.Charted.Length; c++)
+            Assert.Equal(stats.Players.Count, panel.FindChild($"Chart{c}/Plot")!.GetComponent<LineChart>()!.Series.Count);
     }
 }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Hexhold.Desktop.Window;
+using Hexhold.Engine;
 
 namespace Hexhold.Desktop.Tests.Window;
 
@@ -23,6 +24,28 @@ public sealed class FixedStepperTests
             total += n;
         }
         Assert.InRange(total, expected - 1, expected);
+    }
+
+    [Theory]
+    // frame seconds, frames, speed, expected steps in total, most in one frame
+    [InlineData(1 / 60.0, 60, 3, 180, 3)]    // 3x on a steady display: three steps a frame
+    [InlineData(1 / 60.0, 60, 2, 120, 2)]
+    [InlineData(1 / 144.0, 144, 3, 180, 2)]  // fast display: one or two steps a frame
+    [InlineData(1 / 30.0, 30, 3, 180, 6)]    // slow drawing keeps 3x too
+    [InlineData(0.5, 4, 3, 48, 12)]          // stalls: the cap grows with the speed
+    public void A_faster_speed_runs_more_steps_of_the_same_length(double frame, int frames, int speed, int expected, int most)
+    {
+        var s = new FixedStepper();
+        int total = 0, seenMost = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            int n = s.Advance(frame, speed);
+            seenMost = Math.Max(seenMost, n);
+            total += n;
+        }
+        Assert.Equal(GameClock.FixedStep, (float)s.Step);
+        Assert.InRange(total, expected - 1, expected);
+        Assert.Equal(most, seenMost);
     }
 
     [Fact]

@@ -23,6 +23,7 @@ public class ScriptParseTests
             at 3.5  type "a # b \"q\""
             at 0    scene 1
             at 4    screen 1024 600
+            at 4.5  speed 3
             """;
         var s = Script.Parse(text, "t.script");
         Assert.Null(s.Header);
@@ -41,6 +42,7 @@ public class ScriptParseTests
             (13, 3.5, ScriptEventKind.Type, 0, 0, "a # b \"q\""),
             (14, 0, ScriptEventKind.Scene, 0, 0, "1"),
             (15, 4, ScriptEventKind.Screen, 1024, 600, ""),
+            (16, 4.5, ScriptEventKind.Speed, 3, 0, ""),
         };
         Assert.Equal(expected.Length, s.Events.Count);
         for (int i = 0; i < expected.Length; i++)
@@ -64,6 +66,9 @@ public class ScriptParseTests
     [InlineData("at 1 key", 1, "'key' takes one name, got 0")]
     [InlineData("at 1 screen 0 600", 1, "'screen' needs a width and a height above 0")]
     [InlineData("at 1 widget a b", 1, "'widget' takes one name, got 2")]
+    [InlineData("at 1 speed 4", 1, "'speed' takes one whole number from 1 to 3, got '4'")]
+    [InlineData("at 1 speed 1.5", 1, "'speed' takes one whole number from 1 to 3, got '1.5'")]
+    [InlineData("at 1 speed", 1, "'speed' takes one whole number from 1 to 3, got ''")]
     [InlineData("at 1 start now", 1, "'start' takes no arguments")]
     [InlineData("at 1 type", 1, "'type' needs the text")]
     [InlineData("at 1 type \"open", 1, "unterminated quoted text")]
@@ -117,6 +122,7 @@ public class ScriptParseTests
             new ScriptEvent(0, 3, ScriptEventKind.Type, Text: "Orrim"),
             new ScriptEvent(0, 4, ScriptEventKind.Command, Text: "start"),
             new ScriptEvent(0, 0, ScriptEventKind.Scene, Text: "2"),
+            new ScriptEvent(0, 0.5, ScriptEventKind.Speed, 2),
         };
         var header = new ScriptHeader("2", 99) { Screen = new System.Numerics.Vector2(1024, 600) };
         Assert.Equal("# hexhold-replay level=2 seed=99 screen=1024x600", header.ToHeaderLine());

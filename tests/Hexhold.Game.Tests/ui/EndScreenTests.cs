@@ -26,11 +26,22 @@ public class EndScreenTests
         return m;
     }
 
-    private static void Press(Match.Match m)
+    private static void Press(Match.Match m) => Press(m, new System.Numerics.Vector2(640, 360));
+
+    private static void Press(Match.Match m, System.Numerics.Vector2 at)
     {
-        m.World.Input.PointerDown(new System.Numerics.Vector2(640, 360));
+        m.World.Input.PointerDown(at);
         m.Step();
-        m.World.Input.PointerUp(new System.Numerics.Vector2(640, 360));
+        m.World.Input.PointerUp(at);
+    }
+
+    /// <summary>Presses the statistics panel's button where it is drawn; the click lands as the finger lifts.</summary>
+    private static void PressStatsButton(Match.Match m)
+    {
+        m.World.Widgets.Refresh(m.World.ScreenSize);
+        Assert.True(m.World.Widgets.TryGetPressPoint(StatsPanel.ContinueButton, out var at, out var why), why);
+        Press(m, at);
+        m.Step();
     }
 
     [Theory]
@@ -53,10 +64,21 @@ public class EndScreenTests
         m.Step(prompt + pressAfterPrompt - 1 - early);
         Press(m);
         Assert.True(victory.Activated);
-        Assert.True(screen.FindChild("text_continue")!.ActiveSelf);
-        Assert.Equal(movesOn, screen.IsRemoved);
+        // The tap that moves on brings up the statistics panel in place of the title and prompt.
+        Assert.Equal(movesOn, victory.StatsShown);
+        Assert.Equal(movesOn, screen.FindChild("Stats")!.ActiveSelf);
+        Assert.Equal(!movesOn, screen.FindChild("text_continue")!.ActiveSelf);
         m.Step();
-        Assert.Equal(movesOn ? "4" : "3", m.World.Scenes.ActiveSceneName);
+        Assert.Equal("3", m.World.Scenes.ActiveSceneName);
+        if (!movesOn) return;
+
+        // More taps on the panel do nothing; its button moves on.
+        Press(m);
+        m.Step();
+        Assert.Equal("3", m.World.Scenes.ActiveSceneName);
+        PressStatsButton(m);
+        Assert.True(screen.IsRemoved);
+        Assert.Equal("4", m.World.Scenes.ActiveSceneName);
     }
 
     [Fact]
@@ -68,6 +90,10 @@ public class EndScreenTests
         int loads = m.World.Scenes.LoadCount;
         Press(m);
         m.Step();
+        Assert.Equal(loads, m.World.Scenes.LoadCount);
+        var button = m.Canvas.FindChild("UIDefeat/Stats/" + StatsPanel.ContinueButton + "/Text")!.GetComponent<Label>()!;
+        Assert.Equal("重新开始", button.Text);
+        PressStatsButton(m);
         Assert.Equal(loads + 1, m.World.Scenes.LoadCount);
         Assert.Equal("3", m.World.Scenes.ActiveSceneName);
         Assert.Equal(finishes, m.Events.Named("level_finish").Count());
@@ -96,8 +122,10 @@ public class EndScreenTests
         screen.tapToContinue = prompt;
 
         m.Step(FramesPast(UIVictory.PromptSeconds) + 1);
-        Press(m); // victory tap: the after-game screen, not the next level
+        Press(m); // victory tap: the statistics
         m.Step();
+        Assert.False(after.ActiveSelf);
+        PressStatsButton(m); // their button: the after-game screen, not the next level
         Assert.True(after.ActiveSelf);
         Assert.Equal("3", m.World.Scenes.ActiveSceneName);
         Assert.InRange(screen.imageFront.FillAmount, 0.2f, 0.23f);

@@ -1,0 +1,30 @@
+using BenchmarkDotNet.Attributes;
+
+namespace Hexhold.Bench.Match;
+
+/// <summary>
+/// The real headless step: level 19 of the shipped content played bots-only (a bot on the human seat too), one
+/// minute of game (3,600 steps) per operation, early (the first minute) or late (the ninth, with hundreds of units).
+/// Each iteration starts a fresh match and plays up to its window outside the measurement.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
+public class Level19StepBench
+{
+    public const int StepsPerMinute = 3600;
+
+    [Params("early", "late")]
+    public string Phase = "early";
+
+    private BotsMatch _match = null!;
+
+    [IterationSetup]
+    public void Setup()
+    {
+        _match = new BotsMatch(19, seed: 3);
+        if (Phase == "late") _match.Run(8 * StepsPerMinute);
+    }
+
+    [Benchmark(OperationsPerInvoke = StepsPerMinute)]
+    public int Minute() => _match.Run(StepsPerMinute);
+}

@@ -1,0 +1,238 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Hexhold.Engine;
+
+// The uniform grids of the broadphase.
+public sealed partial class PhysicsWorld
+{
+    // ---------------- uniform grid ----------------
+
+    /// <summary>A uniform grid over XZ filled by counting sort into flat arrays that are reused from step to step.</summary>
+    private struct GridItem
+    {
+        public int Id;
+        public uint LayerBit;
+        public float MinX, MinZ, MaxX, MaxZ; // the shape's box (inserted padded by the grid's pad)
+        public int CellX0, CellZ0;           // the first grid cell the padded box covers (static grids)
+    }
+
+    private sealed class Grid
+    {
+        public float OX, OZ, Cell = 1, Inv = 1, Pad;
+        public int W, H;
+        public int[] Start = new int[1];
+        public GridItem[] Items = new GridItem[16];
+        private int[] _cursor = new int[16];
+
+        public void Build(Hot[] e, ReadOnlySpan<int> ids, int n, float pad, float cellHint)
+        {
+            W = H = 0;
+            Pad = pad;
+            if (n == 0) return;
+            float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+            for (int i = 0; i < n; i++)
+            {
+                ref var s = ref e[ids[i]];
+                minX = MathF.Min(minX, s.MinX); minZ = MathF.Min(minZ, s.MinZ);
+                maxX = MathF.Max(maxX, s.MaxX); maxZ = MathF.Max(maxZ, s.MaxZ);
+            }
+            if (!float.IsFinite(minX + minZ + maxX + maxZ)) { minX = minZ = -1; maxX = maxZ = 1; }
+            minX -= pad; minZ -= pad; maxX += pad; maxZ += pad;
+            // Cell size: the hint, widened until the grid holds at most a few cells per entry.
+            float cell = MathF.Max(cellHint, 1e-3f);
+            long maxCells = Math.Max(64, 2L * n);
+            while (true)
+            {
+                double w = Math.Floor((maxX - minX) / cell) + 1, h = Math.Floor((maxZ - minZ) / cell) + 1;
+                if (w * h <= maxCells) { W = (int)w; H = (int)h; break; }
+                cell *= 1.5f;
+            }
+            OX = minX; OZ = minZ; Cell = cell; Inv = 1f / cell;
+            int cells = W * H;
+            if (Start.Length < cells + 1) Start = new int[Math.Max(cells + 1, Start.Length * 2)];
+            Array.Clear(Start, 0, cells + 1);
+            for (int i = 0; i < n; i++)
+            {
+                ref var s = ref e[ids[i]];
+                Range(s.MinX - pad, s.MinZ - pad, s.MaxX + pad, s.MaxZ + pad, out int x0, out int z0, out int x1, out int z1);
+                for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++) Start[z * W + x + 1]++;
+            }
+            for (int c = 1; c <= cells; c++) Start[c] += Start[c - 1];
+            int total = Start[cells];
+            if (Items.Length < total) Items = new GridItem[Math.Max(total, Items.Length * 2)];
+            if (_cursor.Length < cells) _cursor = new int[Math.Max(cells, _cursor.Length * 2)];
+            Array.Copy(Start, _cursor, cells);
+            for (int i = 0; i < n; i++)
+            {
+                int id = ids[i];
+                ref var s = ref e[id];
+                Range(s.MinX - pad, s.MinZ - pad, s.MaxX + pad, s.MaxZ + pad, out int x0, out int z0, out int x1, out int z1);
+                var item = new GridItem { Id = id, LayerBit = 1u << (s.Layer & 31), MinX = s.MinX, MinZ = s.MinZ, MaxX = s.MaxX, MaxZ = s.MaxZ, CellX0 = x0, CellZ0 = z0 };
+                for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++) Items[_cursor[z * W + x]++] = item;
+            }
+        }
+
+        public enum Update { Done, Absent, Failed }
+
+        /// <summary>
+        /// Rewrites the box of an item whose padded box covers the same cells before and after; Absent when the item
+        /// is not in the grid, Failed when the cells differ (the grid must be rebuilt).
+        /// </summary>
+        public Update TryUpdate(int id, float oldMinX, float oldMinZ, float oldMaxX, float oldMaxZ, in Shape now)
+        {
+            if (W == 0) return Update.Failed;
+            if (!Range(oldMinX - Pad, oldMinZ - Pad, oldMaxX + Pad, oldMaxZ + Pad, out int x0, out int z0, out int x1, out int z1)
+                || !Range(now.MinX - Pad, now.MinZ - Pad, now.MaxX + Pad, now.MaxZ + Pad, out int nx0, out int nz0, out int nx1, out int nz1)
+                || x0 != nx0 || z0 != nz0 || x1 != nx1 || z1 != nz1)
+                return Update.Failed;
+            // Find every copy first, so a grid that does not hold the item as expected is left untouched.
+            int found = 0, cellsCovered = (x1 - x0 + 1) * (z1 - z0 + 1);
+            for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int cell = z * W + x;
+                for (int s = Start[cell], end = Start[cell + 1]; s < end; s++)
+                    if (Items[s].Id == id) { found++; break; }
+            }
+            if (found == 0) return Update.Absent;
+            if (found != cellsCovered) return Update.Failed;
+            for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int cell = z * W + x;
+                for (int s = Start[cell], end = Start[cell + 1]; s < end; s++)
+                    if (Items[s].Id == id) { ref var it = ref Items[s]; it.MinX = now.MinX; it.MinZ = now.MinZ; it.MaxX = now.MaxX; it.MaxZ = now.MaxZ; break; }
+            }
+            return Update.Done;
+        }
+
+        public int CellX(float x) => (int)Math.Clamp(MathF.Floor((x - OX) * Inv), 0, W - 1);
+        public int CellZ(float z) => (int)Math.Clamp(MathF.Floor((z - OZ) * Inv), 0, H - 1);
+
+        /// <summary>Cells covered by a rectangle, clamped to the grid; false when it lies wholly outside.</summary>
+        public bool Range(float minX, float minZ, float maxX, float maxZ, out int x0, out int z0, out int x1, out int z1)
+        {
+            x0 = z0 = x1 = z1 = 0;
+            if (W == 0) return false;
+            float fx0 = (minX - OX) * Inv, fz0 = (minZ - OZ) * Inv, fx1 = (maxX - OX) * Inv, fz1 = (maxZ - OZ) * Inv;
+            if (fx1 < 0 || fz1 < 0 || fx0 >= W || fz0 >= H || !(fx0 <= fx1) || !(fz0 <= fz1)) return false;
+            x0 = (int)MathF.Max(0, MathF.Floor(fx0)); z0 = (int)MathF.Max(0, MathF.Floor(fz0));
+            x1 = (int)MathF.Min(W - 1, MathF.Floor(fx1)); z1 = (int)MathF.Min(H - 1, MathF.Floor(fz1));
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// The bodies' grid, rebuilt every step: each body sits in the one cell holding the lower corner of its padded
+    /// box, so a query scans the cells from its own box widened down by the widest body, one contiguous run per row,
+    /// and meets each pair once without visited marks. Bodies much wider than a cell are kept aside in a short list
+    /// that every query scans, so one large body does not widen every query.
+    /// </summary>
+    private sealed class BodyGrid
+    {
+        private float _ox, _oz, _inv, _reachX, _reachZ;
+        private int _w, _h;
+        private int[] _start = new int[1];
+        private GridItem[] _items = new GridItem[16];
+        private int[] _cellOf = new int[16];
+        private GridItem[] _big = new GridItem[4];
+        private int _bigCount;
+
+        public void Build(Hot[] e, ReadOnlySpan<int> ids, int n, float pad, float cell)
+        {
+            _w = _h = 0;
+            _bigCount = 0;
+            _reachX = _reachZ = 0;
+            if (n == 0) return;
+            float bigSize = 2 * cell;
+            float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+            for (int i = 0; i < n; i++)
+            {
+                ref var s = ref e[ids[i]];
+                float wx = s.MaxX - s.MinX + 2 * pad, wz = s.MaxZ - s.MinZ + 2 * pad;
+                if (wx > bigSize || wz > bigSize) continue;
+                _reachX = MathF.Max(_reachX, wx); _reachZ = MathF.Max(_reachZ, wz);
+                minX = MathF.Min(minX, s.MinX - pad); minZ = MathF.Min(minZ, s.MinZ - pad);
+                maxX = MathF.Max(maxX, s.MinX - pad); maxZ = MathF.Max(maxZ, s.MinZ - pad);
+            }
+            if (!float.IsFinite(minX + minZ + maxX + maxZ)) { minX = minZ = -1; maxX = maxZ = 1; }
+            cell = MathF.Max(cell, 1e-3f);
+            long maxCells = Math.Max(64, 16L * n); // room for empty cells: a crowd gathered inside a wide spread keeps small cells
+            while (true)
+            {
+                double w = Math.Floor((maxX - minX) / cell) + 1, h = Math.Floor((maxZ - minZ) / cell) + 1;
+                if (w * h <= maxCells) { _w = (int)w; _h = (int)h; break; }
+                cell *= 1.5f;
+            }
+            _ox = minX; _oz = minZ; _inv = 1f / cell;
+            int cells = _w * _h;
+            if (_start.Length < cells + 1) _start = new int[Math.Max(cells + 1, _start.Length * 2)];
+            if (_cellOf.Length < n) _cellOf = new int[Math.Max(n, _cellOf.Length * 2)];
+            if (_items.Length < n) _items = new GridItem[Math.Max(n, _items.Length * 2)];
+            Array.Clear(_start, 0, cells + 1);
+            for (int i = 0; i < n; i++)
+            {
+                int id = ids[i];
+                ref var s = ref e[id];
+                float wx = s.MaxX - s.MinX + 2 * pad, wz = s.MaxZ - s.MinZ + 2 * pad;
+                if (wx > bigSize || wz > bigSize || !(wx >= 0) || !(wz >= 0))
+                {
+                    _cellOf[i] = -1;
+                    // NaN boxes meet nothing; keeping them aside keeps them out of the cells
+                    if (_bigCount == _big.Length) Array.Resize(ref _big, _bigCount * 2);
+                    _big[_bigCount++] = new GridItem { Id = id, LayerBit = 1u << (s.Layer & 31), MinX = s.MinX, MinZ = s.MinZ, MaxX = s.MaxX, MaxZ = s.MaxZ };
+                    continue;
+                }
+                int c = CellZ(s.MinZ - pad) * _w + CellX(s.MinX - pad);
+                _cellOf[i] = c;
+                _start[c + 1]++;
+            }
+            for (int c = 1; c <= cells; c++) _start[c] += _start[c - 1];
+            // Fill each cell in id order (a counting sort is stable), using the following cell's start as a cursor.
+            for (int i = 0; i < n; i++)
+            {
+                int c = _cellOf[i];
+                if (c < 0) continue;
+                int id = ids[i];
+                ref var s = ref e[id];
+                _items[_start[c]++] = new GridItem { Id = id, LayerBit = 1u << (s.Layer & 31), MinX = s.MinX, MinZ = s.MinZ, MaxX = s.MaxX, MaxZ = s.MaxZ };
+            }
+            for (int c = cells; c > 0; c--) _start[c] = _start[c - 1];
+            _start[0] = 0;
+        }
+
+        private int CellX(float x) => (int)Math.Clamp(MathF.Floor((x - _ox) * _inv), 0, _w - 1);
+        private int CellZ(float z) => (int)Math.Clamp(MathF.Floor((z - _oz) * _inv), 0, _h - 1);
+
+        /// <summary>Adds the bodies registered after <paramref name="gi"/> whose boxes meet the query box on colliding layers.</summary>
+        public void Query(int gi, float minX, float minZ, float maxX, float maxZ, uint collides, List<int> cand)
+        {
+            if (_w > 0 && minX <= maxX && minZ <= maxZ)
+            {
+                // A body meeting the box has its padded lower corner within the widest body below the box.
+                int x0 = CellX(minX - _reachX), x1 = CellX(maxX), z0 = CellZ(minZ - _reachZ), z1 = CellZ(maxZ);
+                var items = _items;
+                var start = _start;
+                for (int z = z0; z <= z1; z++)
+                {
+                    int row = z * _w;
+                    for (int s = start[row + x0], end = start[row + x1 + 1]; s < end; s++)
+                    {
+                        ref var it = ref items[s];
+                        if (it.Id > gi && it.MinX <= maxX && it.MaxX >= minX && it.MinZ <= maxZ && it.MaxZ >= minZ && (collides & it.LayerBit) != 0)
+                            cand.Add(it.Id);
+                    }
+                }
+            }
+            for (int s = 0; s < _bigCount; s++)
+            {
+                ref var it = ref _big[s];
+                if (it.Id > gi && it.MinX <= maxX && it.MaxX >= minX && it.MinZ <= maxZ && it.MaxZ >= minZ && (collides & it.LayerBit) != 0)
+                    cand.Add(it.Id);
+            }
+        }
+    }
+}

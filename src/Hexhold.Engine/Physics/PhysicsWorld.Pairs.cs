@@ -1,0 +1,188 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Hexhold.Engine;
+
+// Pair search over the grids, the narrow test, contact keys and the push-apart solver.
+public sealed partial class PhysicsWorld
+{
+    private void FindPairs(int k)
+    {
+        int gi = _dyn[k];
+        ref var a = ref _hot[gi];
+        float m = ContactOffset;
+        float minX = a.MinX - m, minZ = a.MinZ - m, maxX = a.MaxX + m, maxZ = a.MaxZ + m;
+        uint collides = _layerMatrix[a.Layer & 31];
+        _cand.Clear();
+        if (UseGrid)
+        {
+            _dynGrid.Query(gi, minX, minZ, maxX, maxZ, collides, _cand);
+            // Built for every body layer of this step (bodies' layers cannot change between the shape pass and here).
+            Gather(_contactGrids[a.Layer & 31]!, gi, onlyLater: false, minX, minZ, maxX, maxZ, collides, MinY(a), MaxY(a));
+        }
+        else
+        {
+            for (int j = k + 1; j < _dynCount; j++)
+                if (BoundsMeet(_dyn[j], minX, minZ, maxX, maxZ, collides)) _cand.Add(_dyn[j]);
+            foreach (int gj in _contactStatics)
+                if (BoundsMeet(gj, minX, minZ, maxX, maxZ, collides)) _cand.Add(gj);
+        }
+        var span = CollectionsMarshal.AsSpan(_cand);
+        if (span.Length > 1) span.Sort();
+        foreach (int gj in span) Narrow(gi, gj);
+    }
+
+    /// <summary>
+    /// Candidates from the grid cells a box covers. A pair met in several cells is taken only in the cell holding the
+    /// lower corner of the overlap of the query box and the item's box as inserted, so no visited marks are needed;
+    /// the items carry their boxes and layer bits inline.
+    /// </summary>
+    private void Gather(Grid g, int gi, bool onlyLater, float minX, float minZ, float maxX, float maxZ, uint collides, float minY, float maxY)
+    {
+        // Static shapes well above or below the body cannot meet it (every shape test rejects a vertical gap beyond
+        // the contact offset), so they are dropped here: bodies walking over the map's cells never reach the shape test.
+        float yReach = ContactOffset + VerticalSlack;
+        var hot = _hot;
+        if (!g.Range(minX, minZ, maxX, maxZ, out int x0, out int z0, out int x1, out int z1)) return;
+        var items = g.Items;
+        var start = g.Start;
+        for (int z = z0; z <= z1; z++)
+        for (int x = x0; x <= x1; x++)
+        {
+            int cell = z * g.W + x;
+            for (int s = start[cell], end = start[cell + 1]; s < end; s++)
+            {
+                ref var it = ref items[s];
+                int gj = it.Id;
+                if ((onlyLater && gj <= gi) || gj == gi) continue;
+                if (!(it.MinX <= maxX && it.MaxX >= minX && it.MinZ <= maxZ && it.MaxZ >= minZ) || (collides & it.LayerBit) == 0) continue;
+                // The overlap's lower corner lies in the later of the query's and the item's first cells.
+                if ((x != x0 && it.CellX0 != x) || (z != z0 && it.CellZ0 != z)) continue;
+                ref var h = ref hot[gj];
+                if (MinY(h) - maxY > yReach || minY - MaxY(h) > yReach) continue;
+                _cand.Add(gj);
+            }
+        }
+    }
+
+    private bool BoundsMeet(int gj, float minX, float minZ, float maxX, float maxZ, uint collides)
+    {
+        ref var s = ref _e[gj].Shape;
+        return s.MinX <= maxX && s.MaxX >= minX && s.MinZ <= maxZ && s.MaxZ >= minZ
+            && (collides & (1u << (_e[gj].Collider.Object.Layer & 31))) != 0;
+    }
+
+    private void Narrow(int gi, int gj)
+    {
+        ref var a = ref _hot[gi];
+        ref var b = ref _hot[gj];
+        if (a.Obj == b.Obj || a.Body == b.Body) return; // parts of one body never meet
+        bool ta = a.Trigger, tb = b.Trigger;
+        if (ta && tb) return;
+        bool bBody = b.Body != null;
+        if (ta && !bBody) return; // zones report bodies only
+        if (!LayersCollide(a.Layer, b.Layer)) return;
+        if (!bBody && !b.Active) return;
+        bool trigger = ta || tb;
+        bool spheres = a.Kind == ShapeKind.Sphere && b.Kind == ShapeKind.Sphere;
+        Vector2 n; float depth;
+        if (spheres)
+        {
+            if (!Geometry.SphereSphere(a.C, a.R, b.C, b.R, trigger ? 0 : ContactOffset, out n, out depth)) return;
+        }
+        else if (!Geometry.Overlap(_e[gi].Shape, a.C, _e[gj].Shape, b.C, trigger ? 0 : ContactOffset, out n, out depth)) return;
+        if (trigger)
+        {
+            _events.Add(new Event { Kind = EventKind.Trigger, A = ta ? gi : gj, B = ta ? gj : gi });
+            return;
+        }
+        int idA = a.Id, idB = b.Id;
+        long key = ((long)idA << 32) | (uint)idB;
+        bool begin = !WasTouching(key, idA, idB);
+        if (_keyCount == _keys.Length) Array.Resize(ref _keys, _keyCount * 2);
+        _keys[_keyCount++] = key;
+        float reach = (a.Kind == ShapeKind.Sphere ? a.R : Geometry.Reach(_e[gi].Shape, n)) - MathF.Max(depth, 0) * 0.5f;
+        float yLo = MathF.Max(MinY(a), MinY(b)), yHi = MathF.Min(MaxY(a), MaxY(b));
+        var point = new Vector3(a.C.X - n.X * reach, (yLo + yHi) * 0.5f, a.C.Z - n.Y * reach);
+        _events.Add(new Event
+        {
+            Kind = EventKind.Contact, A = gi, B = gj, Begin = begin,
+            Point = point, Normal = new Vector3(n.X, 0, n.Y),
+        });
+        if (depth <= 0) return;
+        bool ma = !a.Kinematic, mb = bBody && !b.Kinematic;
+        if (!ma && !mb) return;
+        var p = new SolverPair
+        {
+            A = gi, B = gj, SlotA = a.Slot, SlotB = bBody ? b.Slot : -1,
+            CA = a.C, CB = b.C, RA = a.R, RB = b.R, Spheres = spheres,
+        };
+        if (ma && mb)
+        {
+            float wa = a.Mass > 0 ? a.Mass : 1, wb = b.Mass > 0 ? b.Mass : 1;
+            p.WA = wb / (wa + wb); p.WB = wa / (wa + wb);
+        }
+        else if (ma) p.WA = 1;
+        else p.WB = 1;
+        _pairs.Add(p);
+    }
+
+    private static float MinY(in Hot h) => h.Kind == ShapeKind.Sphere ? h.C.Y - h.R : h.C.Y - h.HalfH;
+    private static float MaxY(in Hot h) => h.Kind == ShapeKind.Sphere ? h.C.Y + h.R : h.C.Y + h.HalfH;
+
+    /// <summary>Whether the pair touched last step: a merge walk along last step's sorted keys (after a collider changed sides, a pair seen the other way round is looked up by halving).</summary>
+    private bool WasTouching(long key, int idA, int idB)
+    {
+        var prev = _prevKeys;
+        int n = _prevKeyCount;
+        if (key < _lastKey)
+        {
+            _keysSorted = false;
+            int lo = Array.BinarySearch(prev, 0, n, key);
+            _prevCursor = lo >= 0 ? lo : ~lo;
+        }
+        else _lastKey = key;
+        int i = _prevCursor;
+        while (i < n && prev[i] < key) i++;
+        _prevCursor = i;
+        if (i < n && prev[i] == key) return true;
+        return _checkFlipped && n > 0 && Array.BinarySearch(prev, 0, n, ((long)idB << 32) | (uint)idA) >= 0;
+    }
+
+    private void Solve()
+    {
+        if (_pairs.Count == 0) return;
+        var pairs = CollectionsMarshal.AsSpan(_pairs);
+        var delta = _delta;
+        for (int it = 0; it < Math.Max(1, SolverIterations); it++)
+        {
+            foreach (ref var p in pairs)
+            {
+                var pa = p.CA;
+                var pb = p.CB;
+                if (p.SlotA >= 0) { var d = delta[p.SlotA]; pa.X += d.X; pa.Z += d.Y; }
+                if (p.SlotB >= 0) { var d = delta[p.SlotB]; pb.X += d.X; pb.Z += d.Y; }
+                Vector2 n; float depth;
+                if (p.Spheres)
+                {
+                    // The sphere test inlined, with the normal worked out only for pairs still overlapping.
+                    var dd = pa - pb;
+                    depth = p.RA + p.RB - dd.Length();
+                    if (!(depth > 0)) continue;
+                    n = Geometry.Horizontal(new Vector2(dd.X, dd.Z));
+                }
+                else if (!Geometry.Overlap(_e[p.A].Shape, pa, _e[p.B].Shape, pb, 0, out n, out depth) || depth <= 0) continue;
+                if (p.WA > 0) delta[p.SlotA] += n * (depth * p.WA);
+                if (p.WB > 0) delta[p.SlotB] -= n * (depth * p.WB);
+            }
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var d = delta[i];
+            if (d == Vector2.Zero) continue;
+            var t = _bodies[i].Transform;
+            t.Position += new Vector3(d.X, 0, d.Y);
+        }
+    }
+
+}

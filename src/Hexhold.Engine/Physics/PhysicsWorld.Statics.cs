@@ -1,0 +1,83 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Hexhold.Engine;
+
+// Static colliders: shapes refreshed for what changed, and their grids.
+public sealed partial class PhysicsWorld
+{
+    // ---------------- static colliders ----------------
+
+    /// <summary>Refreshes static shapes whose transform or size changed, and their grid when needed.</summary>
+    private void SyncStatics()
+    {
+        if (_staticListDirty)
+        {
+            _staticListDirty = false;
+            _staticsScratch.Clear();
+            for (int gi = 0; gi < _count; gi++)
+                if (_e[gi].Alive && _e[gi].Body == null) _staticsScratch.Add(gi);
+            if (!CollectionsMarshal.AsSpan(_staticsScratch).SequenceEqual(CollectionsMarshal.AsSpan(_statics)))
+            {
+                _statics.Clear();
+                _statics.AddRange(_staticsScratch);
+                _staticGridDirty = true;
+            }
+        }
+        // Only what changed since the last refresh: a static shape depends on its transform chain, its sizes and layer.
+        for (int k = 0; k < _dirtyStatics.Count; k++)
+        {
+            var c = _dirtyStatics[k];
+            c.StaticDirty = false;
+            int gi = c.PhysicsIndex;
+            if (gi < 0 || gi >= _count || _e[gi].Collider != c || !_e[gi].Alive || _e[gi].Body != null) continue;
+            ref var e = ref _e[gi];
+            ref var h = ref _hot[gi];
+            var obj = c.Object;
+            bool fresh = e.Version == -1;
+            float minX = e.Shape.MinX, minZ = e.Shape.MinZ, maxX = e.Shape.MaxX, maxZ = e.Shape.MaxZ;
+            // Layers only matter to the contact grid.
+            if (h.Layer != obj.Layer) _contactStaticsDirty = true;
+            Geometry.Compute(c, ref e.Shape);
+            e.Version = obj.Transform.Version; e.RawCenter = c.Center; e.RawDims = RawDims(c);
+            SetHot(ref h, e.Shape, obj.Layer);
+            h.Obj = obj; h.Body = null; h.Slot = -1;
+            // The grids hold ground-plane boxes only: a shape that moved up or down leaves them as they are.
+            if (fresh) { _staticGridDirty = true; continue; }
+            if (SameBits(minX, e.Shape.MinX) && SameBits(minZ, e.Shape.MinZ) && SameBits(maxX, e.Shape.MaxX) && SameBits(maxZ, e.Shape.MaxZ)) continue;
+            // A box that still covers the same grid cells (a building easing its scale) is rewritten where it sits;
+            // which cells hold a shape decides nothing but what the searches visit, and every search sorts what it finds.
+            if (_staticGridDirty) continue;
+            if (_staticGrid.TryUpdate(gi, minX, minZ, maxX, maxZ, e.Shape) != Grid.Update.Done) { _staticGridDirty = true; continue; }
+            if (UseGrid && !_contactStaticsDirty && !_contactGridDirty)
+                for (int layer = 0; layer < 32; layer++)
+                    if ((_contactLayers & (1u << layer)) != 0 && _contactGrids[layer]!.TryUpdate(gi, minX, minZ, maxX, maxZ, e.Shape) == Grid.Update.Failed)
+                    {
+                        _contactGridDirty = true;
+                        break;
+                    }
+        }
+        _dirtyStatics.Clear();
+        if (_staticGridDirty)
+        {
+            _staticGridDirty = false;
+            _contactStaticsDirty = true;
+            float sum = 0;
+            foreach (int gi in _statics) { ref var s = ref _e[gi].Shape; sum += MathF.Max(s.MaxX - s.MinX, s.MaxZ - s.MinZ); }
+            float cell = _statics.Count > 0 ? Math.Clamp(sum / _statics.Count, 0.5f, 64f) : 1f;
+            _staticGrid.Build(_hot, CollectionsMarshal.AsSpan(_statics), _statics.Count, ContactOffset + GridPad, cell);
+        }
+    }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static Vector3 RawDims(Collider c) => c switch
+    {
+        SphereCollider s => new Vector3(s.Radius, 0, 0),
+        CylinderCollider cy => new Vector3(cy.Radius, cy.Height, 0),
+        BoxCollider b => b.Size,
+        HexCollider h => new Vector3(h.Apothem, h.CornerRadius, h.Height),
+        _ => default,
+    };
+
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Hexhold.Engine;
+
+// The step: bodies move, shapes are read, pairs are found, bodies are pushed apart, callbacks run.
+public sealed partial class PhysicsWorld
+{
+    // ---------------- the step ----------------
+
+    /// <summary>One physics step; the world calls it each frame with the frame time (0 while the clock stands still: nothing moves, but contacts and zones still report).</summary>
+    public void Step(float dt)
+    {
+        // 1. velocities
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.PhysicsIndex < 0 || dt == 0 || b.Velocity == Vector3.Zero) continue;
+            if (b.Object.IsRemoved || !b.Object.ActiveInHierarchy) continue;
+            b.Transform.Position += b.Velocity * dt;
+        }
+
+        SyncStatics();
+
+        // 2. body shapes
+        _dynCount = 0;
+        uint layers = 0;
+        var bodyEntries = BodyEntries();
+        for (int bi = 0; bi < bodyEntries.Count; bi++)
+        {
+            int gi = bodyEntries[bi];
+            ref var e = ref _e[gi];
+            if (!e.Alive || e.Body == null || e.Body.PhysicsIndex < 0) continue;
+            var c = e.Collider;
+            var obj = c.Object;
+            int layer = obj.Layer;
+            layers |= 1u << (layer & 31);
+            if (!c.IsActive) continue;
+            Geometry.Compute(c, ref e.Shape);
+            ref var h = ref _hot[gi];
+            SetHot(ref h, e.Shape, layer);
+            h.Obj = obj; h.Body = e.Body; h.Slot = e.Body.PhysicsIndex; h.Kinematic = e.Body.Kinematic; h.Mass = e.Body.Mass;
+            h.Trigger = c.IsTrigger; h.Active = true;
+            if (_dynCount == _dyn.Length) Array.Resize(ref _dyn, _dynCount * 2);
+            _dyn[_dynCount++] = gi;
+        }
+        _bodyLayers = layers;
+        _bodiesChanged = false;
+        if (_delta.Length < _bodies.Count) _delta = new Vector2[Math.Max(_bodies.Count, _delta.Length * 2)];
+        Array.Clear(_delta, 0, _bodies.Count);
+        PrepareContactStatics(layers);
+
+        // 3. broadphase
+        if (UseGrid)
+        {
+            // Cells about a typical body across: a query then spans about three cells a side.
+            float sum = 0;
+            for (int k = 0; k < _dynCount; k++) { ref var h = ref _hot[_dyn[k]]; sum += MathF.Max(h.MaxX - h.MinX, h.MaxZ - h.MinZ); }
+            float pad = ContactOffset + GridPad;
+            float cell = _dynCount > 0 ? Math.Clamp(CellScale * (sum / _dynCount + 2 * pad), 0.05f, 64f) : 1f;
+            _dynGrid.Build(_hot, _dyn, _dynCount, pad, cell);
+        }
+
+        // 4. pairs
+        _events.Clear();
+        _pairs.Clear();
+        // A dense crowd holds a few contacts per body: room for them up front, so buffers do not grow as it packs.
+        EnsureCapacity(_events, 4 * _dynCount);
+        EnsureCapacity(_pairs, 4 * _dynCount);
+        if (_keys.Length < 4 * _dynCount) _keys = new long[Math.Max(4 * _dynCount, 2 * _keys.Length)]; // doubling: a growing army reallocates rarely
+        _keyCount = 0;
+        _checkFlipped = _sidesChanged;
+        _sidesChanged = false;
+        _prevCursor = 0;
+        _lastKey = long.MinValue;
+        _keysSorted = true;
+        for (int k = 0; k < _dynCount; k++) FindPairs(k);
+        // Never expected (pairs come in key order), but the merge against the next step needs the list sorted.
+        if (!_keysSorted) Array.Sort(_keys, 0, _keyCount);
+
+        // 5. push apart
+        Solve();
+
+        (_prevKeys, _keys) = (_keys, _prevKeys);
+        _prevKeyCount = _keyCount;
+
+        // 6. callbacks
+        Dispatch();
+    }
+
+    private static void EnsureCapacity<T>(List<T> list, int n)
+    {
+        if (list.Capacity < n) list.Capacity = Math.Max(n, list.Capacity * 2);
+    }
+
+    private static void SetHot(ref Hot h, in Shape s, int layer)
+    {
+        h.C = s.C; h.R = s.R; h.HalfH = s.HalfH; h.Kind = s.Kind;
+        h.MinX = s.MinX; h.MinZ = s.MinZ; h.MaxX = s.MaxX; h.MaxZ = s.MaxZ;
+        h.Layer = layer;
+    }
+
+    /// <summary>
+    /// Picks the static colliders a body can touch (their layer meets a body layer in use) and refreshes their flags.
+    /// Nothing runs between the start of the step and the pair search, so flags read here are what the search would read.
+    /// </summary>
+    private void PrepareContactStatics(uint bodyLayers)
+    {
+        if (_contactStaticsDirty || bodyLayers != _contactLayers)
+        {
+            _contactStaticsDirty = false;
+            _contactLayers = bodyLayers;
+            _contactStatics.Clear();
+            foreach (int gi in _statics)
+                if ((_layerMatrix[_hot[gi].Layer & 31] & bodyLayers) != 0) _contactStatics.Add(gi);
+            _contactGridDirty = true;
+        }
+        foreach (int gi in _contactStatics)
+        {
+            var c = _e[gi].Collider;
+            ref var h = ref _hot[gi];
+            h.Trigger = c.IsTrigger;
+            h.Active = c.IsActive;
+        }
+        if (UseGrid && _contactGridDirty)
+        {
+            _contactGridDirty = false;
+            for (int layer = 0; layer < 32; layer++)
+            {
+                if ((bodyLayers & (1u << layer)) == 0) continue;
+                var list = _contactByLayer[layer] ??= new List<int>();
+                list.Clear();
+                uint bit = 1u << layer;
+                float sum = 0;
+                foreach (int gi in _contactStatics)
+                {
+                    ref var h = ref _hot[gi];
+                    if ((_layerMatrix[h.Layer & 31] & bit) == 0) continue;
+                    list.Add(gi);
+                    sum += MathF.Max(h.MaxX - h.MinX, h.MaxZ - h.MinZ);
+                }
+                float cell = list.Count > 0 ? Math.Clamp(sum / list.Count, 0.5f, 64f) : 1f;
+                (_contactGrids[layer] ??= new Grid()).Build(_hot, CollectionsMarshal.AsSpan(list), list.Count, ContactOffset + GridPad, cell);
+            }
+        }
+    }
+
+}
