@@ -69,8 +69,8 @@ public sealed class OptionsWindowTests : IDisposable
         var img = Raylib.LoadImage(path);
         try
         {
-            // The frame's own colour below the last row of the left column, and the white toggle button.
-            var empty = new Vector2(frame.X + frame.Width * 0.25f, frame.Y + frame.Height * 0.72f);
+            // The frame's own colour left of the title and above the rows, and the white toggle button.
+            var empty = new Vector2(frame.X + frame.Width * 0.1f, frame.Y + frame.Height * 0.12f);
             AssertNear(img, empty, new RColor(0x1E, 0x2A, 0x36, 255), 14, "frame");
             AssertNear(img, new Vector2(toggle.X + toggle.Width * 0.1f, toggle.Center.Y), new RColor(255, 255, 255, 255), 20, "full-screen button");
         }

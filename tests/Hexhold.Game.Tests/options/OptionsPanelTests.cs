@@ -50,13 +50,17 @@ public class OptionsPanelTests
         Assert.Equal(1, w.Settings.GetInt(SettingKeys.Fullscreen));
         Assert.Equal("开", Shown(w, "b_opt_Fullscreen"));
 
+        for (int i = 0; i < 3; i++) Press(w, "b_opt_GameSpeed_plus");
+        Assert.Equal((3, 3), (w.Speed.Value, w.Settings.GetInt(GameSpeed.Key)));
+        Assert.Equal("3×", Part<Label>(w, "row_GameSpeed", "Bar", "Value").Text);
+
         Press(w, "b_opt_KeyZoomIn");
         Key(m, "Z");
         Assert.Equal("Z", Shown(w, "b_opt_KeyZoomIn"));
 
         Press(w, "b_options_reset");
         Assert.Equal((100, 0, "Equal"), (w.Settings.GetInt(SettingKeys.UiScale), w.Settings.GetInt(SettingKeys.Fullscreen), w.Settings.GetString("KeyZoomIn")));
-        Assert.Equal((1f, false), (w.Widgets.UiScale, w.Platform.Fullscreen));
+        Assert.Equal((1f, false, 1), (w.Widgets.UiScale, w.Platform.Fullscreen, w.Speed.Value));
         Assert.Equal("Equal", Shown(w, "b_opt_KeyZoomIn"));
 
         Press(w, "b_options_back");

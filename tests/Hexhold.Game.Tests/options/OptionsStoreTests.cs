@@ -98,9 +98,10 @@ public class OptionsStoreTests
             SettingKeys.EffectsVolume => w.Audio.Level(AudioChannel.Effects),
             SettingKeys.UiScale => w.Widgets.UiScale,
             SettingKeys.Fullscreen => w.Platform.Fullscreen ? 1f : 0f,
+            GameSpeed.Key => w.Speed.Value,
             _ => float.NaN,
         };
-        if (!k.IsString) Assert.Equal(k.IntDefault / (key == SettingKeys.Fullscreen ? 1f : 100f), expected);
+        if (!k.IsString) Assert.Equal(k.IntDefault / (key is SettingKeys.Fullscreen or GameSpeed.Key ? 1f : 100f), expected);
         else
         {
             var action = KeyBindings.Actions.Single(a => a.StoreKey(0) == key || a.StoreKey(1) == key);

@@ -22,6 +22,8 @@ public static class SettingKeys
         new(EffectsVolume, false, Min: 0, Max: 100, IntDefault: 100),
         new(UiScale, false, Min: 75, Max: 200, IntDefault: 100),
         new(Fullscreen, false, Min: 0, Max: 1, IntDefault: 0),
+        // The window's game speed reads and keeps its own key; listed here for the panel and the checks.
+        new(GameSpeed.Key, false, Min: GameSpeed.Min, Max: GameSpeed.Max, IntDefault: GameSpeed.Min),
     }.Concat(KeyBindings.StoredKeys()).ToArray();
 
     private static readonly Dictionary<string, StoredKey> ByName = All.ToDictionary(k => k.Name, StringComparer.Ordinal);
@@ -54,6 +56,10 @@ public static class PlayerSettings
             case SettingKeys.EffectsVolume: world.Audio.SetLevel(AudioChannel.Effects, Percent(store, key)); break;
             case SettingKeys.UiScale: world.Widgets.UiScale = Percent(store, key); break;
             case SettingKeys.Fullscreen: world.Platform.Fullscreen = SettingKeys.Get(key).ReadInt(store) == 1; break;
+            case GameSpeed.Key:
+                int speed = SettingKeys.Get(key).ReadInt(store);
+                if (world.Speed.Value != speed) world.Speed.Choose(speed);
+                break;
             default:
                 if (key.StartsWith("Key", StringComparison.Ordinal)) KeyBindings.Apply(world);
                 break;
