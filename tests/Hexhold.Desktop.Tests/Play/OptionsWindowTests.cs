@@ -77,6 +77,34 @@ public sealed class OptionsWindowTests : IDisposable
         finally { Raylib.UnloadImage(img); }
     }
 
+    [WindowFact]
+    public void The_full_screen_button_fills_the_screen_and_gives_the_window_back()
+    {
+        Assert.True(XDisplay.Shared.Problem == null, "window tests need a display: " + XDisplay.Shared.Problem);
+        var session = GameSession.Create(new SessionOptions { Scene = "Menu", Seed = 1, ContentDir = ShippedContent.Dir, ProfileDir = _profile });
+        var script = "at 0.3 widget b_menu_options\nat 0.6 widget b_opt_Fullscreen\nat 1.6 widget b_opt_Fullscreen";
+        var player = session.CreateScriptPlayer(Hexhold.Engine.Script.Parse(script, "fullscreen.script", session.Commands.Keys.ToArray()));
+        session.Start();
+        Vector2 full = default, back = default;
+        int exit = DesktopHost.Run(new DesktopOptions
+        {
+            World = session.World, ContentDir = session.ContentDir, Audio = false, Warn = _ => { },
+            Width = 960, Height = 540, StepsPerFrame = 4,
+            BeforeStep = _ => player.BeforeStep(),
+            QuitWhen = w =>
+            {
+                if (w.Clock.SceneTime is > 1.3 and < 1.5) full = w.ScreenSize;
+                if (w.Clock.SceneTime > 2.4) back = w.ScreenSize;
+                return back != default || w.Clock.UnscaledTime > 30;
+            },
+        });
+        Assert.Equal(0, exit);
+        Assert.Empty(player.Failures);
+        Assert.Equal(new Vector2(1280, 720), full);
+        Assert.Equal(new Vector2(960, 540), back);
+        Assert.Equal(0, session.Settings.GetInt(SettingKeys.Fullscreen));
+    }
+
     private static void AssertNear(Raylib_cs.Image img, Vector2 p, RColor want, int tolerance, string what)
     {
         var got = Raylib.GetImageColor(img, (int)p.X, (int)p.Y);
