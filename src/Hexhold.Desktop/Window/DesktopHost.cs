@@ -49,7 +49,7 @@ public static class DesktopHost
             var world = o.World ?? o.WorldFactory!();
             Action<string> hostWarn = m => { warn(m); world.Log.Warn(m); };
             Raylib.SetTargetFPS(world.TargetFrameRate > 0 ? world.TargetFrameRate : 60);
-            if (o.Fullscreen) ToggleFullscreen(o);
+            if (o.Fullscreen) world.Platform.Fullscreen = true;
             // Changes a failed write kept in memory get one more try as the window closes.
             try { return Loop(o, world, hostWarn); }
             finally { world.Settings.SaveAtExit(); }
@@ -97,11 +97,14 @@ public static class DesktopHost
         int exit = ExitOk;
         long frame = 0, stepsRun = 0;
         int fps = world.TargetFrameRate;
+        bool fullscreen = false;
         try
         {
             while (!Raylib.WindowShouldClose())
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen(o);
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) world.Platform.Fullscreen = !world.Platform.Fullscreen;
+                // Follow the game's ask once per change, so a window manager that refuses is not asked every frame.
+                if (world.Platform.Fullscreen != fullscreen) { fullscreen = world.Platform.Fullscreen; ToggleFullscreen(o); }
                 world.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 if (world.TargetFrameRate != fps && world.TargetFrameRate > 0) { fps = world.TargetFrameRate; Raylib.SetTargetFPS(fps); }
                 if (o.LiveInput) input.Poll();
@@ -115,7 +118,7 @@ public static class DesktopHost
                     o.BeforeStep?.Invoke(world);
                     world.Step();
                 }
-                audio.MasterVolume = world.Audio.MasterVolume;
+                audio.MasterVolume = world.Audio.OutputVolume;
                 backend.Update();
 
                 world.Widgets.Refresh(world.ScreenSize);

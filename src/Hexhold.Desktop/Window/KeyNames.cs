@@ -1,8 +1,9 @@
+using Hexhold.Engine;
 using Raylib_cs;
 
 namespace Hexhold.Desktop.Window;
 
-/// <summary>Raylib keys under the engine's key names ("Escape", "F11", "W", "Up", "Plus", "Minus", "Backspace", "Enter", "1").</summary>
+/// <summary>Raylib keys under the engine's key names (<see cref="KeyName"/>: "Escape", "F11", "W", "Up", "Equal", "Minus", "1"); keypad digits and Enter read as the main ones.</summary>
 public static class KeyNames
 {
     private static readonly (KeyboardKey key, string name)[] Table = BuildTable();
@@ -27,7 +28,7 @@ public static class KeyNames
             (KeyboardKey.LeftShift, "LeftShift"), (KeyboardKey.RightShift, "RightShift"),
             (KeyboardKey.LeftControl, "LeftControl"), (KeyboardKey.RightControl, "RightControl"),
             (KeyboardKey.LeftAlt, "LeftAlt"), (KeyboardKey.RightAlt, "RightAlt"),
-            (KeyboardKey.Minus, "Minus"), (KeyboardKey.Equal, "Plus"), (KeyboardKey.KpAdd, "Plus"), (KeyboardKey.KpSubtract, "Minus"),
+            (KeyboardKey.Minus, "Minus"), (KeyboardKey.Equal, "Equal"), (KeyboardKey.KpAdd, "KpAdd"), (KeyboardKey.KpSubtract, "KpSubtract"),
             (KeyboardKey.Comma, "Comma"), (KeyboardKey.Period, "Period"), (KeyboardKey.Slash, "Slash"),
         };
         for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, ((char)('A' + i)).ToString()));

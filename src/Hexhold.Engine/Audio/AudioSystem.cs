@@ -104,11 +104,17 @@ public sealed class RecordingAudioBackend : IAudioBackend
     }
 }
 
-/// <summary>The world's audio: master volume and the backend that makes sound (silent when headless).</summary>
+/// <summary>
+/// The world's audio: the master volume (the sound switch), the player's volume levels (master, music,
+/// effects) on top of it, and the backend that makes sound (silent when headless).
+/// </summary>
 public sealed class AudioSystem
 {
     private IAudioBackend _backend;
     private float _master = 1f;
+    private float _masterLevel = 1f;
+    private readonly float[] _levels = { 1f, 1f };
+    private readonly List<AudioSource> _sources = new();
 
     internal AudioSystem() => _backend = new RecordingAudioBackend();
 
@@ -119,29 +125,63 @@ public sealed class AudioSystem
         set
         {
             _backend = value ?? throw new ArgumentNullException(nameof(value));
-            _backend.SetMasterVolume(_master);
+            _backend.SetMasterVolume(OutputVolume);
         }
     }
 
     /// <summary>The default backend when it is still the silent recorder, else null.</summary>
     public RecordingAudioBackend? Recorder => _backend as RecordingAudioBackend;
 
-    /// <summary>Global master volume 0..1; it lasts across scene loads.</summary>
+    /// <summary>Global master volume 0..1 (the sound switch sets it); it lasts across scene loads.</summary>
     public float MasterVolume
     {
         get => _master;
         set
         {
-            var v = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f);
+            var v = Clamp01(value);
             if (v == _master) return;
             _master = v;
-            _backend.SetMasterVolume(v);
+            _backend.SetMasterVolume(OutputVolume);
         }
     }
 
-    /// <summary>A sound not tied to any source.</summary>
+    /// <summary>The player's master level 0..1, on top of <see cref="MasterVolume"/>.</summary>
+    public float MasterLevel
+    {
+        get => _masterLevel;
+        set
+        {
+            var v = Clamp01(value);
+            if (v == _masterLevel) return;
+            _masterLevel = v;
+            _backend.SetMasterVolume(OutputVolume);
+        }
+    }
+
+    /// <summary>What the output is turned to: the master volume times the master level.</summary>
+    public float OutputVolume => _master * _masterLevel;
+
+    /// <summary>The level 0..1 of one channel; a source's volume is multiplied by it.</summary>
+    public float Level(AudioChannel channel) => _levels[(int)channel];
+
+    /// <summary>Sets a channel's level; sounds already playing on it follow at once.</summary>
+    public void SetLevel(AudioChannel channel, float level)
+    {
+        var v = Clamp01(level);
+        if (_levels[(int)channel] == v) return;
+        _levels[(int)channel] = v;
+        for (int i = 0; i < _sources.Count; i++)
+            if (_sources[i].Channel == channel) _sources[i].RefreshVolume();
+    }
+
+    /// <summary>A sound not tied to any source (an effect).</summary>
     public void PlayOneShot(AudioClip? clip, float volume = 1f)
     {
-        if (clip != null) _backend.PlayOneShot(null, clip, Math.Clamp(volume, 0f, 1f));
+        if (clip != null) _backend.PlayOneShot(null, clip, Clamp01(volume) * Level(AudioChannel.Effects));
     }
+
+    internal void Register(AudioSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
+    internal void Unregister(AudioSource s) => _sources.Remove(s);
+
+    private static float Clamp01(float v) => Math.Clamp(float.IsNaN(v) ? 0 : v, 0f, 1f);
 }

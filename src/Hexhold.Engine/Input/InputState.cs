@@ -63,6 +63,7 @@ public sealed class InputState
     private readonly HashSet<string> _held = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _down = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _up = new(StringComparer.OrdinalIgnoreCase);
+    private readonly List<string> _downOrder = new();
     private readonly StringBuilder _typed = new();
     private readonly StringBuilder _edits = new();
     private string _typedText = "";
@@ -124,6 +125,30 @@ public sealed class InputState
     /// <summary>Zoom gesture this step in pixels, spreading positive (see the class notes).</summary>
     public float PinchDelta { get; private set; }
 
+    /// <summary>Which keys do which of the game's actions.</summary>
+    public KeyMap Keys { get; } = new();
+
+    /// <summary>True while any key of the action is held.</summary>
+    public bool GetAction(string action)
+    {
+        if (!Keys.Active) return false;
+        var keys = Keys.KeysOf(action);
+        for (int i = 0; i < keys.Count; i++) if (_held.Contains(keys[i])) return true;
+        return false;
+    }
+
+    /// <summary>True in the step a key of the action went down.</summary>
+    public bool GetActionDown(string action)
+    {
+        if (!Keys.Active) return false;
+        var keys = Keys.KeysOf(action);
+        for (int i = 0; i < keys.Count; i++) if (_down.Contains(keys[i])) return true;
+        return false;
+    }
+
+    /// <summary>The keys that went down this step, in the order they came.</summary>
+    public IReadOnlyList<string> KeysDown => _downOrder;
+
     public bool GetKey(string key) => _held.Contains(key);
     public bool GetKeyDown(string key) => _down.Contains(key);
     public bool GetKeyUp(string key) => _up.Contains(key);
@@ -162,7 +187,9 @@ public sealed class InputState
             if (!_real[i].Live) { _fingerPool.Push(_real[i]); _real.RemoveAt(i); }
         if (_mouseExists) Settle(_mouse);
         foreach (var f in _real) Settle(f);
+        Keys.NextStep();
         _down.Clear();
+        _downOrder.Clear();
         _up.Clear();
         _typed.Clear();
         _edits.Clear();
@@ -192,7 +219,8 @@ public sealed class InputState
         foreach (var f in _real) _fingerPool.Push(f);
         _real.Clear();
         _visible.Clear();
-        _held.Clear(); _down.Clear(); _up.Clear();
+        _held.Clear(); _down.Clear(); _up.Clear(); _downOrder.Clear();
+        Keys.Suspended = false;
         _typed.Clear(); _edits.Clear();
         _typedText = ""; _editText = "";
         WheelDelta = 0; PinchDelta = 0;
@@ -290,7 +318,7 @@ public sealed class InputState
             case Kind.KeyDown:
                 if (_up.Contains(e.Text!)) return false;
                 if (IsBackspace(e.Text!)) _edits.Append('\b');
-                if (_held.Add(e.Text!)) _down.Add(e.Text!);
+                if (_held.Add(e.Text!)) { _down.Add(e.Text!); _downOrder.Add(e.Text!); }
                 return true;
             case Kind.KeyUp:
                 if (_down.Contains(e.Text!)) return false;

@@ -28,6 +28,8 @@ public sealed class Platform
     public IJoystick? Joystick { get; set; }
     /// <summary>The system language as an IETF-like tag ("en", "zh-CN"); hosts read it from the environment.</summary>
     public string SystemLanguage { get; set; } = "en";
+    /// <summary>Full screen as the game asks for it; a windowed host follows it, and its own toggle (F11) flips it.</summary>
+    public bool Fullscreen { get; set; }
 
     private sealed class NullAnalytics : IAnalyticsClient
     {

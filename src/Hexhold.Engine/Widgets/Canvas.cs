@@ -32,6 +32,12 @@ public sealed class Canvas : Component
     /// </summary>
     public bool OverrideSorting;
     public bool Enabled = true;
+    /// <summary>
+    /// A size in canvas units that must stay on the screen (a panel that has to be reachable whole):
+    /// above 100 % the interface scale is lowered on this canvas until it fits, never below 100 %.
+    /// Zero: follows the interface scale as it is.
+    /// </summary>
+    public Vector2 KeepOnScreen;
 
     internal int RegistrationOrder;
 

@@ -27,6 +27,30 @@ public sealed class WidgetSystem
     /// <summary>Shown widgets in draw order (later on top), as of the last <see cref="Refresh"/>.</summary>
     public IReadOnlyList<Widget> DrawList => _drawList;
     public IReadOnlyList<Canvas> Canvases => _canvases;
+    /// <summary>
+    /// The player's interface scale on top of each canvas's own scaling (1 = as authored, 2 = twice as big),
+    /// for every canvas of the world.
+    /// </summary>
+    public float UiScale
+    {
+        get => _uiScale;
+        set => _uiScale = float.IsFinite(value) && value > 0 ? Math.Clamp(value, MinUiScale, MaxUiScale) : 1f;
+    }
+    public const float MinUiScale = 0.5f, MaxUiScale = 3f;
+    private float _uiScale = 1f;
+
+    /// <summary>Screen pixels per canvas unit of a root canvas, the interface scale included.</summary>
+    public float PixelsPerUnit(Canvas c, Vector2 screen) => Fit(c, c.ScaleFactor(screen) * _uiScale, _uiScale, screen);
+
+    /// <summary><paramref name="k"/> lowered for a canvas that keeps a size on screen, not below its size at 100 %.</summary>
+    private static float Fit(Canvas c, float k, float uiScale, Vector2 screen)
+    {
+        var need = c.KeepOnScreen;
+        if (need.X <= 0 || need.Y <= 0 || uiScale <= 1f) return k;
+        float fitted = MathF.Min(k, MathF.Min(screen.X / need.X, screen.Y / need.Y));
+        return MathF.Max(fitted, k / uiScale);
+    }
+
     /// <summary>The text field being edited, if any (hosts switch the keyboard to text entry while set).</summary>
     public InputField? FocusedField { get; private set; }
 
@@ -74,13 +98,14 @@ public sealed class WidgetSystem
             {
                 // A nested canvas that sorts on its own is laid out where it sits in the outer one.
                 if (!c.OverrideSorting || !Frame(c.Object.Parent!, screen, out var pr, out var pa, out var pk)) continue;
+                pk = Fit(c, pk, _uiScale, screen);
                 _layoutRoot = c.Object;
                 LayoutNode(c.Object, pr, pa, pk, null, root: false);
                 _layoutRoot = null;
                 continue;
             }
             var full = new Rect(0, 0, screen.X, screen.Y);
-            LayoutNode(c.Object, full, Affine.Identity, c.ScaleFactor(screen), null, root: true);
+            LayoutNode(c.Object, full, Affine.Identity, PixelsPerUnit(c, screen), null, root: true);
         }
     }
 
@@ -172,12 +197,14 @@ public sealed class WidgetSystem
         if (o.Parent != null && Frame(o.Parent, screen, out var pr, out var pa, out k))
         {
             NodeFrame(o, pr, pa, k, root: false, out r, out a);
+            if (o.GetComponent<Canvas>() is { OverrideSorting: true } nested) k = Fit(nested, k, o.World?.Widgets.UiScale ?? 1f, screen);
             return true;
         }
         var canvas = o.GetComponent<Canvas>();
         r = new Rect(0, 0, screen.X, screen.Y);
         a = Affine.Identity;
-        k = canvas?.ScaleFactor(screen) ?? 1f;
+        float ui = o.World?.Widgets.UiScale ?? 1f;
+        k = canvas == null ? 1f : Fit(canvas, canvas.ScaleFactor(screen) * ui, ui, screen);
         return canvas != null;
     }
 

@@ -113,6 +113,7 @@ public sealed class GameSession
         long seed = options.Seed ?? SeedFromWallClock();
         var world = new World(seed, store, platform);
         world.Scenes.Source = content;
+        PlayerSettings.Apply(world);
         if (drawScene) first = DrawReplayedScene(world, content, options.Level!.Value);
         GameOptions.For(world).Debug = options.Debug;
         return new GameSession(world, seed, options.Seed == null, content, contentDir, first, options.Debug);

@@ -50,6 +50,10 @@ public class Skills : Behaviour
             myPlayer = gm?.player;
         }
 
+        // The skill key presses the use button, when the button can be pressed.
+        if (KeyBindings.Down(W, KeyBindings.UseSkill) && b_useSkill?.Object.GetComponent<Button>() is { CanPress: true })
+            W.Widgets.Press(b_useSkill.Object);
+
         timerShkala = MathF.Min(timerShkala + Time.DeltaTime / GaugeSeconds, 1f);
         if (shkala != null) shkala.FillAmount = timerShkala;
 

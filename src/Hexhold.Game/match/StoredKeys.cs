@@ -1,12 +1,24 @@
+using Hexhold.Engine;
+
 namespace Hexhold.Game;
 
 /// <summary>
 /// One key of the settings store, with what it reads as before anything wrote it and, for an int,
-/// the values play can give it (a stored value outside them is read as the default).
+/// the values play can give it (a stored value outside them is read as the default). A text may have
+/// a check of its own (<paramref name="TextCheck"/>, what a good one is called in <paramref name="TextKind"/>).
 /// </summary>
-public sealed record StoredKey(string Name, bool IsString, int Min = int.MinValue, int Max = int.MaxValue)
+public sealed record StoredKey(string Name, bool IsString, int Min = int.MinValue, int Max = int.MaxValue,
+    int IntDefault = 0, string TextDefault = "", Func<string, bool>? TextCheck = null, string TextKind = "")
 {
-    public object Default => IsString ? "" : 0;
+    public object Default => IsString ? TextDefault : IntDefault;
+
+    /// <summary>The stored int, or the default when it is absent, not a number or out of range.</summary>
+    public int ReadInt(SettingsStore store) =>
+        store.All.TryGetValue(Name, out var v) && v is int n && n >= Min && n <= Max ? n : IntDefault;
+
+    /// <summary>The stored text, or the default when it is absent, not a text or fails the check.</summary>
+    public string ReadText(SettingsStore store) =>
+        store.All.TryGetValue(Name, out var v) && v is string t && (TextCheck == null || TextCheck(t)) ? t : TextDefault;
 }
 
 /// <summary>

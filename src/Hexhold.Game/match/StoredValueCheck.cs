@@ -14,12 +14,13 @@ public static class StoredValueCheck
     /// Null skips that check (a replay or a test brings its own settings for the scenes it names).</param>
     public static void Apply(SettingsStore store, Func<string, bool>? sceneExists)
     {
-        foreach (var key in StoredKeys.All)
+        foreach (var key in StoredKeys.All.Concat(SettingKeys.All))
         {
             if (!store.All.TryGetValue(key.Name, out var value)) continue;
             if (key.IsString)
             {
-                if (value is not string) store.Reject(key.Name, $"holds the number {value}, not a text");
+                if (value is not string t) store.Reject(key.Name, $"holds the number {value}, not a text");
+                else if (key.TextCheck != null && !key.TextCheck(t)) store.Reject(key.Name, $"is \"{t}\", not {key.TextKind}");
                 continue;
             }
             if (value is not int n) { store.Reject(key.Name, "holds a text, not a whole number"); continue; }

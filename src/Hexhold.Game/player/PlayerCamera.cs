@@ -123,19 +123,19 @@ public partial class Player
         cam.FieldOfView = Math.Clamp(fov, ZoomMinBound, ZoomMaxBound);
     }
 
-    /// <summary>Desktop conveniences: arrows or WASD pan, +/- zoom by one wheel step. Not while typing into a field.</summary>
+    /// <summary>Desktop conveniences: the pan keys (WASD and arrows unless rebound) pan, the zoom keys zoom by one wheel step. Not while typing into a field.</summary>
     private void CameraKeys()
     {
         var input = Input;
         if (W.Widgets.FocusedField != null) return;
-        if (input.GetKeyDown("Plus")) Zoom(-InputState.WheelPinchPixels, TouchZoomSpeed);
-        if (input.GetKeyDown("Minus")) Zoom(InputState.WheelPinchPixels, TouchZoomSpeed);
+        if (KeyBindings.Down(W, KeyBindings.ZoomIn)) Zoom(-InputState.WheelPinchPixels, TouchZoomSpeed);
+        if (KeyBindings.Down(W, KeyBindings.ZoomOut)) Zoom(InputState.WheelPinchPixels, TouchZoomSpeed);
 
         float x = 0, z = 0;
-        if (input.GetKey("Right") || input.GetKey("D")) x += 1;
-        if (input.GetKey("Left") || input.GetKey("A")) x -= 1;
-        if (input.GetKey("Up") || input.GetKey("W")) z += 1;
-        if (input.GetKey("Down") || input.GetKey("S")) z -= 1;
+        if (KeyBindings.Held(W, KeyBindings.PanRight)) x += 1;
+        if (KeyBindings.Held(W, KeyBindings.PanLeft)) x -= 1;
+        if (KeyBindings.Held(W, KeyBindings.PanUp)) z += 1;
+        if (KeyBindings.Held(W, KeyBindings.PanDown)) z -= 1;
         if ((x == 0 && z == 0) || camera == null) return;
         float fov = cam?.FieldOfView ?? 30f;
         float step = KeyPanSpeed * (fov / 30f) * Time.UnscaledDeltaTime;

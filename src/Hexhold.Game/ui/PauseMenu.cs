@@ -3,16 +3,17 @@ using Hexhold.Engine;
 namespace Hexhold.Game;
 
 /// <summary>
-/// Desktop pause: Escape opens <see cref="panel"/> and stops the game clock; resume puts the clock
+/// Desktop pause: the pause key (Escape unless rebound) opens <see cref="panel"/> and stops the game clock; resume puts the clock
 /// back as it was (still 0 before PLAY), restart reloads the level, quit opens the menu scene.
 /// Presses on the panel are the HUD's, so they never reach the map.
 /// </summary>
 public class PauseMenu : Behaviour
 {
-    public const string PauseKey = "Escape";
     public const string MenuScene = "Menu";
 
     public SceneObject? panel;
+    /// <summary>The options panel the pause panel opens.</summary>
+    public OptionsPanel? options;
     private bool paused;
     private float rateBefore = 1f;
 
@@ -20,7 +21,7 @@ public class PauseMenu : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(PauseKey)) return;
+        if (!KeyBindings.Down(W, KeyBindings.Pause)) return;
         if (paused) Resume();
         else Pause();
     }
@@ -38,6 +39,7 @@ public class PauseMenu : Behaviour
     {
         if (!paused) return;
         paused = false;
+        if (options != null && options.IsOpen) options.Close();
         Time.Rate = rateBefore;
         panel?.SetActive(false);
     }
@@ -49,6 +51,12 @@ public class PauseMenu : Behaviour
     {
         FlagPress();
         Resume();
+    }
+
+    public void B_Options()
+    {
+        FlagPress();
+        options?.Open();
     }
 
     public void B_Restart()

@@ -134,7 +134,7 @@ public class CameraTests
         w.Step();
         Assert.True(w.Pivot.Position.X > before.X + 1f);
 
-        w.World.Input.KeyDown("Plus");
+        w.World.Input.KeyDown("Equal");
         w.Step();
         Assert.Equal(51f, w.Cam.FieldOfView, 3);
     }
