@@ -15,6 +15,8 @@ public class GameManager : Behaviour
     public bool gameWithouPlayers;
     public Color[] PlayerColorHex = Array.Empty<Color>();
     public Color[] PlayerColorFlag = Array.Empty<Color>();
+    /// <summary>The shape drawn beside each colour index's colours (flags, unit rings, territory border).</summary>
+    public TeamSymbol[] PlayerSymbol = TeamSymbols.Standard.ToArray();
     public Player? player;
     public int priceCastle;
     public int priceTower;
@@ -75,6 +77,9 @@ public class GameManager : Behaviour
         analytics = W.Find("Analytics")?.GetComponent<Analytics>();
 
         if (Menu) return;
+
+        // Before any player wakes and copies its colours.
+        TeamPalette.Apply(this, TeamPalette.Read(Store));
 
         W.Scenes.ReleaseUnusedAssets();
 

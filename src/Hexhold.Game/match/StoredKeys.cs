@@ -42,6 +42,7 @@ public static class StoredKeys
         new StoredKey(Sounds, false, Min: 0, Max: 1),
         new StoredKey(Vibro, false, Min: 0, Max: 1),
         new StoredKey(LvlCount, false, Min: 0),
+        new StoredKey(TeamPalette.Key, false, Min: TeamPalette.Min, Max: TeamPalette.Max),
         // Never written; any value but 1 means a first start.
         new StoredKey(TechStart, false),
     };
