@@ -14,11 +14,11 @@ public static class TeamPalette
     public const int Standard = 0, ColourBlindSafe = 1;
     public const int Min = Standard, Max = ColourBlindSafe;
 
-    // From the Okabe–Ito set: the first four (the most a level seats) differ in lightness as well as
-    // hue, so no form of colour blindness folds two together; none sits near the grass or the water.
-    // Flags are the same hues a shade deeper, as in the scene tables.
-    private static readonly string[] SafeHexText = { "#0072B2", "#D55E00", "#F4F4F4", "#33343F", "#F0E442", "#44AA99", "#1A3A8C", "#101014" };
-    private static readonly string[] SafeFlagText = { "#005A8E", "#B44E00", "#FFFFFF", "#202028", "#DCCC20", "#2E8C7C", "#10286C", "#000000" };
+    // Mostly from the Okabe–Ito set: the first four (all but one level seat at most four) differ in lightness as well
+    // as hue, so no form of colour blindness folds two together; the other four are the best spread left
+    // that stays clear of the grass and the water. Flags are the same hues a shade deeper.
+    private static readonly string[] SafeHexText = { "#0072B2", "#D55E00", "#F4F4F4", "#33343F", "#F0E442", "#AA3377", "#009E73", "#661100" };
+    private static readonly string[] SafeFlagText = { "#004E86", "#B44E00", "#FFFFFF", "#202028", "#E8D81C", "#8C2260", "#00956C", "#7A1800" };
 
     public static readonly IReadOnlyList<Color> SafeHex = Parse(SafeHexText);
     public static readonly IReadOnlyList<Color> SafeFlag = Parse(SafeFlagText);
