@@ -17,9 +17,9 @@ public static class SymbolShapes
     public static int Count => Enum.GetValues<TeamSymbol>().Length - 1;
 
     private static readonly Vector2[] Triangle = Polygon(3, 0.86f, 90, dy: -0.12f);
-    private static readonly Vector2[] Square = Polygon(4, 0.8f, 45);
+    private static readonly Vector2[] Square = Polygon(4, 0.84f, 45);
     private static readonly Vector2[] Diamond = Polygon(4, 0.84f, 90);
-    private static readonly Vector2[] Hexagon = Polygon(6, 0.76f, 0);
+    private static readonly Vector2[] Hexagon = Polygon(6, 0.86f, 90);
     private static readonly Vector2[] Star = StarPoints(0.86f, 0.38f);
     private static readonly Vector2[] Cross =
     {
@@ -33,7 +33,7 @@ public static class SymbolShapes
         var p = new Vector2(x, y);
         return s switch
         {
-            TeamSymbol.Circle => p.Length() - 0.66f,
+            TeamSymbol.Circle => p.Length() - 0.56f,
             TeamSymbol.Ring => MathF.Abs(p.Length() - 0.56f) - 0.17f,
             TeamSymbol.Triangle => Polygon(Triangle, p),
             TeamSymbol.Square => Polygon(Square, p),
