@@ -135,7 +135,7 @@ public sealed class TeamMarks : IDisposable
                     break;
                 case Kind.Ring:
                     // Lying on the ring's near side, where the unit's body does not hide it.
-                    float s = MathF.Max(m.Size * 1.2f, 0.26f);
+                    float s = MathF.Max(m.Size * 1.4f, 0.32f);
                     Quad(m.Pos - away * m.Size + new Vector3(0, 0.01f, 0), side * s, away * s, u0, u1);
                     break;
                 default:
