@@ -33,6 +33,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Batch> _active = new();
     private readonly List<Renderer> _overlay = new();
     private readonly TerritoryBorders _borders = new();
+    // Team symbols beside the team colours (flags, unit rings, territory borders).
+    private readonly TeamMarks _marks = new();
     // A unit's team colour lives on its ring sprite; found once per unit.
     private readonly Dictionary<MeshRenderer, SpriteRenderer?> _rings = new();
     private readonly List<MeshRenderer> _deadRings = new();
@@ -43,6 +45,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public ModelLibrary Models => _models;
     public TerritoryBorders Borders => _borders;
+    public TeamMarks Marks => _marks;
     public Camera3D Camera3D => _camera;
     public bool HasCamera => _hasCamera;
     public int LastDrawCalls { get; private set; }
@@ -89,6 +92,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (pass == 1) Rlgl.EnableDepthMask();
         }
         DrawSprites(world);
+        _marks.Draw(_camera);
         Raylib.EndMode3D();
         DrawWorldText(world, font, screen);
         LastDrawCalls = calls; LastInstances = instances;
@@ -100,6 +104,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _active.Clear();
         _overlay.Clear();
         _borders.Refresh();
+        _marks.Begin(world);
         if (++_frames % 600 == 0) ForgetDeadRings();
         var renderers = world.View.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -115,6 +120,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var meshes = _models.Get(kind, mr.Model.Race, mr.Model.Level, variant);
             float size = mr.Model.Size <= 0 ? 1f : mr.Model.Size;
             var rows = Space.ToRaylibRows(Matrix4x4.CreateScale(size) * mr.Transform.LocalToWorld);
+            _marks.Note(mr, variant, rows);
             var tint = mr.Materials.Length > 0 && mr.Materials[0] != null ? mr.Materials[0].Color : Engine.Color.White;
             if (kind == "unit" && tint == Engine.Color.White && RingOf(mr) is { } ring) tint = ring.Color with { A = 1 };
             var bodyTint = mr.Materials.Length > 1 && mr.Materials[1] != null ? mr.Materials[1].Color : Engine.Color.White;
@@ -263,5 +269,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _models.Dispose();
         _lighting.Dispose();
         _sprites.Dispose();
+        _marks.Dispose();
     }
 }

@@ -15,8 +15,12 @@ public partial class FlagColor : Behaviour
     /// <summary>Texture name per colour index; empty means the model is tinted instead.</summary>
     public string[] tex = Array.Empty<string>();
 
+    /// <summary>The colour index last painted (the window draws its team mark); -1 before any.</summary>
+    public int ColorIndex { get; private set; } = -1;
+
     public void SetColor(Color clr, int clrnum)
     {
+        ColorIndex = clrnum;
         if (tex.Length > 0)
         {
             var texture = tex[clrnum];

@@ -15,6 +15,8 @@ public partial class GameManager : Behaviour
     public bool gameWithouPlayers;
     [Length(1, int.MaxValue)] public Color[] PlayerColorHex = Array.Empty<Color>();
     [Length(1, int.MaxValue)] public Color[] PlayerColorFlag = Array.Empty<Color>();
+    /// <summary>The shape drawn beside each colour index's colours (flags, unit rings, territory border).</summary>
+    public TeamSymbol[] PlayerSymbol = TeamSymbols.Standard.ToArray();
     public Player? player;
     [NonNegative] public int priceCastle;
     [NonNegative] public int priceTower;
@@ -77,6 +79,9 @@ public partial class GameManager : Behaviour
         analytics = W.Find("Analytics")?.GetComponent<Analytics>();
 
         if (Menu) return;
+
+        // Before any player wakes and copies its colours.
+        TeamPalette.Apply(this, TeamPalette.Read(Store));
 
         W.Scenes.ReleaseUnusedAssets();
 

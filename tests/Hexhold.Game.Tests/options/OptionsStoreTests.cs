@@ -99,9 +99,10 @@ public class OptionsStoreTests
             SettingKeys.UiScale => w.Widgets.UiScale,
             SettingKeys.Fullscreen => w.Platform.Fullscreen ? 1f : 0f,
             GameSpeed.Key => w.Speed.Value,
+            TeamPalette.Key => TeamPalette.Read(w.Settings),
             _ => float.NaN,
         };
-        if (!k.IsString) Assert.Equal(k.IntDefault / (key is SettingKeys.Fullscreen or GameSpeed.Key ? 1f : 100f), expected);
+        if (!k.IsString) Assert.Equal(k.IntDefault / (key is SettingKeys.Fullscreen or GameSpeed.Key or TeamPalette.Key ? 1f : 100f), expected);
         else
         {
             var action = KeyBindings.Actions.Single(a => a.StoreKey(0) == key || a.StoreKey(1) == key);

@@ -24,6 +24,8 @@ public static class SettingKeys
         new(Fullscreen, false, Min: 0, Max: 1, IntDefault: 0),
         // The window's game speed reads and keeps its own key; listed here for the panel and the checks.
         new(GameSpeed.Key, false, Min: GameSpeed.Min, Max: GameSpeed.Max, IntDefault: GameSpeed.Min),
+        // Team colours: the match reads it when it starts (0 standard, 1 colour-blind safe).
+        new(TeamPalette.Key, false, Min: TeamPalette.Min, Max: TeamPalette.Max, IntDefault: TeamPalette.Standard),
     }.Concat(KeyBindings.StoredKeys()).ToArray();
 
     private static readonly Dictionary<string, StoredKey> ByName = All.ToDictionary(k => k.Name, StringComparer.Ordinal);
@@ -60,6 +62,8 @@ public static class PlayerSettings
                 int speed = SettingKeys.Get(key).ReadInt(store);
                 if (world.Speed.Value != speed) world.Speed.Choose(speed);
                 break;
+            // Taken up by the next match; read now so a bad value is reported when the game starts.
+            case TeamPalette.Key: TeamPalette.Read(store); break;
             default:
                 if (key.StartsWith("Key", StringComparison.Ordinal)) KeyBindings.Apply(world);
                 break;
