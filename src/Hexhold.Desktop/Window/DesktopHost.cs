@@ -95,11 +95,14 @@ public static class DesktopHost
         int exit = ExitOk;
         long frame = 0;
         int fps = world.TargetFrameRate;
+        var statsPanel = new FrameStatsOverlay { Shown = o.ShowFrameStats };
         try
         {
             while (!Raylib.WindowShouldClose())
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen(o);
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) statsPanel.Shown = !statsPanel.Shown;
+                long alloc0 = GC.GetAllocatedBytesForCurrentThread(), t0 = statsPanel.Ticks;
                 world.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 if (world.TargetFrameRate != fps && world.TargetFrameRate > 0) { fps = world.TargetFrameRate; Raylib.SetTargetFPS(fps); }
                 if (o.LiveInput) input.Poll();
@@ -115,9 +118,17 @@ public static class DesktopHost
 
                 world.Widgets.Refresh(world.ScreenSize);
                 double now = world.Clock.UnscaledTime;
+                long t1 = statsPanel.Ticks;
                 Raylib.BeginDrawing();
                 scene.Draw(world, font, now);
                 widgets.Draw(world, font, now);
+                var stats = scene.Stats;
+                stats.FrameMs = Raylib.GetFrameTime() * 1000.0;
+                stats.StepMs = statsPanel.Ms(t0, t1);
+                stats.DrawMs = statsPanel.Ms(t1, statsPanel.Ticks);
+                stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+                statsPanel.Add(stats, Raylib.GetTime());
+                statsPanel.Draw(font, world.ScreenSize);
                 if (o.Overlay != null) { ctx.Frame = frame; o.Overlay(ctx); }
                 frame++;
                 bool shoot = o.ScreenshotPath != null && frame == o.ScreenshotAfterFrames;

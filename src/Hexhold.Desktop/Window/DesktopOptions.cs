@@ -62,6 +62,9 @@ public sealed class DesktopOptions
     /// <summary>Where host warnings go besides the world's log (defaults to standard error).</summary>
     public Action<string>? Warn { get; set; }
 
+    /// <summary>Opens with the F3 frame-statistics panel shown.</summary>
+    public bool ShowFrameStats { get; set; }
+
     /// <summary>Drawn after the widgets every frame (tests and diagnostics).</summary>
     public Action<DrawContext>? Overlay { get; set; }
 }

@@ -47,6 +47,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public bool HasCamera => _hasCamera;
     public int LastDrawCalls { get; private set; }
     public int LastInstances { get; private set; }
+    /// <summary>The last frame's draw calls, vertices and objects (the F3 panel shows them).</summary>
+    public FrameStats Stats { get; } = new();
 
     public static CameraPose PoseOf(ECamera cam) =>
         new(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, cam.Orthographic, cam.OrthographicSize);
@@ -85,6 +87,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _lighting.SetColor(b.Color);
                 fixed (Matrix4x4* p = b.Transforms) Raylib.DrawMeshInstanced(b.Mesh, _lighting.Material, p, b.Count);
                 calls++; instances += b.Count;
+                Stats.Vertices += b.Mesh.VertexCount * b.Count;
             }
             if (pass == 1) Rlgl.EnableDepthMask();
         }
@@ -92,12 +95,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         DrawWorldText(world, font, screen);
         LastDrawCalls = calls; LastInstances = instances;
+        Stats.DrawCalls += calls;
     }
 
     private void Collect(World world, ECamera cam, Vector2 screen, double time)
     {
         foreach (var b in _active) b.Count = 0;
         _active.Clear();
+        Stats.ClearCounts();
         _overlay.Clear();
         _borders.Refresh();
         if (++_frames % 600 == 0) ForgetDeadRings();
@@ -111,6 +116,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             r.GetWorldBounds(out var center, out var radius);
             if (!cam.IsInView(center, radius * 1.5f + 0.5f, screen)) continue;
             var kind = mr.Model.Kind;
+            Stats.Objects++;
+            if (kind == "unit") Stats.Units++;
             int variant = kind == "hex" ? _borders.MaskOf(mr) : mr.Model.Variant;
             var meshes = _models.Get(kind, mr.Model.Race, mr.Model.Level, variant);
             float size = mr.Model.Size <= 0 ? 1f : mr.Model.Size;
