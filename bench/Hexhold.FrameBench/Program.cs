@@ -28,6 +28,7 @@ const int warm = 60;
 var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
 double firstFrame = -1, t0 = 0, t1 = 0;
 string last = "";
+long bakes = 0;
 var hooks = new CliHooks
 {
     RunWindow = o =>
@@ -42,14 +43,15 @@ var hooks = new CliHooks
         {
             if (firstFrame < 0) firstFrame = (DateTime.UtcNow - started).TotalSeconds;
             if (ctx.Frame == warm) t0 = Raylib.GetTime();
+            if (ctx.Frame >= warm) bakes += ctx.Scene.Stats.ChunkBakes;
             if (ctx.Frame == warm + frames - 1)
             {
                 t1 = Raylib.GetTime();
                 var s = ctx.Scene.Stats;
                 int units = 0;
                 foreach (var r in world.View.Renderers) if (r is MeshRenderer m && m.IsDrawn && m.Model.Kind == "unit") units++;
-                last = string.Format(ci, "draw calls {0}, vertices {1}, objects drawn {2}, units drawn {3}, units {4}, renderers {5}",
-                    s.DrawCalls, s.Vertices, s.Objects, s.Units, units, world.View.Renderers.Count);
+                last = string.Format(ci, "chunk bakes {6}, draw calls {0}, vertices {1}, objects drawn {2}, units drawn {3}, units {4}, renderers {5}",
+                    s.DrawCalls, s.Vertices, s.Objects, s.Units, units, world.View.Renderers.Count, bakes);
             }
         };
         return DesktopHost.Run(o);

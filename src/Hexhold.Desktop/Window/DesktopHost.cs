@@ -29,7 +29,10 @@ public static class DesktopHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var msaa = o.Msaa != Multisampling.Choice.Auto ? o.Msaa : Multisampling.Stored(o.SizeStore, warn);
+        bool multisampled = Multisampling.Wanted(msaa, Multisampling.LikelySoftware(Environment.GetEnvironmentVariable, Multisampling.HasRenderDevice));
+        var flags = ConfigFlags.ResizableWindow;
+        if (multisampled) flags |= ConfigFlags.Msaa4xHint;
         if (o.World?.VSync == true) flags |= ConfigFlags.VSyncHint;
         // The monitor is known only once the window exists: open hidden, size it, then show it.
         if (o.SizeFromScreen) flags |= ConfigFlags.HiddenWindow;
@@ -43,6 +46,7 @@ public static class DesktopHost
         try
         {
             Raylib.SetWindowMinSize(WindowSize.MinWidth, WindowSize.MinHeight);
+            if (multisampled && msaa == Multisampling.Choice.Auto && Multisampling.IsSoftware(Multisampling.Renderer())) Multisampling.Disable();
             if (o.SizeFromScreen) FitToScreen(o);
             // Escape is a game key (menus, pause), not a way to close the window.
             Raylib.SetExitKey(KeyboardKey.Null);

@@ -14,12 +14,14 @@ public sealed class FrameStats
     /// <summary>Renderers drawn this frame (after culling).</summary>
     public int Objects;
     public int Units;
+    /// <summary>Map chunks baked again this frame.</summary>
+    public int ChunkBakes;
     public double FrameMs;
     public double StepMs;
     public double DrawMs;
     public long AllocatedBytes;
 
-    public void ClearCounts() { DrawCalls = 0; Vertices = 0; Objects = 0; Units = 0; }
+    public void ClearCounts() { DrawCalls = 0; Vertices = 0; Objects = 0; Units = 0; ChunkBakes = 0; }
 }
 
 /// <summary>
@@ -60,8 +62,8 @@ public sealed class FrameStatsOverlay
         if (_filled > 0) alloc /= _filled;
         var ci = CultureInfo.InvariantCulture;
         return string.Format(ci,
-            "{0:0} fps  frame {1:0.0} ms\nstep {2:0.00} ms  draw {3:0.00} ms\ndraw calls {4}\nvertices {5:N0}\nobjects {6}  units {7}\nalloc {8:N0} B/frame",
-            frame > 0 ? 1000 / frame : 0, frame, step, draw, s.DrawCalls, s.Vertices, s.Objects, s.Units, alloc);
+            "{0:0} fps  frame {1:0.0} ms\nstep {2:0.00} ms  draw {3:0.00} ms\ndraw calls {4}  chunks baked {9}\nvertices {5:N0}\nobjects {6}  units {7}\nalloc {8:N0} B/frame",
+            frame > 0 ? 1000 / frame : 0, frame, step, draw, s.DrawCalls, s.Vertices, s.Objects, s.Units, alloc, s.ChunkBakes);
     }
 
     private double Mean(double[] v)

@@ -23,7 +23,9 @@ public sealed class Lighting : IDisposable
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPos = world.xyz;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // The cofactor matrix is the inverse transpose up to scale: right under any scale, without an inverse per vertex.
+            mat3 m = mat3(instanceTransform);
+            fragNormal = cross(m[1], m[2]) * vertexNormal.x + cross(m[2], m[0]) * vertexNormal.y + cross(m[0], m[1]) * vertexNormal.z;
             fragColor = vertexColor;
             gl_Position = mvp * world;
         }

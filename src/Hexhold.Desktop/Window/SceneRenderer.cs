@@ -33,6 +33,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Batch> _active = new();
     private readonly List<Renderer> _overlay = new();
     private readonly TerritoryBorders _borders = new();
+    private readonly MapChunks _chunks = new();
+    private readonly Dictionary<MapChunks.Chunk, Mesh> _chunkMeshes = new();
+    private static readonly Matrix4x4[] Identity = { Matrix4x4.Identity };
     // A unit's team colour lives on its ring sprite; found once per unit.
     private readonly Dictionary<MeshRenderer, SpriteRenderer?> _rings = new();
     private readonly List<MeshRenderer> _deadRings = new();
@@ -42,6 +45,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool _hasCamera;
 
     public ModelLibrary Models => _models;
+    public MapChunks Chunks => _chunks;
     public TerritoryBorders Borders => _borders;
     public Camera3D Camera3D => _camera;
     public bool HasCamera => _hasCamera;
@@ -71,13 +75,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         double near = Math.Max(0.05, cam.Near);
         Rlgl.SetClipPlanes(near, Math.Max(near + 1, Math.Min(cam.Far, 400)));
         Collect(world, cam, screen, time);
+        UploadChunks();
 
         Raylib.BeginMode3D(_camera);
         var haze = new Vector3(sky.R / 255f, sky.G / 255f, sky.B / 255f);
         float span = cam.Orthographic ? cam.OrthographicSize * 6 : 60f;
         _lighting.SetView(_camera.Position, haze, span * 0.6f, span * 2.5f);
         int calls = 0, instances = 0;
-        // Opaque first, then see-through batches without depth writes.
+        // Opaque first (the map's chunks, then batches), then see-through batches without depth writes.
+        _lighting.SetColor(RColor.White);
+        foreach (var ch in _chunks.Chunks)
+        {
+            if (!_chunkMeshes.TryGetValue(ch, out var mesh) || !cam.IsInView(ch.Center, ch.Radius, screen)) continue;
+            fixed (Matrix4x4* p = Identity) Raylib.DrawMeshInstanced(mesh, _lighting.Material, p, 1);
+            calls++;
+            Stats.Vertices += mesh.VertexCount;
+            Stats.Objects += ch.CellCount;
+        }
         for (int pass = 0; pass < 2; pass++)
         {
             if (pass == 1) Rlgl.DisableDepthMask();
@@ -105,6 +119,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Stats.ClearCounts();
         _overlay.Clear();
         _borders.Refresh();
+        _chunks.BeginFrame();
         if (++_frames % 600 == 0) ForgetDeadRings();
         var renderers = world.View.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -113,6 +128,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!r.IsDrawn || r.Alpha <= 0) continue;
             if (r is not MeshRenderer mr) { _overlay.Add(r); continue; }
             if (string.IsNullOrEmpty(mr.Model.Kind)) continue;
+            if (MapChunks.IsTile(mr.Model.Kind) && NoteTile(mr)) continue;
             r.GetWorldBounds(out var center, out var radius);
             if (!cam.IsInView(center, radius * 1.5f + 0.5f, screen)) continue;
             var kind = mr.Model.Kind;
@@ -134,6 +150,39 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var spin = Matrix4x4.CreateTranslation(-meshes.SpinnerHub) * Matrix4x4.CreateRotationZ(angle) * Matrix4x4.CreateTranslation(meshes.SpinnerHub);
                 Add(meshes, 2, meshes.Spinner, bodyTint, alpha, spin * rows);
             }
+        }
+    }
+
+    /// <summary>An opaque map tile goes into its chunk's mesh; false leaves a see-through one to the batches.</summary>
+    private bool NoteTile(MeshRenderer mr)
+    {
+        var tint = Space.ToRaylib(TintOf(mr, 0, mr.Alpha));
+        if (tint.A < 250) return false;
+        var body = Space.ToRaylib(TintOf(mr, 1, mr.Alpha));
+        float size = mr.Model.Size <= 0 ? 1f : mr.Model.Size;
+        var rows = Space.ToRaylibRows(Matrix4x4.CreateScale(size) * mr.Transform.LocalToWorld);
+        int variant = mr.Model.Kind == "hex" ? _borders.MaskOf(mr) : mr.Model.Variant;
+        _chunks.Note(mr, new MapChunks.Look(mr.Model.Kind, variant, tint, body, rows));
+        return true;
+    }
+
+    private static Engine.Color TintOf(MeshRenderer mr, int slot, float alpha)
+    {
+        var c = mr.Materials.Length > slot && mr.Materials[slot] != null ? mr.Materials[slot].Color : Engine.Color.White;
+        return c with { A = c.A * Math.Clamp(alpha, 0, 1) };
+    }
+
+    /// <summary>Uploads the chunks baked this frame and lets go of emptied ones.</summary>
+    private void UploadChunks()
+    {
+        _chunks.EndFrame();
+        foreach (var ch in _chunks.Emptied)
+            if (_chunkMeshes.Remove(ch, out var old)) Raylib.UnloadMesh(old);
+        Stats.ChunkBakes = _chunks.Baked.Count;
+        foreach (var ch in _chunks.Baked)
+        {
+            if (_chunkMeshes.Remove(ch, out var old)) Raylib.UnloadMesh(old);
+            _chunkMeshes[ch] = MeshBuilder.Upload(ch.Mesh);
         }
     }
 
@@ -264,6 +313,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var m in _chunkMeshes.Values) Raylib.UnloadMesh(m);
+        _chunkMeshes.Clear();
         _models.Dispose();
         _lighting.Dispose();
         _sprites.Dispose();
