@@ -28,6 +28,7 @@ public sealed class MapChunks
         public MeshRenderer Renderer = null!;
         public Chunk Chunk = null!;
         public Look Look;
+        public long Grid;
         public long Seen;
     }
 
@@ -47,6 +48,8 @@ public sealed class MapChunks
 
     private readonly Dictionary<MeshRenderer, Cell> _cells = new();
     private readonly Dictionary<(int, int), Chunk> _chunks = new();
+    // Cells by their place on the map grid: a side a neighbouring tile hides is left out of the bake.
+    private readonly Dictionary<long, Cell> _grid = new();
     private readonly List<Chunk> _all = new();
     private readonly List<Chunk> _baked = new();
     private readonly List<Chunk> _emptied = new();
@@ -76,16 +79,17 @@ public sealed class MapChunks
         {
             c.Seen = _frame;
             if (c.Look == look) return;
+            bool kindChanged = c.Look.Kind != look.Kind;
             c.Look = look;
-            // A cell that moved into another chunk changes both.
-            var key = ChunkOf(r.Transform.Position);
-            if (key != c.Chunk.Key) { Leave(c); Join(c, key); }
+            // A cell that moved leaves its old place (and maybe chunk); a new kind changes what its neighbours hide.
+            var pos = r.Transform.Position;
+            if (TerritoryBorders.KeyOf(pos) != c.Grid || kindChanged) { Leave(c); Join(c, pos); }
             else c.Chunk.Dirty = true;
             return;
         }
         c = new Cell { Renderer = r, Look = look, Seen = _frame };
         _cells[r] = c;
-        Join(c, ChunkOf(r.Transform.Position));
+        Join(c, r.Transform.Position);
     }
 
     /// <summary>Drops cells not drawn this frame, then bakes every chunk that changed.</summary>
@@ -113,8 +117,12 @@ public sealed class MapChunks
         }
     }
 
-    private void Join(Cell c, (int, int) key)
+    private void Join(Cell c, Vector3 position)
     {
+        var key = ChunkOf(position);
+        c.Grid = TerritoryBorders.KeyOf(position);
+        _grid[c.Grid] = c;
+        MarkNeighbours(c.Grid);
         if (!_chunks.TryGetValue(key, out var ch))
         {
             ch = new Chunk { Key = key };
@@ -126,10 +134,30 @@ public sealed class MapChunks
         ch.Dirty = true;
     }
 
-    private static void Leave(Cell c)
+    private void Leave(Cell c)
     {
         c.Chunk.Cells.Remove(c);
         c.Chunk.Dirty = true;
+        if (_grid.TryGetValue(c.Grid, out var at) && at == c) _grid.Remove(c.Grid);
+        MarkNeighbours(c.Grid);
+    }
+
+    private void MarkNeighbours(long grid)
+    {
+        int x2 = (int)(grid >> 32), z = (int)(uint)grid;
+        foreach (var (dx, dz) in ModelLibrary.HexNeighbours)
+            if (_grid.TryGetValue(TerritoryBorders.Key(x2 + dx, z + dz), out var n)) n.Chunk.Dirty = true;
+    }
+
+    /// <summary>Bits 6–11: the sides of a cell that a tile of the same kind next to it hides.</summary>
+    private int HiddenSides(Cell c)
+    {
+        int x2 = (int)(c.Grid >> 32), z = (int)(uint)c.Grid, bits = 0;
+        var n = ModelLibrary.HexNeighbours;
+        for (int k = 0; k < n.Length; k++)
+            if (_grid.TryGetValue(TerritoryBorders.Key(x2 + n[k].X2, z + n[k].Z), out var other) && other.Look.Kind == c.Look.Kind)
+                bits |= 1 << (6 + k);
+        return bits;
     }
 
     private void Bake(Chunk ch)
@@ -140,7 +168,7 @@ public sealed class MapChunks
         float reach = 0;
         foreach (var c in ch.Cells)
         {
-            var shapes = Shapes(c.Look.Kind, c.Look.Variant);
+            var shapes = Shapes(c.Look.Kind, (c.Look.Variant & 63) | HiddenSides(c));
             mesh.Append(shapes[0], c.Look.Rows, Look.Unpack(c.Look.BodyTint));
             mesh.Append(shapes[1], c.Look.Rows, Look.Unpack(c.Look.Tint));
             var p = c.Renderer.Transform.Position;

@@ -146,7 +146,7 @@ public sealed class MeshBuilder
     /// <summary>
     /// A map cell: flat top at y = 0 (where things stand), a bevel, sides down to −<paramref name="depth"/>.
     /// Edge k (between corners k and k+1) is drawn as a border band in <paramref name="border"/> when bit k of
-    /// <paramref name="borderMask"/> is set.
+    /// <paramref name="borderMask"/> is set; bit 6 + k leaves out the side below edge k (a neighbour's side hides it).
     /// </summary>
     public void HexCell(float apothem, float cornerRadius, float depth, float bevel, int borderMask, RColor top, RColor border, RColor side, float band = 0.16f)
     {
@@ -167,7 +167,8 @@ public sealed class MeshBuilder
             Triangle(Vector3.Zero, c1 * inner, c0 * inner, top);
             Quad(c0 * inner, c1 * inner, c1 * flat, c0 * flat, edge ? border : top);
             Quad(c0 * flat, c1 * flat, c1 * gap + shoulder, c0 * gap + shoulder, edge ? bevelBorder : bevelTop);
-            Quad(c0 * gap + floor, c0 * gap + shoulder, c1 * gap + shoulder, c1 * gap + floor, edge ? sideBorder : side);
+            if ((borderMask & (1 << (6 + k))) == 0)
+                Quad(c0 * gap + floor, c0 * gap + shoulder, c1 * gap + shoulder, c1 * gap + floor, edge ? sideBorder : side);
         }
     }
 

@@ -120,6 +120,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _overlay.Clear();
         _borders.Refresh();
         _chunks.BeginFrame();
+        _tanHalfFov = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
         if (++_frames % 600 == 0) ForgetDeadRings();
         var renderers = world.View.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -135,6 +136,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             Stats.Objects++;
             if (kind == "unit") Stats.Units++;
             int variant = kind == "hex" ? _borders.MaskOf(mr) : mr.Model.Variant;
+            if (kind == "unit" && variant < ModelLibrary.FarUnit
+                && PixelsTall(cam, center, UnitHeight * (mr.Model.Size <= 0 ? 1f : mr.Model.Size) * MathF.Abs(mr.Transform.LossyScale.Y), screen) < FarUnitPixels)
+                variant += ModelLibrary.FarUnit;
             var meshes = _models.Get(kind, mr.Model.Race, mr.Model.Level, variant);
             float size = mr.Model.Size <= 0 ? 1f : mr.Model.Size;
             var rows = Space.ToRaylibRows(Matrix4x4.CreateScale(size) * mr.Transform.LocalToWorld);
@@ -151,6 +155,21 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Add(meshes, 2, meshes.Spinner, bodyTint, alpha, spin * rows);
             }
         }
+    }
+
+    /// <summary>Below this height on screen a unit draws as its few-sided figure.</summary>
+    public const float FarUnitPixels = 40;
+    /// <summary>A unit figure's height in model units (helm included).</summary>
+    private const float UnitHeight = 0.5f;
+
+    private float _tanHalfFov = 1;
+
+    /// <summary>About how many pixels tall something of this height is where it stands.</summary>
+    private float PixelsTall(ECamera cam, Vector3 center, float height, Vector2 screen)
+    {
+        if (cam.Orthographic) return height * screen.Y / (2 * MathF.Max(cam.OrthographicSize, 1e-3f));
+        float d = Vector3.Distance(cam.Transform.Position, center);
+        return height * screen.Y / (2 * _tanHalfFov * MathF.Max(d, 1e-3f));
     }
 
     /// <summary>An opaque map tile goes into its chunk's mesh; false leaves a see-through one to the batches.</summary>
