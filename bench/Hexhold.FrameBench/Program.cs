@@ -50,8 +50,8 @@ var hooks = new CliHooks
                 var s = ctx.Scene.Stats;
                 int units = 0;
                 foreach (var r in world.View.Renderers) if (r is MeshRenderer m && m.IsDrawn && m.Model.Kind == "unit") units++;
-                last = string.Format(ci, "chunk bakes {6}, draw calls {0}, vertices {1}, objects drawn {2}, units drawn {3}, units {4}, renderers {5}",
-                    s.DrawCalls, s.Vertices, s.Objects, s.Units, units, world.View.Renderers.Count, bakes);
+                last = string.Format(ci, "chunk bakes {6}, draw calls {0} (meshes {7}, of them chunks {8}), vertices {1}, objects drawn {2}, units drawn {3}, units {4}, renderers {5}",
+                    s.DrawCalls, s.Vertices, s.Objects, s.Units, units, world.View.Renderers.Count, bakes, ctx.Scene.LastDrawCalls, ctx.Scene.LastChunkDraws);
             }
         };
         return DesktopHost.Run(o);

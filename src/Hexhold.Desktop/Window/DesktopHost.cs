@@ -126,6 +126,7 @@ public static class DesktopHost
                 Raylib.BeginDrawing();
                 scene.Draw(world, font, now);
                 widgets.Draw(world, font, now);
+                scene.FlushWidgets();
                 var stats = scene.Stats;
                 stats.FrameMs = Raylib.GetFrameTime() * 1000.0;
                 stats.StepMs = statsPanel.Ms(t0, t1);

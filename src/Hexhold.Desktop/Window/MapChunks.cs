@@ -13,7 +13,7 @@ namespace Hexhold.Desktop.Window;
 public sealed class MapChunks
 {
     /// <summary>Cells along each side of a chunk.</summary>
-    public const int Size = 8;
+    public const int Size = 12;
 
     /// <summary>How one cell looks: what the bake reads (colours packed, so comparing boxes nothing).</summary>
     public readonly record struct Look(string Kind, int Variant, uint Tint, uint BodyTint, Matrix4x4 Rows)

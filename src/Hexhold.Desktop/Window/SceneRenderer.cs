@@ -7,15 +7,15 @@ using RColor = Raylib_cs.Color;
 namespace Hexhold.Desktop.Window;
 
 /// <summary>
-/// Draws the world's renderers through the main camera: procedural meshes batched by (mesh, colour)
-/// into instanced draws with one lighting shader, then sprites and world text as billboards.
+/// Draws the world's renderers through the main camera: the map's tiles as baked chunk meshes, other
+/// procedural meshes batched by mesh into instanced draws (each instance with its colour) with one
+/// lighting shader, then sprites in texture order and world text as billboards.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
     private sealed class Batch
     {
         public Mesh Mesh;
-        public RColor Color;
         public bool Transparent;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
@@ -29,13 +29,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly ModelLibrary _models = new();
     private readonly Lighting _lighting = new();
     private readonly Sprites _sprites = new();
+    private readonly BatchCounter _counter = new();
+    // Sprites in texture order, so each picture is one draw call for the whole frame.
+    private readonly List<(uint Texture, int Index)> _spriteOrder = new();
+    private static readonly Comparison<(uint Texture, int Index)> ByTexture = (a, b) => a.Texture != b.Texture ? a.Texture.CompareTo(b.Texture) : a.Index.CompareTo(b.Index);
     private readonly Dictionary<long, Batch> _batches = new();
     private readonly List<Batch> _active = new();
     private readonly List<Renderer> _overlay = new();
     private readonly TerritoryBorders _borders = new();
     private readonly MapChunks _chunks = new();
     private readonly Dictionary<MapChunks.Chunk, Mesh> _chunkMeshes = new();
-    private static readonly Matrix4x4[] Identity = { Matrix4x4.Identity };
+    private static readonly Matrix4x4[] Identity = { Lighting.Instance(Matrix4x4.Identity, RColor.White) };
     // A unit's team colour lives on its ring sprite; found once per unit.
     private readonly Dictionary<MeshRenderer, SpriteRenderer?> _rings = new();
     private readonly List<MeshRenderer> _deadRings = new();
@@ -51,6 +55,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public bool HasCamera => _hasCamera;
     public int LastDrawCalls { get; private set; }
     public int LastInstances { get; private set; }
+    /// <summary>Of <see cref="LastDrawCalls"/>, the map chunks.</summary>
+    public int LastChunkDraws { get; private set; }
     /// <summary>The last frame's draw calls, vertices and objects (the F3 panel shows them).</summary>
     public FrameStats Stats { get; } = new();
 
@@ -60,6 +66,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the 3D view (inside BeginDrawing, before widgets).</summary>
     public void Draw(World world, UiFont font, double time)
     {
+        Stats.ClearCounts();
         var screen = world.ScreenSize;
         var cam = world.View.MainCamera;
         var sky = cam != null ? Space.ToRaylib(cam.BackgroundColor) : new RColor(140, 190, 240, 255);
@@ -77,18 +84,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         Collect(world, cam, screen, time);
         UploadChunks();
 
+        // What the sky and anything before it queued is drawn now, so it counts.
+        Stats.DrawCalls += _counter.Flush();
         Raylib.BeginMode3D(_camera);
         var haze = new Vector3(sky.R / 255f, sky.G / 255f, sky.B / 255f);
         float span = cam.Orthographic ? cam.OrthographicSize * 6 : 60f;
         _lighting.SetView(_camera.Position, haze, span * 0.6f, span * 2.5f);
-        int calls = 0, instances = 0;
+        int calls = 0, instances = 0, chunkDraws = 0;
         // Opaque first (the map's chunks, then batches), then see-through batches without depth writes.
-        _lighting.SetColor(RColor.White);
         foreach (var ch in _chunks.Chunks)
         {
             if (!_chunkMeshes.TryGetValue(ch, out var mesh) || !cam.IsInView(ch.Center, ch.Radius, screen)) continue;
             fixed (Matrix4x4* p = Identity) Raylib.DrawMeshInstanced(mesh, _lighting.Material, p, 1);
-            calls++;
+            calls++; chunkDraws++;
             Stats.Vertices += mesh.VertexCount;
             Stats.Objects += ch.CellCount;
         }
@@ -98,7 +106,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (var b in _active)
             {
                 if (b.Transparent != (pass == 1) || b.Count == 0) continue;
-                _lighting.SetColor(b.Color);
                 fixed (Matrix4x4* p = b.Transforms) Raylib.DrawMeshInstanced(b.Mesh, _lighting.Material, p, b.Count);
                 calls++; instances += b.Count;
                 Stats.Vertices += b.Mesh.VertexCount * b.Count;
@@ -106,9 +113,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (pass == 1) Rlgl.EnableDepthMask();
         }
         DrawSprites(world);
+        Stats.DrawCalls += _counter.Flush();
         Raylib.EndMode3D();
         DrawWorldText(world, font, screen);
-        LastDrawCalls = calls; LastInstances = instances;
+        Stats.DrawCalls += _counter.Flush();
+        LastDrawCalls = calls; LastInstances = instances; LastChunkDraws = chunkDraws;
         Stats.DrawCalls += calls;
     }
 
@@ -116,7 +125,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var b in _active) b.Count = 0;
         _active.Clear();
-        Stats.ClearCounts();
         _overlay.Clear();
         _borders.Refresh();
         _chunks.BeginFrame();
@@ -228,14 +236,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void Add(ModelMeshes m, int part, Mesh mesh, Engine.Color color, float alpha, in Matrix4x4 rows)
     {
         var c = Space.ToRaylib(color with { A = color.A * alpha });
-        long key = ((long)(m.Id * 4 + part) << 32) | (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+        // One batch per mesh and pass: the colour travels with each instance.
+        bool transparent = c.A < 250;
+        long key = (long)(m.Id * 4 + part) * 2 + (transparent ? 1 : 0);
         if (!_batches.TryGetValue(key, out var b))
         {
-            b = new Batch { Mesh = mesh, Color = c, Transparent = c.A < 250 };
+            b = new Batch { Mesh = mesh, Transparent = transparent };
             _batches[key] = b;
         }
         if (b.Count == 0) _active.Add(b);
-        b.Add(Matrix4x4.Transpose(rows));
+        b.Add(Lighting.Instance(rows, c));
     }
 
     private void DrawSprites(World world)
@@ -243,9 +253,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         var fwd = Vector3.Normalize(_camera.Target - _camera.Position);
         var right = Vector3.Normalize(Vector3.Cross(fwd, _camera.Up));
         var up = Vector3.Cross(right, fwd);
-        foreach (var r in _overlay)
+        _spriteOrder.Clear();
+        for (int i = 0; i < _overlay.Count; i++)
+            if (_overlay[i] is SpriteRenderer sr) _spriteOrder.Add((_sprites.Get(sr.Sprite).Id, i));
+        _spriteOrder.Sort(ByTexture);
+        foreach (var (_, index) in _spriteOrder)
         {
-            if (r is not SpriteRenderer s) continue;
+            var s = (SpriteRenderer)_overlay[index];
             var tex = _sprites.Get(s.Sprite);
             var scale = s.Transform.LossyScale;
             var size = new Vector2(s.Size.X * MathF.Abs(scale.X), s.Size.Y * MathF.Abs(scale.Y));
@@ -330,8 +344,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The ray through a screen point as this renderer's Raylib camera sees it, in engine space.</summary>
     public Engine.Ray ScreenRay(Vector2 point, Vector2 screen) => Space.ScreenRay(_pose, point, (int)screen.X, (int)screen.Y);
 
+    /// <summary>Draws what the widgets queued and counts it with the scene's calls (before the frame ends).</summary>
+    public void FlushWidgets() => Stats.DrawCalls += _counter.Flush();
+
     public void Dispose()
     {
+        _counter.Dispose();
         foreach (var m in _chunkMeshes.Values) Raylib.UnloadMesh(m);
         _chunkMeshes.Clear();
         _models.Dispose();
