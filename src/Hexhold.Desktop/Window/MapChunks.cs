@@ -70,6 +70,27 @@ public sealed class MapChunks
     public static (int X, int Z) ChunkOf(Vector3 enginePosition) =>
         ((int)MathF.Floor(enginePosition.X / Size), (int)MathF.Floor(enginePosition.Z / Size));
 
+    /// <summary>
+    /// How a tile renderer looks now, with its border mask (or variant); false for a see-through one,
+    /// which is left to the instanced batches.
+    /// </summary>
+    public static bool TryLook(MeshRenderer mr, int variant, out Look look)
+    {
+        var tint = Space.ToRaylib(TintOf(mr, 0));
+        look = default;
+        if (tint.A < 250) return false;
+        float size = mr.Model.Size <= 0 ? 1f : mr.Model.Size;
+        var rows = Space.ToRaylibRows(Matrix4x4.CreateScale(size) * mr.Transform.LocalToWorld);
+        look = new Look(mr.Model.Kind, variant, tint, Space.ToRaylib(TintOf(mr, 1)), rows);
+        return true;
+    }
+
+    private static Color TintOf(MeshRenderer mr, int slot)
+    {
+        var c = mr.Materials.Length > slot && mr.Materials[slot] != null ? mr.Materials[slot].Color : Color.White;
+        return c with { A = c.A * Math.Clamp(mr.Alpha, 0, 1) };
+    }
+
     public void BeginFrame() => _frame++;
 
     /// <summary>A tile drawn this frame, with how it looks now.</summary>

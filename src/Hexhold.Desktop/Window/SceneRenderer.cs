@@ -183,20 +183,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>An opaque map tile goes into its chunk's mesh; false leaves a see-through one to the batches.</summary>
     private bool NoteTile(MeshRenderer mr)
     {
-        var tint = Space.ToRaylib(TintOf(mr, 0, mr.Alpha));
-        if (tint.A < 250) return false;
-        var body = Space.ToRaylib(TintOf(mr, 1, mr.Alpha));
-        float size = mr.Model.Size <= 0 ? 1f : mr.Model.Size;
-        var rows = Space.ToRaylibRows(Matrix4x4.CreateScale(size) * mr.Transform.LocalToWorld);
-        int variant = mr.Model.Kind == "hex" ? _borders.MaskOf(mr) : mr.Model.Variant;
-        _chunks.Note(mr, new MapChunks.Look(mr.Model.Kind, variant, tint, body, rows));
+        if (!MapChunks.TryLook(mr, mr.Model.Kind == "hex" ? _borders.MaskOf(mr) : mr.Model.Variant, out var look)) return false;
+        _chunks.Note(mr, look);
         return true;
-    }
-
-    private static Engine.Color TintOf(MeshRenderer mr, int slot, float alpha)
-    {
-        var c = mr.Materials.Length > slot && mr.Materials[slot] != null ? mr.Materials[slot].Color : Engine.Color.White;
-        return c with { A = c.A * Math.Clamp(alpha, 0, 1) };
     }
 
     /// <summary>Uploads the chunks baked this frame and lets go of emptied ones.</summary>
