@@ -9,10 +9,11 @@ using Raylib_cs;
 //   --bench-at S       fast-forward the match S game seconds headless before the window opens
 //   --bench-frames N   frames measured after a warm-up of 60 (default 300)
 //   --bench-shot FILE  screenshot of the last measured frame, frame statistics shown
+//   --bench-uncapped   no frame-rate cap: how fast the machine could go
 // Prints launch-to-first-frame, frames per second (wall clock over the measured frames), and the
 // renderer's draw calls, vertices and the unit count of the last frame.
 var ci = CultureInfo.InvariantCulture;
-double at = 0; int frames = 300; string? shot = null;
+double at = 0; int frames = 300; string? shot = null; bool uncapped = false;
 var rest = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
@@ -21,12 +22,14 @@ for (int i = 0; i < args.Length; i++)
         case "--bench-at": at = double.Parse(args[++i], ci); break;
         case "--bench-frames": frames = int.Parse(args[++i], ci); break;
         case "--bench-shot": shot = args[++i]; break;
+        case "--bench-uncapped": uncapped = true; break;
         default: rest.Add(args[i]); break;
     }
 }
 const int warm = 60;
 var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
 double firstFrame = -1, t0 = 0, t1 = 0;
+TimeSpan cpu0 = default, cpu1 = default;
 string last = "";
 long bakes = 0;
 var hooks = new CliHooks
@@ -37,16 +40,18 @@ var hooks = new CliHooks
         int steps = (int)Math.Round(at / GameClock.FixedStep);
         for (int i = 0; i < steps; i++) { o.BeforeStep?.Invoke(world); world.Step(); }
         o.QuitAfterFrames = warm + frames;
+        if (uncapped) world.TargetFrameRate = 100000;
         o.ShowFrameStats = shot != null;
         if (shot != null) { o.ScreenshotPath = shot; o.ScreenshotAfterFrames = warm + frames; }
         o.Overlay = ctx =>
         {
             if (firstFrame < 0) firstFrame = (DateTime.UtcNow - started).TotalSeconds;
-            if (ctx.Frame == warm) t0 = Raylib.GetTime();
+            if (ctx.Frame == warm) { t0 = Raylib.GetTime(); cpu0 = Process.GetCurrentProcess().TotalProcessorTime; }
             if (ctx.Frame >= warm) bakes += ctx.Scene.Stats.ChunkBakes;
             if (ctx.Frame == warm + frames - 1)
             {
                 t1 = Raylib.GetTime();
+                cpu1 = Process.GetCurrentProcess().TotalProcessorTime;
                 var s = ctx.Scene.Stats;
                 int units = 0;
                 foreach (var r in world.View.Renderers) if (r is MeshRenderer m && m.IsDrawn && m.Model.Kind == "unit") units++;
@@ -59,5 +64,8 @@ var hooks = new CliHooks
 };
 int code = CliApp.Run(rest.ToArray(), hooks: hooks);
 Console.WriteLine(string.Format(ci, "launch to first frame {0:0.000} s", firstFrame));
-if (t1 > t0) Console.WriteLine(string.Format(ci, "fps {0:0.0} over {1} frames at {2} s; {3}", (frames - 1) / (t1 - t0), frames, at, last));
+// CPU time of the whole process (game thread and the software renderer's threads) per frame: what a
+// frame costs whatever else the machine is doing.
+if (t1 > t0) Console.WriteLine(string.Format(ci, "fps {0:0.0} over {1} frames at {2} s; cpu {4:0.0} ms/frame; {3}",
+    (frames - 1) / (t1 - t0), frames, at, last, (cpu1 - cpu0).TotalMilliseconds / (frames - 1)));
 return code;
