@@ -101,11 +101,17 @@ public sealed class MapChunks
             c.Seen = _frame;
             if (c.Look == look) return;
             bool kindChanged = c.Look.Kind != look.Kind;
+            // A new height or size changes which of its neighbours' sides it hides.
+            bool shapeChanged = c.Look.Rows.M42 != look.Rows.M42 || c.Look.Rows.M22 != look.Rows.M22;
             c.Look = look;
             // A cell that moved leaves its old place (and maybe chunk); a new kind changes what its neighbours hide.
             var pos = r.Transform.Position;
             if (TerritoryBorders.KeyOf(pos) != c.Grid || kindChanged) { Leave(c); Join(c, pos); }
-            else c.Chunk.Dirty = true;
+            else
+            {
+                c.Chunk.Dirty = true;
+                if (shapeChanged) MarkNeighbours(c.Grid);
+            }
             return;
         }
         c = new Cell { Renderer = r, Look = look, Seen = _frame };
@@ -170,13 +176,17 @@ public sealed class MapChunks
             if (_grid.TryGetValue(TerritoryBorders.Key(x2 + dx, z + dz), out var n)) n.Chunk.Dirty = true;
     }
 
+    /// <summary>A neighbour hides a side only if its own side covers it: same kind, height and size.</summary>
+    private static bool Hides(in Look other, in Look c) =>
+        other.Kind == c.Kind && MathF.Abs(other.Rows.M42 - c.Rows.M42) < 1e-3f && MathF.Abs(other.Rows.M22 - c.Rows.M22) < 1e-3f;
+
     /// <summary>Bits 6–11: the sides of a cell that a tile of the same kind next to it hides.</summary>
     private int HiddenSides(Cell c)
     {
         int x2 = (int)(c.Grid >> 32), z = (int)(uint)c.Grid, bits = 0;
         var n = ModelLibrary.HexNeighbours;
         for (int k = 0; k < n.Length; k++)
-            if (_grid.TryGetValue(TerritoryBorders.Key(x2 + n[k].X2, z + n[k].Z), out var other) && other.Look.Kind == c.Look.Kind)
+            if (_grid.TryGetValue(TerritoryBorders.Key(x2 + n[k].X2, z + n[k].Z), out var other) && Hides(other.Look, c.Look))
                 bits |= 1 << (6 + k);
         return bits;
     }

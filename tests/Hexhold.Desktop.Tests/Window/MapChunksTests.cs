@@ -127,4 +127,17 @@ public sealed class MapChunksTests
         Assert.NotEqual(vertices, chunk.Mesh.VertexCount);
         Assert.Equal(Cols * Rows - 1, map.Chunks.CellCount);
     }
+
+    [Fact]
+    public void A_raised_cell_shows_its_sides_and_its_lower_neighbours_show_theirs()
+    {
+        var map = new Map();
+        map.Settle();
+        var chunk = map.Chunks.Chunks.Single(c => c.Key == Map.ChunkOf(3, 3));
+        int flat = chunk.Mesh.VertexCount;
+        map.Cells[(3, 3)].Transform.Position += new Vector3(0, 0.3f, 0);
+        Assert.Equal(new[] { Map.ChunkOf(3, 3) }, map.Settle().ToArray());
+        // Its six sides and the six its neighbours turn to it are drawn now.
+        Assert.True(chunk.Mesh.VertexCount > flat, $"{chunk.Mesh.VertexCount} vertices raised, {flat} flat");
+    }
 }
