@@ -8,7 +8,10 @@ namespace Hexhold.Desktop.Window;
 /// The map's tiles baked into a few meshes: cells are grouped in square chunks of the map grid and each
 /// chunk is one mesh with the tiles' colours in its vertices, drawn with one call. A chunk is baked again
 /// only when one of its cells changes how it looks (a new owner's colour, a border, a move) or comes or
-/// goes. This class keeps the books and bakes on the CPU; the renderer uploads what <see cref="Baked"/> lists.
+/// goes. Buildings and forests that have stood still for <see cref="StillFrames"/> frames bake into their
+/// chunk too; one that changes leaves it and is drawn on its own until it is still again, so an animated
+/// one never costs a bake a frame. This class keeps the books and bakes on the CPU; the renderer uploads
+/// what <see cref="Baked"/> lists.
 /// </summary>
 public sealed class MapChunks
 {
@@ -16,9 +19,10 @@ public sealed class MapChunks
     public const int Size = 12;
 
     /// <summary>How one cell looks: what the bake reads (colours packed, so comparing boxes nothing).</summary>
-    public readonly record struct Look(string Kind, int Variant, uint Tint, uint BodyTint, Matrix4x4 Rows)
+    public readonly record struct Look(string Kind, int Race, int Level, int Variant, uint Tint, uint BodyTint, Matrix4x4 Rows)
     {
-        public Look(string kind, int variant, RColor tint, RColor bodyTint, Matrix4x4 rows) : this(kind, variant, Pack(tint), Pack(bodyTint), rows) { }
+        public Look(string kind, int race, int level, int variant, RColor tint, RColor bodyTint, Matrix4x4 rows)
+            : this(kind, race, level, variant, Pack(tint), Pack(bodyTint), rows) { }
         public static uint Pack(RColor c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
         public static RColor Unpack(uint v) => new((byte)v, (byte)(v >> 8), (byte)(v >> 16), (byte)(v >> 24));
     }
@@ -26,10 +30,15 @@ public sealed class MapChunks
     internal sealed class Cell
     {
         public MeshRenderer Renderer = null!;
-        public Chunk Chunk = null!;
+        public Chunk? Chunk;
         public Look Look;
+        public bool Tile;
         public long Grid;
         public long Seen;
+        /// <summary>Frame of the last change of look (still objects only).</summary>
+        public long Changed;
+        /// <summary>Vertices it may add to its chunk at most (still objects only).</summary>
+        public int Cost;
     }
 
     public sealed class Chunk
@@ -44,7 +53,13 @@ public sealed class MapChunks
         public Vector3 Center { get; internal set; }
         public float Radius { get; internal set; }
         public int CellCount => Cells.Count;
+        internal int StillVertices;
     }
+
+    /// <summary>Frames a building must keep its look before it bakes into its chunk.</summary>
+    public const int StillFrames = 30;
+    // Tiles take at most 144 x 126 vertices; still objects fill the rest of the 16-bit indices' reach.
+    private const int StillBudget = 40000;
 
     private readonly Dictionary<MeshRenderer, Cell> _cells = new();
     private readonly Dictionary<(int, int), Chunk> _chunks = new();
@@ -54,7 +69,7 @@ public sealed class MapChunks
     private readonly List<Chunk> _baked = new();
     private readonly List<Chunk> _emptied = new();
     private readonly List<Cell> _gone = new();
-    private readonly Dictionary<(string, int), MeshBuilder[]> _shapes = new();
+    private readonly Dictionary<(string, int, int, int), MeshBuilder[]> _shapes = new();
     private long _frame;
 
     public IReadOnlyList<Chunk> Chunks => _all;
@@ -66,6 +81,9 @@ public sealed class MapChunks
 
     /// <summary>Whether a model kind is a map tile (static ground that bakes).</summary>
     public static bool IsTile(string kind) => kind is "hex" or "water";
+
+    /// <summary>Kinds that stand where they were built: they bake once they keep still.</summary>
+    public static bool IsStill(string kind) => kind is "castle" or "tower" or "heavy" or "forest" or "mine" or "mill";
 
     public static (int X, int Z) ChunkOf(Vector3 enginePosition) =>
         ((int)MathF.Floor(enginePosition.X / Size), (int)MathF.Floor(enginePosition.Z / Size));
@@ -81,7 +99,7 @@ public sealed class MapChunks
         if (tint.A < 250) return false;
         float size = mr.Model.Size <= 0 ? 1f : mr.Model.Size;
         var rows = Space.ToRaylibRows(Matrix4x4.CreateScale(size) * mr.Transform.LocalToWorld);
-        look = new Look(mr.Model.Kind, variant, tint, Space.ToRaylib(TintOf(mr, 1)), rows);
+        look = new Look(mr.Model.Kind, mr.Model.Race, mr.Model.Level, variant, tint, Space.ToRaylib(TintOf(mr, 1)), rows);
         return true;
     }
 
@@ -96,7 +114,16 @@ public sealed class MapChunks
     /// <summary>A tile drawn this frame, with how it looks now.</summary>
     public void Note(MeshRenderer r, in Look look)
     {
-        if (_cells.TryGetValue(r, out var c))
+        if (_cells.TryGetValue(r, out var c) && !c.Tile)
+        {
+            // A renderer that was a building is a tile now.
+            if (c.Chunk != null) Leave(c);
+            c.Look = look;
+            c.Seen = _frame;
+            Join(c, r.Transform.Position);
+            return;
+        }
+        if (c != null)
         {
             c.Seen = _frame;
             if (c.Look == look) return;
@@ -109,7 +136,7 @@ public sealed class MapChunks
             if (TerritoryBorders.KeyOf(pos) != c.Grid || kindChanged) { Leave(c); Join(c, pos); }
             else
             {
-                c.Chunk.Dirty = true;
+                c.Chunk!.Dirty = true;
                 if (shapeChanged) MarkNeighbours(c.Grid);
             }
             return;
@@ -119,6 +146,33 @@ public sealed class MapChunks
         Join(c, r.Transform.Position);
     }
 
+    /// <summary>
+    /// A building or forest drawn this frame. True: it is in its chunk's mesh, so only its moving parts
+    /// (mill sails) are left to draw; false: draw it on its own (new, changing, or its chunk is full).
+    /// </summary>
+    public bool NoteStill(MeshRenderer r, in Look look)
+    {
+        if (!_cells.TryGetValue(r, out var c))
+        {
+            _cells[r] = new Cell { Renderer = r, Look = look, Seen = _frame, Changed = _frame };
+            return false;
+        }
+        c.Seen = _frame;
+        if (c.Look != look || c.Tile)
+        {
+            if (c.Chunk != null) Leave(c);
+            c.Tile = false;
+            c.Look = look;
+            c.Changed = _frame;
+            return false;
+        }
+        if (c.Chunk != null) return true;
+        if (_frame - c.Changed + 1 < StillFrames) return false;
+        if (JoinStill(c)) return true;
+        c.Changed = _frame; // full: ask again a while later
+        return false;
+    }
+
     /// <summary>Drops cells not drawn this frame, then bakes every chunk that changed.</summary>
     public void EndFrame()
     {
@@ -126,7 +180,11 @@ public sealed class MapChunks
         _emptied.Clear();
         _gone.Clear();
         foreach (var c in _cells.Values) if (c.Seen != _frame) _gone.Add(c);
-        foreach (var c in _gone) { _cells.Remove(c.Renderer); Leave(c); }
+        foreach (var c in _gone)
+        {
+            _cells.Remove(c.Renderer);
+            if (c.Chunk != null) Leave(c);
+        }
         for (int i = _all.Count - 1; i >= 0; i--)
         {
             var ch = _all[i];
@@ -146,16 +204,35 @@ public sealed class MapChunks
 
     private void Join(Cell c, Vector3 position)
     {
-        var key = ChunkOf(position);
+        c.Tile = true;
         c.Grid = TerritoryBorders.KeyOf(position);
         _grid[c.Grid] = c;
         MarkNeighbours(c.Grid);
-        if (!_chunks.TryGetValue(key, out var ch))
-        {
-            ch = new Chunk { Key = key };
-            _chunks[key] = ch;
-            _all.Add(ch);
-        }
+        Add(c, ChunkAt(ChunkOf(position)));
+    }
+
+    private bool JoinStill(Cell c)
+    {
+        var ch = ChunkAt(ChunkOf(c.Renderer.Transform.Position));
+        var shapes = Shapes(c.Look.Kind, c.Look.Race, c.Look.Level, c.Look.Variant);
+        c.Cost = shapes[0].VertexCount + shapes[1].VertexCount;
+        if (ch.StillVertices + c.Cost > StillBudget) return false;
+        ch.StillVertices += c.Cost;
+        Add(c, ch);
+        return true;
+    }
+
+    private Chunk ChunkAt((int, int) key)
+    {
+        if (_chunks.TryGetValue(key, out var ch)) return ch;
+        ch = new Chunk { Key = key };
+        _chunks[key] = ch;
+        _all.Add(ch);
+        return ch;
+    }
+
+    private static void Add(Cell c, Chunk ch)
+    {
         c.Chunk = ch;
         ch.Cells.Add(c);
         ch.Dirty = true;
@@ -163,8 +240,11 @@ public sealed class MapChunks
 
     private void Leave(Cell c)
     {
-        c.Chunk.Cells.Remove(c);
-        c.Chunk.Dirty = true;
+        var ch = c.Chunk!;
+        ch.Cells.Remove(c);
+        ch.Dirty = true;
+        c.Chunk = null;
+        if (!c.Tile) { ch.StillVertices -= c.Cost; return; }
         if (_grid.TryGetValue(c.Grid, out var at) && at == c) _grid.Remove(c.Grid);
         MarkNeighbours(c.Grid);
     }
@@ -173,7 +253,7 @@ public sealed class MapChunks
     {
         int x2 = (int)(grid >> 32), z = (int)(uint)grid;
         foreach (var (dx, dz) in ModelLibrary.HexNeighbours)
-            if (_grid.TryGetValue(TerritoryBorders.Key(x2 + dx, z + dz), out var n)) n.Chunk.Dirty = true;
+            if (_grid.TryGetValue(TerritoryBorders.Key(x2 + dx, z + dz), out var n) && n.Chunk != null) n.Chunk.Dirty = true;
     }
 
     /// <summary>A neighbour hides a side only if its own side covers it: same kind, height and size.</summary>
@@ -199,24 +279,29 @@ public sealed class MapChunks
         float reach = 0;
         foreach (var c in ch.Cells)
         {
-            var shapes = Shapes(c.Look.Kind, (c.Look.Variant & 63) | HiddenSides(c));
+            var l = c.Look;
+            var shapes = c.Tile ? Shapes(l.Kind, 0, 1, (l.Variant & 63) | HiddenSides(c)) : Shapes(l.Kind, l.Race, l.Level, l.Variant);
             mesh.Append(shapes[0], c.Look.Rows, Look.Unpack(c.Look.BodyTint));
             mesh.Append(shapes[1], c.Look.Rows, Look.Unpack(c.Look.Tint));
             var p = c.Renderer.Transform.Position;
             min = Vector3.Min(min, p); max = Vector3.Max(max, p);
-            reach = MathF.Max(reach, c.Renderer.Model.Size <= 0 ? 1 : c.Renderer.Model.Size);
+            // A building stands up to about one and a half sizes tall.
+            reach = MathF.Max(reach, (c.Renderer.Model.Size <= 0 ? 1 : c.Renderer.Model.Size) * (c.Tile ? 1 : 1.6f));
         }
         ch.Center = (min + max) / 2;
         ch.Radius = Vector3.Distance(min, max) / 2 + reach;
         ch.Bakes++;
     }
 
-    /// <summary>A tile kind's body and tinted triangles, built once on the CPU.</summary>
-    private MeshBuilder[] Shapes(string kind, int variant)
+    /// <summary>A kind's body and tinted triangles (not its moving parts), built once on the CPU.</summary>
+    private MeshBuilder[] Shapes(string kind, int race, int level, int variant)
     {
-        if (_shapes.TryGetValue((kind, variant), out var s)) return s;
+        race = ((race % ModelLibrary.Races) + ModelLibrary.Races) % ModelLibrary.Races;
+        level = Math.Clamp(level, 1, ModelLibrary.MaxLevel);
+        var key = (kind, race, level, variant);
+        if (_shapes.TryGetValue(key, out var s)) return s;
         var body = new MeshBuilder(); var tint = new MeshBuilder();
-        ModelLibrary.Build(kind, 0, 1, variant, body, tint, new MeshBuilder());
-        return _shapes[(kind, variant)] = new[] { body, tint };
+        ModelLibrary.Build(kind, race, level, variant, body, tint, new MeshBuilder());
+        return _shapes[key] = new[] { body, tint };
     }
 }

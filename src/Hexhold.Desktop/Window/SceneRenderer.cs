@@ -138,10 +138,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (r is not MeshRenderer mr) { _overlay.Add(r); continue; }
             if (string.IsNullOrEmpty(mr.Model.Kind)) continue;
             if (MapChunks.IsTile(mr.Model.Kind) && NoteTile(mr)) continue;
+            // Still buildings are in their chunk's mesh (asked before culling, so panning bakes nothing).
+            bool baked = MapChunks.IsStill(mr.Model.Kind) && MapChunks.TryLook(mr, mr.Model.Variant, out var still) && _chunks.NoteStill(mr, still);
+            if (baked && mr.Model.Kind != "mill") continue;
             r.GetWorldBounds(out var center, out var radius);
             if (!cam.IsInView(center, radius * 1.5f + 0.5f, screen)) continue;
             var kind = mr.Model.Kind;
-            Stats.Objects++;
+            if (!baked) Stats.Objects++;
             if (kind == "unit") Stats.Units++;
             int variant = kind == "hex" ? _borders.MaskOf(mr) : mr.Model.Variant;
             if (kind == "unit" && variant < ModelLibrary.FarUnit
@@ -154,8 +157,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (kind == "unit" && tint == Engine.Color.White && RingOf(mr) is { } ring) tint = ring.Color with { A = 1 };
             var bodyTint = mr.Materials.Length > 1 && mr.Materials[1] != null ? mr.Materials[1].Color : Engine.Color.White;
             float alpha = Math.Clamp(r.Alpha, 0, 1);
-            if (meshes.HasBody) Add(meshes, 0, meshes.Body, bodyTint, alpha, rows);
-            if (meshes.HasTinted) Add(meshes, 1, meshes.Tinted, tint, alpha, rows);
+            if (meshes.HasBody && !baked) Add(meshes, 0, meshes.Body, bodyTint, alpha, rows);
+            if (meshes.HasTinted && !baked) Add(meshes, 1, meshes.Tinted, tint, alpha, rows);
             if (meshes.HasSpinner)
             {
                 float angle = (float)(time * 1.6 % (2 * Math.PI));

@@ -16,6 +16,9 @@ public sealed class MapChunksTests
         public readonly Dictionary<(int col, int row), MeshRenderer> Cells = new();
         public readonly TerritoryBorders Borders = new();
         public readonly MapChunks Chunks = new();
+        /// <summary>Buildings noted each frame, and whether the last frame had them in their chunk.</summary>
+        public readonly List<MeshRenderer> Still = new();
+        public readonly Dictionary<MeshRenderer, bool> InChunk = new();
 
         public Map()
         {
@@ -43,6 +46,8 @@ public sealed class MapChunksTests
                 Assert.True(MapChunks.TryLook(r, variant, out var look));
                 Chunks.Note(r, look);
             }
+            foreach (var r in Still)
+                InChunk[r] = MapChunks.TryLook(r, r.Model.Variant, out var look) && Chunks.NoteStill(r, look);
             Chunks.EndFrame();
             return Chunks.Baked.Select(c => c.Key).ToHashSet();
         }
@@ -139,5 +144,40 @@ public sealed class MapChunksTests
         Assert.Equal(new[] { Map.ChunkOf(3, 3) }, map.Settle().ToArray());
         // Its six sides and the six its neighbours turn to it are drawn now.
         Assert.True(chunk.Mesh.VertexCount > flat, $"{chunk.Mesh.VertexCount} vertices raised, {flat} flat");
+    }
+
+    [Fact]
+    public void A_building_bakes_into_its_chunk_once_it_keeps_still_and_stays_out_while_it_moves()
+    {
+        var map = new Map();
+        map.Settle();
+        var o = map.World.CreateObject("castle");
+        o.Transform.Position = new Vector3(3, 0, 3);
+        var castle = o.AddComponent<MeshRenderer>();
+        castle.Model = new Engine.Model("castle", 1, 2);
+        castle.Materials = new[] { new Material(Red) };
+        map.Still.Add(castle);
+        var chunk = map.Chunks.Chunks.Single(c => c.Key == Map.ChunkOf(3, 3));
+        int bakes = chunk.Bakes, cells = chunk.CellCount;
+
+        // New: drawn on its own until it has kept its look a while, then baked in with one bake.
+        for (int i = 1; i < MapChunks.StillFrames; i++) { Assert.Empty(map.Frame()); Assert.False(map.InChunk[castle]); }
+        Assert.Equal(new[] { chunk.Key }, map.Frame().ToArray());
+        Assert.True(map.InChunk[castle]);
+        Assert.Equal((bakes + 1, cells + 1), (chunk.Bakes, chunk.CellCount));
+
+        // Bobbing every frame: out of the chunk with one bake, not a bake a frame.
+        for (int i = 0; i < 100; i++)
+        {
+            o.Transform.Position = new Vector3(3, 0.01f * (1 + i % 7), 3);
+            map.Frame();
+            Assert.False(map.InChunk[castle]);
+        }
+        Assert.Equal((bakes + 2, cells), (chunk.Bakes, chunk.CellCount));
+
+        // Still again: back in.
+        for (int i = 0; i <= MapChunks.StillFrames; i++) map.Frame();
+        Assert.True(map.InChunk[castle]);
+        Assert.Equal(bakes + 3, chunk.Bakes);
     }
 }
