@@ -108,7 +108,7 @@ public static class CliApp
     }
 
     private sealed record WindowFlags(Option<string?> Font, Option<string?> Record, Option<string?> Script, Option<string?> Screenshot, Option<double?> ScreenshotAt,
-        Option<string?> Size, Option<bool> Lenient, Option<bool> Check, Option<string?> Dump);
+        Option<string?> Size, Option<bool> Lenient, Option<bool> Check, Option<string?> Dump, Option<string?> Msaa);
 
     /// <summary>Steps per drawn frame while fast-forwarding to a screenshot: deterministic and quick under a software renderer.</summary>
     private const int ScreenshotStepsPerFrame = 4;
@@ -136,12 +136,18 @@ public static class CliApp
             if (r.Tokens.Count == 1 && !WindowSize.TryParse(r.Tokens[0].Value, out _, out var error)) r.AddError(error);
         });
         root.Options.Add(size);
+        var msaa = new Option<string?>("--msaa") { Description = "Multisampled edges: on or off (default: the stored setting, else off on a software renderer)", HelpName = "on|off" };
+        msaa.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && !Multisampling.TryParse(r.Tokens[0].Value, out _, out var error)) r.AddError(error);
+        });
+        root.Options.Add(msaa);
         var lenient = ScriptOutcome.LenientOption();
         root.Options.Add(lenient);
         var windowCheck = CheckFlag.Create(root);
         var windowDump = new Option<string?>("--dump") { Description = "Write the final state as JSON when the window closes", HelpName = "FILE" };
         root.Options.Add(windowDump);
-        var window = new WindowFlags(font, record, windowScript, shot, shotAt, size, lenient, windowCheck, windowDump);
+        var window = new WindowFlags(font, record, windowScript, shot, shotAt, size, lenient, windowCheck, windowDump, msaa);
         root.SetAction(p => Guard(stderr, () => RunWindow(p, rootCommon, window, stdout, stderr, hooks)));
 
         var sim = new Command("sim", "Run a match headless: no window, scripted input, a summary and an optional JSON dump of the state.");
@@ -364,6 +370,7 @@ public static class CliApp
                 ClipSource = SoundBank.Pcm,
                 SizeStore = session.Settings,
             };
+            if (p.GetValue(flags.Msaa) is string m && Multisampling.TryParse(m, out var choice, out _)) desktop.Msaa = choice;
             if (p.GetValue(flags.Size) is string asked && WindowSize.TryParse(asked, out var size, out _)) (desktop.Width, desktop.Height) = (size.Width, size.Height);
             else desktop.SizeFromScreen = true;
             if (p.GetValue(flags.Screenshot) is string shot)

@@ -29,7 +29,10 @@ public static class DesktopHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var msaa = o.Msaa != Multisampling.Choice.Auto ? o.Msaa : Multisampling.Stored(o.SizeStore, warn);
+        bool multisampled = Multisampling.Wanted(msaa, Multisampling.LikelySoftware(Environment.GetEnvironmentVariable, Multisampling.HasRenderDevice));
+        var flags = ConfigFlags.ResizableWindow;
+        if (multisampled) flags |= ConfigFlags.Msaa4xHint;
         if (o.World?.VSync == true) flags |= ConfigFlags.VSyncHint;
         // The monitor is known only once the window exists: open hidden, size it, then show it.
         if (o.SizeFromScreen) flags |= ConfigFlags.HiddenWindow;
@@ -43,6 +46,7 @@ public static class DesktopHost
         try
         {
             Raylib.SetWindowMinSize(WindowSize.MinWidth, WindowSize.MinHeight);
+            if (multisampled && msaa == Multisampling.Choice.Auto && Multisampling.IsSoftware(Multisampling.Renderer())) Multisampling.Disable();
             if (o.SizeFromScreen) FitToScreen(o);
             // Escape is a game key (menus, pause), not a way to close the window.
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -98,6 +102,7 @@ public static class DesktopHost
         long frame = 0, stepsRun = 0;
         int fps = world.TargetFrameRate;
         bool fullscreen = false;
+        var statsPanel = new FrameStatsOverlay { Shown = o.ShowFrameStats };
         try
         {
             while (!Raylib.WindowShouldClose())
@@ -105,6 +110,8 @@ public static class DesktopHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) world.Platform.Fullscreen = !world.Platform.Fullscreen;
                 // Follow the game's ask once per change, so a window manager that refuses is not asked every frame.
                 if (world.Platform.Fullscreen != fullscreen) { fullscreen = world.Platform.Fullscreen; ToggleFullscreen(o); }
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) statsPanel.Shown = !statsPanel.Shown;
+                long alloc0 = GC.GetAllocatedBytesForCurrentThread(), t0 = statsPanel.Ticks;
                 world.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 if (world.TargetFrameRate != fps && world.TargetFrameRate > 0) { fps = world.TargetFrameRate; Raylib.SetTargetFPS(fps); }
                 if (o.LiveInput) input.Poll();
@@ -123,9 +130,18 @@ public static class DesktopHost
 
                 world.Widgets.Refresh(world.ScreenSize);
                 double now = world.Clock.UnscaledTime;
+                long t1 = statsPanel.Ticks;
                 Raylib.BeginDrawing();
                 scene.Draw(world, font, now);
                 widgets.Draw(world, font, now);
+                scene.FlushWidgets();
+                var stats = scene.Stats;
+                stats.FrameMs = Raylib.GetFrameTime() * 1000.0;
+                stats.StepMs = statsPanel.Ms(t0, t1);
+                stats.DrawMs = statsPanel.Ms(t1, statsPanel.Ticks);
+                stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+                statsPanel.Add(stats, Raylib.GetTime());
+                statsPanel.Draw(font, world.ScreenSize);
                 if (o.Overlay != null) { ctx.Frame = frame; o.Overlay(ctx); }
                 frame++;
                 bool shoot = o.ScreenshotPath != null && frame == o.ScreenshotAfterFrames;

@@ -70,6 +70,12 @@ public sealed class DesktopOptions
     /// <summary>Where host warnings go besides the world's log (defaults to standard error).</summary>
     public Action<string>? Warn { get; set; }
 
+    /// <summary><c>--msaa on|off</c>; Auto reads the stored setting, else follows the renderer.</summary>
+    public Multisampling.Choice Msaa { get; set; } = Multisampling.Choice.Auto;
+
+    /// <summary>Opens with the F3 frame-statistics panel shown.</summary>
+    public bool ShowFrameStats { get; set; }
+
     /// <summary>Drawn after the widgets every frame (tests and diagnostics).</summary>
     public Action<DrawContext>? Overlay { get; set; }
 }

@@ -4,11 +4,14 @@ using Raylib_cs;
 namespace Hexhold.Desktop.Window;
 
 /// <summary>
-/// One shader for every mesh: instanced transforms, baked vertex colours times the material colour,
+/// One shader for every mesh: instanced transforms, baked vertex colours times each instance's colour,
 /// a soft sun from the upper left plus sky/ground ambient, and a faint distance haze for depth.
 /// </summary>
 public sealed class Lighting : IDisposable
 {
+    // Every mesh is flat-shaded and back faces are culled, so light is the same all over a face: it is
+    // worked out per vertex, and a software rasteriser's per-pixel work stays a plain colour. The haze
+    // grows smoothly with distance, so interpolating it across a small face matches per-pixel haze.
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -16,44 +19,40 @@ public sealed class Lighting : IDisposable
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 fragNormal;
+        uniform vec3 sunDir;
+        uniform vec3 viewPos;
+        uniform vec3 hazeColor;
+        uniform float hazeStart;
+        uniform float hazeEnd;
         out vec4 fragColor;
-        out vec3 fragPos;
         void main()
         {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPos = world.xyz;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
-            fragColor = vertexColor;
+            // An instance's colour rides in its matrix's bottom row (0, 0, 0, 1 for any placement),
+            // so one draw call serves every colour of a mesh.
+            mat4 t = instanceTransform;
+            vec4 tint = vec4(t[0][3], t[1][3], t[2][3], t[3][3] - 1.0);
+            t[0][3] = 0.0; t[1][3] = 0.0; t[2][3] = 0.0; t[3][3] = 1.0;
+            vec4 world = t * vec4(vertexPosition, 1.0);
+            // The cofactor matrix is the inverse transpose up to scale: right under any scale, without an inverse per vertex.
+            mat3 m = mat3(t);
+            vec3 n = normalize(cross(m[1], m[2]) * vertexNormal.x + cross(m[2], m[0]) * vertexNormal.y + cross(m[0], m[1]) * vertexNormal.z);
+            vec4 base = vertexColor * tint;
+            float sun = max(dot(n, -sunDir), 0.0);
+            float sky = 0.5 + 0.5 * n.y;
+            vec3 ambient = mix(vec3(0.50, 0.46, 0.42), vec3(0.62, 0.68, 0.78), sky);
+            vec3 lit = base.rgb * (ambient * 0.75 + vec3(1.0, 0.96, 0.88) * sun * 0.62);
+            float d = length(world.xyz - viewPos);
+            float haze = clamp((d - hazeStart) / max(hazeEnd - hazeStart, 0.001), 0.0, 0.55);
+            fragColor = vec4(mix(lit, hazeColor, haze), base.a);
             gl_Position = mvp * world;
         }
         """;
 
     private const string Fragment = """
         #version 330
-        in vec3 fragNormal;
         in vec4 fragColor;
-        in vec3 fragPos;
-        uniform vec4 colDiffuse;
-        uniform vec3 sunDir;
-        uniform vec3 viewPos;
-        uniform vec3 hazeColor;
-        uniform float hazeStart;
-        uniform float hazeEnd;
         out vec4 finalColor;
-        void main()
-        {
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            vec3 base = fragColor.rgb * colDiffuse.rgb;
-            float sun = max(dot(n, -sunDir), 0.0);
-            float sky = 0.5 + 0.5 * n.y;
-            vec3 ambient = mix(vec3(0.50, 0.46, 0.42), vec3(0.62, 0.68, 0.78), sky);
-            vec3 lit = base * (ambient * 0.75 + vec3(1.0, 0.96, 0.88) * sun * 0.62);
-            float d = length(fragPos - viewPos);
-            float haze = clamp((d - hazeStart) / max(hazeEnd - hazeStart, 0.001), 0.0, 0.55);
-            finalColor = vec4(mix(lit, hazeColor, haze), fragColor.a * colDiffuse.a);
-        }
+        void main() { finalColor = fragColor; }
         """;
 
     private readonly int _sunLoc, _viewLoc, _hazeColorLoc, _hazeStartLoc, _hazeEndLoc;
@@ -66,7 +65,6 @@ public sealed class Lighting : IDisposable
             Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
             // Raylib feeds instance transforms through the model-matrix slot as a vertex attribute.
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
-            Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(Shader, "colDiffuse");
         }
         _sunLoc = Raylib.GetShaderLocation(Shader, "sunDir");
         _viewLoc = Raylib.GetShaderLocation(Shader, "viewPos");
@@ -93,7 +91,14 @@ public sealed class Lighting : IDisposable
         Raylib.SetShaderValue(Shader, _hazeEndLoc, hazeEnd, ShaderUniformDataType.Float);
     }
 
-    public unsafe void SetColor(Raylib_cs.Color c) => Material.Maps[(int)MaterialMapIndex.Albedo].Color = c;
+    /// <summary>A placement as the shader reads it, with a colour in the matrix's bottom row.</summary>
+    public static Matrix4x4 Instance(in Matrix4x4 rows, Raylib_cs.Color c)
+    {
+        var m = Matrix4x4.Transpose(rows);
+        // Raylib reads a Matrix4x4 row by row as its m0, m4, m8, m12 ..., so GL's m[c][3] is Mc4 here, fourth row.
+        m.M41 = c.R / 255f; m.M42 = c.G / 255f; m.M43 = c.B / 255f; m.M44 = 1 + c.A / 255f;
+        return m;
+    }
 
     public void Dispose()
     {

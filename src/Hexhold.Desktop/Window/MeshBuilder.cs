@@ -146,7 +146,7 @@ public sealed class MeshBuilder
     /// <summary>
     /// A map cell: flat top at y = 0 (where things stand), a bevel, sides down to −<paramref name="depth"/>.
     /// Edge k (between corners k and k+1) is drawn as a border band in <paramref name="border"/> when bit k of
-    /// <paramref name="borderMask"/> is set.
+    /// <paramref name="borderMask"/> is set; bit 6 + k leaves out the side below edge k (a neighbour's side hides it).
     /// </summary>
     public void HexCell(float apothem, float cornerRadius, float depth, float bevel, int borderMask, RColor top, RColor border, RColor side, float band = 0.16f)
     {
@@ -167,7 +167,8 @@ public sealed class MeshBuilder
             Triangle(Vector3.Zero, c1 * inner, c0 * inner, top);
             Quad(c0 * inner, c1 * inner, c1 * flat, c0 * flat, edge ? border : top);
             Quad(c0 * flat, c1 * flat, c1 * gap + shoulder, c0 * gap + shoulder, edge ? bevelBorder : bevelTop);
-            Quad(c0 * gap + floor, c0 * gap + shoulder, c1 * gap + shoulder, c1 * gap + floor, edge ? sideBorder : side);
+            if ((borderMask & (1 << (6 + k))) == 0)
+                Quad(c0 * gap + floor, c0 * gap + shoulder, c1 * gap + shoulder, c1 * gap + floor, edge ? sideBorder : side);
         }
     }
 
@@ -177,20 +178,39 @@ public sealed class MeshBuilder
     public static RColor Shade(RColor c, float k) => new(
         (byte)Math.Clamp(c.R * k, 0, 255), (byte)Math.Clamp(c.G * k, 0, 255), (byte)Math.Clamp(c.B * k, 0, 255), c.A);
 
-    /// <summary>Uploads the triangles as a GPU mesh (empty builders give an empty mesh).</summary>
-    public unsafe Mesh Build()
+    /// <summary>Uploads the triangles as an indexed GPU mesh (empty builders give an empty mesh).</summary>
+    public Mesh Build() => Upload(Compact());
+
+    /// <summary>
+    /// The triangles with shared corners merged (same place, normal and colour): a flat-shaded quad keeps
+    /// four vertices instead of six, so the vertex stage runs a third less.
+    /// </summary>
+    public CompactMesh Compact()
     {
-        var mesh = new Mesh { VertexCount = _pos.Count, TriangleCount = _pos.Count / 3 };
-        if (_pos.Count == 0) return mesh;
-        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(_pos.Count * 3 * sizeof(float)));
-        mesh.Normals = (float*)Raylib.MemAlloc((uint)(_pos.Count * 3 * sizeof(float)));
-        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(_pos.Count * 4));
-        for (int i = 0; i < _pos.Count; i++)
+        var m = new CompactMesh();
+        m.Append(this, Matrix4x4.Identity, null);
+        return m;
+    }
+
+    /// <summary>Uploads compacted triangles (at most 65,536 distinct vertices: raylib's indices are 16-bit).</summary>
+    public static unsafe Mesh Upload(CompactMesh c)
+    {
+        int n = c.Positions.Count;
+        var mesh = new Mesh { VertexCount = n, TriangleCount = c.Indices.Count / 3 };
+        if (n == 0) return mesh;
+        if (n > CompactMesh.MaxVertices) throw new InvalidOperationException($"a mesh of {n} vertices is past the {CompactMesh.MaxVertices} 16-bit indices reach");
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(c.Indices.Count * sizeof(ushort)));
+        for (int i = 0; i < n; i++)
         {
-            mesh.Vertices[i * 3] = _pos[i].X; mesh.Vertices[i * 3 + 1] = _pos[i].Y; mesh.Vertices[i * 3 + 2] = _pos[i].Z;
-            mesh.Normals[i * 3] = _nrm[i].X; mesh.Normals[i * 3 + 1] = _nrm[i].Y; mesh.Normals[i * 3 + 2] = _nrm[i].Z;
-            mesh.Colors[i * 4] = _col[i].R; mesh.Colors[i * 4 + 1] = _col[i].G; mesh.Colors[i * 4 + 2] = _col[i].B; mesh.Colors[i * 4 + 3] = _col[i].A;
+            var p = c.Positions[i]; var q = c.Normals[i]; var k = c.Colors[i];
+            mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
+            mesh.Normals[i * 3] = q.X; mesh.Normals[i * 3 + 1] = q.Y; mesh.Normals[i * 3 + 2] = q.Z;
+            mesh.Colors[i * 4] = k.R; mesh.Colors[i * 4 + 1] = k.G; mesh.Colors[i * 4 + 2] = k.B; mesh.Colors[i * 4 + 3] = k.A;
         }
+        for (int i = 0; i < c.Indices.Count; i++) mesh.Indices[i] = c.Indices[i];
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }

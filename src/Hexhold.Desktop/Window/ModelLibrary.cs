@@ -117,7 +117,7 @@ public sealed class ModelLibrary : IDisposable
         switch (kind)
         {
             case "hex": tint.HexCell(CellApothem, CellCornerRadius, 0.32f, 0.07f, variant, RColor.White, BorderShade, new RColor(176, 168, 156, 255)); break;
-            case "water": Water(tint); break;
+            case "water": Water(tint, variant); break;
             case "castle": Castle(body, tint, p, race, level); break;
             case "tower": Tower(body, tint, p, race, level); break;
             case "heavy": Heavy(body, tint, p, race, level); break;
@@ -146,10 +146,11 @@ public sealed class ModelLibrary : IDisposable
     private static readonly RColor Bark = new(122, 86, 56, 255);
     private static readonly RColor Dark = new(48, 40, 36, 255);
 
-    private static void Water(MeshBuilder tint)
+    /// <param name="hiddenSides">Bits 6–11: sides a neighbouring tile hides (map chunks leave them out).</param>
+    private static void Water(MeshBuilder tint, int hiddenSides)
     {
         // A thin tile with a wide soft bevel: the sea reads as gentle waves of hexes.
-        tint.HexCell(CellApothem, CellCornerRadius, 0.12f, 0.12f, 0, RColor.White, RColor.White, new RColor(150, 176, 200, 255));
+        tint.HexCell(CellApothem, CellCornerRadius, 0.12f, 0.12f, hiddenSides & ~63, RColor.White, RColor.White, new RColor(150, 176, 200, 255));
     }
 
     private static void Marker(MeshBuilder tint, int variant)
@@ -337,8 +338,12 @@ public sealed class ModelLibrary : IDisposable
         return headBase;
     }
 
+    /// <summary>Added to a unit's variant: the few-sided figure drawn when it is small on screen.</summary>
+    public const int FarUnit = 4;
+
     private static void Unit(MeshBuilder body, MeshBuilder tint, RacePalette p, int race, int level, int variant)
     {
+        if (variant >= FarUnit) { FarFigure(body, tint, p, race, level, variant - FarUnit); return; }
         bool undead = variant == 1, heavy = variant == 2;
         var skin = undead ? UndeadSkin : p.Skin;
         var cloth = undead ? UndeadCloth : p.Cloth;
@@ -371,6 +376,38 @@ public sealed class ModelLibrary : IDisposable
         }
         body.Box(new Vector3(0.13f, 0.22f, 0), new Vector3(0.025f, 0.44f, 0.025f), new RColor(120, 90, 60, 255));
         body.Frustum(new Vector3(0.13f, 0.44f, 0), 0.03f, 0.001f, 0.08f, 4, undead ? new RColor(150, 150, 130, 255) : new RColor(200, 204, 210, 255));
+        body.Box(new Vector3(-0.12f, 0.16f, 0.02f), new Vector3(0.03f, 0.14f, 0.12f), undead ? UndeadCloth : p.Wood);
+    }
+
+    /// <summary>
+    /// A unit a few pixels tall: the same robe, head, hat, tabard and weapon in their colours, with fewer
+    /// sides, no faces that only show from below, and no small trims.
+    /// </summary>
+    private static void FarFigure(MeshBuilder body, MeshBuilder tint, RacePalette p, int race, int level, int variant)
+    {
+        bool undead = variant == 1, heavy = variant == 2;
+        float bulk = heavy ? 1.25f : 1f;
+        body.Frustum(new Vector3(0, 0.02f, 0), 0.12f * bulk, 0.075f * bulk, 0.26f, 6, undead ? UndeadCloth : p.Cloth, bottomCap: false);
+        var head = new Vector3(0, 0.28f, 0);
+        body.Frustum(head, 0.065f, 0.045f, 0.11f, 5, undead ? UndeadSkin : p.Skin, bottomCap: false);
+        var hat = head + new Vector3(0, 0.09f, 0);
+        switch (race)
+        {
+            case 1: body.Frustum(hat, 0.07f, 0.001f, 0.07f, 5, new RColor(240, 236, 220, 255), bottomCap: false); break;
+            case 2: body.Box(hat + new Vector3(0, 0.01f, 0), new Vector3(0.14f, 0.03f, 0.03f), new RColor(230, 220, 200, 255)); break;
+            case 3: body.Frustum(hat, 0.05f, 0.001f, 0.14f, 4, undead ? UndeadCloth : p.Roof, bottomCap: false); break;
+            default: body.Frustum(hat, 0.08f, 0.05f, 0.04f, 5, Steel, bottomCap: false); break;
+        }
+        if (level >= 2) body.Frustum(head + new Vector3(0, 0.12f, 0), 0.02f, 0.001f, 0.06f + 0.02f * level, 3, MeshBuilder.Shade(p.Roof, 1.1f), bottomCap: false);
+        if (level >= 3) body.Box(new Vector3(0, 0.25f, 0), new Vector3(0.24f, 0.04f, 0.09f), Steel);
+        tint.Frustum(new Vector3(0, 0.1f, 0), heavy ? 0.14f : 0.11f, heavy ? 0.1f : 0.08f, 0.12f, 6, undead ? MeshBuilder.Shade(RColor.White, 0.75f) : RColor.White, bottomCap: false);
+        if (heavy)
+        {
+            body.Box(new Vector3(0.16f, 0.25f, 0), new Vector3(0.03f, 0.5f, 0.03f), p.Wood);
+            body.Box(new Vector3(-0.15f, 0.16f, 0.02f), new Vector3(0.035f, 0.24f, 0.18f), MeshBuilder.Shade(p.Wood, 0.9f));
+            return;
+        }
+        body.Box(new Vector3(0.13f, 0.24f, 0), new Vector3(0.025f, 0.48f, 0.025f), new RColor(120, 90, 60, 255));
         body.Box(new Vector3(-0.12f, 0.16f, 0.02f), new Vector3(0.03f, 0.14f, 0.12f), undead ? UndeadCloth : p.Wood);
     }
 

@@ -7,15 +7,15 @@ using RColor = Raylib_cs.Color;
 namespace Hexhold.Desktop.Window;
 
 /// <summary>
-/// Draws the world's renderers through the main camera: procedural meshes batched by (mesh, colour)
-/// into instanced draws with one lighting shader, then sprites and world text as billboards.
+/// Draws the world's renderers through the main camera: the map's tiles as baked chunk meshes, other
+/// procedural meshes batched by mesh into instanced draws (each instance with its colour) with one
+/// lighting shader, then sprites in texture order and world text as billboards.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
     private sealed class Batch
     {
         public Mesh Mesh;
-        public RColor Color;
         public bool Transparent;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
@@ -29,12 +29,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly ModelLibrary _models = new();
     private readonly Lighting _lighting = new();
     private readonly Sprites _sprites = new();
+    private readonly BatchCounter _counter = new();
+    // Sprites in texture order, so each picture is one draw call for the whole frame.
+    private readonly List<(uint Texture, int Index)> _spriteOrder = new();
+    private static readonly Comparison<(uint Texture, int Index)> ByTexture = (a, b) => a.Texture != b.Texture ? a.Texture.CompareTo(b.Texture) : a.Index.CompareTo(b.Index);
     private readonly Dictionary<long, Batch> _batches = new();
     private readonly List<Batch> _active = new();
     private readonly List<Renderer> _overlay = new();
     private readonly TerritoryBorders _borders = new();
     // Team symbols beside the team colours (flags, unit rings, territory borders).
     private readonly TeamMarks _marks = new();
+    private readonly MapChunks _chunks = new();
+    private readonly Dictionary<MapChunks.Chunk, Mesh> _chunkMeshes = new();
+    private static readonly Matrix4x4[] Identity = { Lighting.Instance(Matrix4x4.Identity, RColor.White) };
     // A unit's team colour lives on its ring sprite; found once per unit.
     private readonly Dictionary<MeshRenderer, SpriteRenderer?> _rings = new();
     private readonly List<MeshRenderer> _deadRings = new();
@@ -44,12 +51,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool _hasCamera;
 
     public ModelLibrary Models => _models;
+    public MapChunks Chunks => _chunks;
     public TerritoryBorders Borders => _borders;
     public TeamMarks Marks => _marks;
     public Camera3D Camera3D => _camera;
     public bool HasCamera => _hasCamera;
     public int LastDrawCalls { get; private set; }
     public int LastInstances { get; private set; }
+    /// <summary>Of <see cref="LastDrawCalls"/>, the map chunks.</summary>
+    public int LastChunkDraws { get; private set; }
+    /// <summary>The last frame's draw calls, vertices and objects (the F3 panel shows them).</summary>
+    public FrameStats Stats { get; } = new();
 
     public static CameraPose PoseOf(ECamera cam) =>
         new(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, cam.Orthographic, cam.OrthographicSize);
@@ -57,6 +69,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the 3D view (inside BeginDrawing, before widgets).</summary>
     public void Draw(World world, UiFont font, double time)
     {
+        Stats.ClearCounts();
         var screen = world.ScreenSize;
         var cam = world.View.MainCamera;
         var sky = cam != null ? Space.ToRaylib(cam.BackgroundColor) : new RColor(140, 190, 240, 255);
@@ -72,30 +85,44 @@ public sealed unsafe class SceneRenderer : IDisposable
         double near = Math.Max(0.05, cam.Near);
         Rlgl.SetClipPlanes(near, Math.Max(near + 1, Math.Min(cam.Far, 400)));
         Collect(world, cam, screen, time);
+        UploadChunks();
 
+        // What the sky and anything before it queued is drawn now, so it counts.
+        Stats.DrawCalls += _counter.Flush();
         Raylib.BeginMode3D(_camera);
         var haze = new Vector3(sky.R / 255f, sky.G / 255f, sky.B / 255f);
         float span = cam.Orthographic ? cam.OrthographicSize * 6 : 60f;
         _lighting.SetView(_camera.Position, haze, span * 0.6f, span * 2.5f);
-        int calls = 0, instances = 0;
-        // Opaque first, then see-through batches without depth writes.
+        int calls = 0, instances = 0, chunkDraws = 0;
+        // Opaque first (the map's chunks, then batches), then see-through batches without depth writes.
+        foreach (var ch in _chunks.Chunks)
+        {
+            if (!_chunkMeshes.TryGetValue(ch, out var mesh) || !cam.IsInView(ch.Center, ch.Radius, screen)) continue;
+            fixed (Matrix4x4* p = Identity) Raylib.DrawMeshInstanced(mesh, _lighting.Material, p, 1);
+            calls++; chunkDraws++;
+            Stats.Vertices += mesh.VertexCount;
+            Stats.Objects += ch.CellCount;
+        }
         for (int pass = 0; pass < 2; pass++)
         {
             if (pass == 1) Rlgl.DisableDepthMask();
             foreach (var b in _active)
             {
                 if (b.Transparent != (pass == 1) || b.Count == 0) continue;
-                _lighting.SetColor(b.Color);
                 fixed (Matrix4x4* p = b.Transforms) Raylib.DrawMeshInstanced(b.Mesh, _lighting.Material, p, b.Count);
                 calls++; instances += b.Count;
+                Stats.Vertices += b.Mesh.VertexCount * b.Count;
             }
             if (pass == 1) Rlgl.EnableDepthMask();
         }
         DrawSprites(world);
         _marks.Draw(_camera);
+        Stats.DrawCalls += _counter.Flush();
         Raylib.EndMode3D();
         DrawWorldText(world, font, screen);
-        LastDrawCalls = calls; LastInstances = instances;
+        Stats.DrawCalls += _counter.Flush();
+        LastDrawCalls = calls; LastInstances = instances; LastChunkDraws = chunkDraws;
+        Stats.DrawCalls += calls;
     }
 
     private void Collect(World world, ECamera cam, Vector2 screen, double time)
@@ -105,6 +132,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _overlay.Clear();
         _borders.Refresh();
         _marks.Begin(world);
+        _chunks.BeginFrame();
+        _tanHalfFov = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
         if (++_frames % 600 == 0) ForgetDeadRings();
         var renderers = world.View.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -113,10 +142,19 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!r.IsDrawn || r.Alpha <= 0) continue;
             if (r is not MeshRenderer mr) { _overlay.Add(r); continue; }
             if (string.IsNullOrEmpty(mr.Model.Kind)) continue;
+            if (MapChunks.IsTile(mr.Model.Kind) && NoteTile(mr)) { NoteMark(mr, mr.Model.Kind == "hex" ? _borders.MaskOf(mr) : mr.Model.Variant, cam, screen); continue; }
+            // Still buildings are in their chunk's mesh (asked before culling, so panning bakes nothing).
+            bool baked = MapChunks.IsStill(mr.Model.Kind) && MapChunks.TryLook(mr, mr.Model.Variant, out var still) && _chunks.NoteStill(mr, still);
+            if (baked && mr.Model.Kind != "mill") { NoteMark(mr, mr.Model.Variant, cam, screen); continue; }
             r.GetWorldBounds(out var center, out var radius);
             if (!cam.IsInView(center, radius * 1.5f + 0.5f, screen)) continue;
             var kind = mr.Model.Kind;
+            if (!baked) Stats.Objects++;
+            if (kind == "unit") Stats.Units++;
             int variant = kind == "hex" ? _borders.MaskOf(mr) : mr.Model.Variant;
+            if (kind == "unit" && variant < ModelLibrary.FarUnit
+                && PixelsTall(cam, center, UnitHeight * (mr.Model.Size <= 0 ? 1f : mr.Model.Size) * MathF.Abs(mr.Transform.LossyScale.Y), screen) < FarUnitPixels)
+                variant += ModelLibrary.FarUnit;
             var meshes = _models.Get(kind, mr.Model.Race, mr.Model.Level, variant);
             float size = mr.Model.Size <= 0 ? 1f : mr.Model.Size;
             var rows = Space.ToRaylibRows(Matrix4x4.CreateScale(size) * mr.Transform.LocalToWorld);
@@ -125,14 +163,61 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (kind == "unit" && tint == Engine.Color.White && RingOf(mr) is { } ring) tint = ring.Color with { A = 1 };
             var bodyTint = mr.Materials.Length > 1 && mr.Materials[1] != null ? mr.Materials[1].Color : Engine.Color.White;
             float alpha = Math.Clamp(r.Alpha, 0, 1);
-            if (meshes.HasBody) Add(meshes, 0, meshes.Body, bodyTint, alpha, rows);
-            if (meshes.HasTinted) Add(meshes, 1, meshes.Tinted, tint, alpha, rows);
+            if (meshes.HasBody && !baked) Add(meshes, 0, meshes.Body, bodyTint, alpha, rows);
+            if (meshes.HasTinted && !baked) Add(meshes, 1, meshes.Tinted, tint, alpha, rows);
             if (meshes.HasSpinner)
             {
                 float angle = (float)(time * 1.6 % (2 * Math.PI));
                 var spin = Matrix4x4.CreateTranslation(-meshes.SpinnerHub) * Matrix4x4.CreateRotationZ(angle) * Matrix4x4.CreateTranslation(meshes.SpinnerHub);
                 Add(meshes, 2, meshes.Spinner, bodyTint, alpha, spin * rows);
             }
+        }
+    }
+
+    // Baked tiles and buildings skip the per-object path, but their team symbols are still drawn one by one.
+    private void NoteMark(MeshRenderer mr, int variant, ECamera cam, Vector2 screen)
+    {
+        if (!TeamMarks.Wants(mr.Model.Kind, variant)) return;
+        mr.GetWorldBounds(out var center, out var radius);
+        if (!cam.IsInView(center, radius * 1.5f + 0.5f, screen)) return;
+        float size = mr.Model.Size <= 0 ? 1f : mr.Model.Size;
+        _marks.Note(mr, variant, Space.ToRaylibRows(Matrix4x4.CreateScale(size) * mr.Transform.LocalToWorld));
+    }
+
+    /// <summary>Below this height on screen a unit draws as its few-sided figure.</summary>
+    public const float FarUnitPixels = 40;
+    /// <summary>A unit figure's height in model units (helm included).</summary>
+    private const float UnitHeight = 0.5f;
+
+    private float _tanHalfFov = 1;
+
+    /// <summary>About how many pixels tall something of this height is where it stands.</summary>
+    private float PixelsTall(ECamera cam, Vector3 center, float height, Vector2 screen)
+    {
+        if (cam.Orthographic) return height * screen.Y / (2 * MathF.Max(cam.OrthographicSize, 1e-3f));
+        float d = Vector3.Distance(cam.Transform.Position, center);
+        return height * screen.Y / (2 * _tanHalfFov * MathF.Max(d, 1e-3f));
+    }
+
+    /// <summary>An opaque map tile goes into its chunk's mesh; false leaves a see-through one to the batches.</summary>
+    private bool NoteTile(MeshRenderer mr)
+    {
+        if (!MapChunks.TryLook(mr, mr.Model.Kind == "hex" ? _borders.MaskOf(mr) : mr.Model.Variant, out var look)) return false;
+        _chunks.Note(mr, look);
+        return true;
+    }
+
+    /// <summary>Uploads the chunks baked this frame and lets go of emptied ones.</summary>
+    private void UploadChunks()
+    {
+        _chunks.EndFrame();
+        foreach (var ch in _chunks.Emptied)
+            if (_chunkMeshes.Remove(ch, out var old)) Raylib.UnloadMesh(old);
+        Stats.ChunkBakes = _chunks.Baked.Count;
+        foreach (var ch in _chunks.Baked)
+        {
+            if (_chunkMeshes.Remove(ch, out var old)) Raylib.UnloadMesh(old);
+            _chunkMeshes[ch] = MeshBuilder.Upload(ch.Mesh);
         }
     }
 
@@ -159,14 +244,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void Add(ModelMeshes m, int part, Mesh mesh, Engine.Color color, float alpha, in Matrix4x4 rows)
     {
         var c = Space.ToRaylib(color with { A = color.A * alpha });
-        long key = ((long)(m.Id * 4 + part) << 32) | (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+        // One batch per mesh and pass: the colour travels with each instance.
+        bool transparent = c.A < 250;
+        long key = (long)(m.Id * 4 + part) * 2 + (transparent ? 1 : 0);
         if (!_batches.TryGetValue(key, out var b))
         {
-            b = new Batch { Mesh = mesh, Color = c, Transparent = c.A < 250 };
+            b = new Batch { Mesh = mesh, Transparent = transparent };
             _batches[key] = b;
         }
         if (b.Count == 0) _active.Add(b);
-        b.Add(Matrix4x4.Transpose(rows));
+        b.Add(Lighting.Instance(rows, c));
     }
 
     private void DrawSprites(World world)
@@ -174,9 +261,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         var fwd = Vector3.Normalize(_camera.Target - _camera.Position);
         var right = Vector3.Normalize(Vector3.Cross(fwd, _camera.Up));
         var up = Vector3.Cross(right, fwd);
-        foreach (var r in _overlay)
+        _spriteOrder.Clear();
+        for (int i = 0; i < _overlay.Count; i++)
+            if (_overlay[i] is SpriteRenderer sr) _spriteOrder.Add((_sprites.Get(sr.Sprite).Id, i));
+        _spriteOrder.Sort(ByTexture);
+        foreach (var (_, index) in _spriteOrder)
         {
-            if (r is not SpriteRenderer s) continue;
+            var s = (SpriteRenderer)_overlay[index];
             var tex = _sprites.Get(s.Sprite);
             var scale = s.Transform.LossyScale;
             var size = new Vector2(s.Size.X * MathF.Abs(scale.X), s.Size.Y * MathF.Abs(scale.Y));
@@ -264,8 +355,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The ray through a screen point as this renderer's Raylib camera sees it, in engine space.</summary>
     public Engine.Ray ScreenRay(Vector2 point, Vector2 screen) => Space.ScreenRay(_pose, point, (int)screen.X, (int)screen.Y);
 
+    /// <summary>Draws what the widgets queued and counts it with the scene's calls (before the frame ends).</summary>
+    public void FlushWidgets() => Stats.DrawCalls += _counter.Flush();
+
     public void Dispose()
     {
+        _counter.Dispose();
+        foreach (var m in _chunkMeshes.Values) Raylib.UnloadMesh(m);
+        _chunkMeshes.Clear();
         _models.Dispose();
         _lighting.Dispose();
         _sprites.Dispose();

@@ -60,12 +60,15 @@ public sealed class TeamMarks : IDisposable
     }
 
     /// <summary>A renderer about to be drawn with <paramref name="rows"/> (Raylib space); <paramref name="variant"/> is a cell's border mask.</summary>
+    /// <summary>Whether a model of this kind can carry a mark (a hex only on a territory border).</summary>
+    public static bool Wants(string kind, int variant) =>
+        kind is "castle" or "tower" or "heavy" or "mine" or "mill" or "unit" || (kind == "hex" && variant != 0);
+
     public void Note(MeshRenderer mr, int variant, in Matrix4x4 rows)
     {
         if (_gm == null) return;
         var kind = mr.Model.Kind;
-        bool building = kind is "castle" or "tower" or "heavy" or "mine" or "mill";
-        if (!building && kind != "unit" && !(kind == "hex" && variant != 0)) return;
+        if (!Wants(kind, variant)) return;
         if (!_sources.TryGetValue(mr, out var src)) _sources[mr] = src = Find(mr);
         if (src == null) return;
 

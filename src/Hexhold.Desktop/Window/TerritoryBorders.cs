@@ -28,7 +28,7 @@ public sealed class TerritoryBorders
 
     public static long KeyOf(System.Numerics.Vector3 position) => Key((int)MathF.Round(position.X * 2), (int)MathF.Round(position.Z));
 
-    private static long Key(int x2, int z) => ((long)x2 << 32) ^ (uint)z;
+    public static long Key(int x2, int z) => ((long)x2 << 32) ^ (uint)z;
 
     private static Color ColorOf(MeshRenderer r) => r.Materials.Length > 0 && r.Materials[0] != null ? r.Materials[0].Color : Color.White;
 

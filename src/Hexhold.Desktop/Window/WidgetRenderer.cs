@@ -17,6 +17,7 @@ public sealed class WidgetRenderer
 
     public void Draw(World world, UiFont font, double time)
     {
+        ShareTexture(font);
         var list = world.Widgets.DrawList;
         for (int i = 0; i < list.Count; i++)
         {
@@ -30,6 +31,17 @@ public sealed class WidgetRenderer
                 case LineChart chart: LineChartDrawing.Draw(chart, font); break;
             }
         }
+    }
+
+    /// <summary>
+    /// Raylib's font atlases end in a 3x3 white square: drawing panels and bars with it keeps shapes and text
+    /// on one texture, so a HUD of panels and labels goes out in a few draw calls instead of one per switch.
+    /// </summary>
+    private static void ShareTexture(UiFont font)
+    {
+        var tex = font.Font.Texture;
+        if (tex.Id == 0 || tex.Id == Raylib.GetFontDefault().Texture.Id || tex.Width < 4 || tex.Height < 4) return;
+        Raylib.SetShapesTexture(tex, new Rectangle(tex.Width - 2, tex.Height - 2, 1, 1));
     }
 
     private void DrawImage(Image img)

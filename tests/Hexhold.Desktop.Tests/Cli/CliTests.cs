@@ -27,6 +27,7 @@ public class CliTests : IDisposable
     [InlineData(CliApp.ExitUsage, "--size takes WIDTHxHEIGHT in pixels, e.g. 1280x720, not '-800x600'", "--size", "-800x600")]
     [InlineData(CliApp.ExitUsage, "--size 320x200 is too small (at least 640x360)", "--size", "320x200")]
     [InlineData(CliApp.ExitUsage, "--size 20000x720 is too large (at most 16384 on a side)", "--size", "20000x720")]
+    [InlineData(CliApp.ExitUsage, "--msaa takes on or off, not 'maybe'", "--msaa", "maybe")]
     public void Bad_command_lines_give_one_line_on_stderr_and_a_non_zero_exit(int code, string message, params string[] args)
     {
         var (exit, stdout, stderr) = _fx.Run(args);
