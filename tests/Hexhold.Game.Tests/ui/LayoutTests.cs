@@ -41,6 +41,29 @@ public class LayoutTests
         Assert.True(list.IndexOf(back) >= 0 && list.IndexOf(back) < list.IndexOf(icon), "the icon is drawn over its copy");
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 405)]
+    public void The_level_title_and_hint_before_play_sit_on_a_dark_backing(int width, int height)
+    {
+        // The map under them is bright water and grass: white text needs a panel of its own.
+        var m = new ShippedMatch(5, seed: 1, "");
+        m.Run(0.5);
+        m.World.Widgets.Refresh(new Vector2(width, height));
+        var list = m.World.Widgets.DrawList.ToList();
+        foreach (var name in new[] { "t_level", "Hint" })
+        {
+            var label = m.World.Find(name)!.GetComponent<Label>()!;
+            Assert.True(label.IsShown, name + " is not shown before PLAY");
+            var r = label.ScreenRect;
+            var backing = list.Take(list.IndexOf(label)).OfType<Image>().LastOrDefault(i =>
+                i.ScreenRect.Contains(new Vector2(r.X + 1, r.Y + 1)) && i.ScreenRect.Contains(new Vector2(r.X + r.Width - 1, r.Y + r.Height - 1)));
+            Assert.True(backing != null, $"{name} has nothing drawn behind it");
+            var c = backing!.DrawColor;
+            Assert.True(c.A >= 0.7f && 0.3f * c.R + 0.6f * c.G + 0.1f * c.B < 0.3f, $"{name}'s backing {c} is not dark enough");
+        }
+    }
+
     [Fact]
     public void The_next_race_press_before_play_is_not_also_a_tap_on_the_map()
     {
