@@ -42,22 +42,27 @@ public class LayoutTests
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(720, 405)]
-    public void The_level_title_and_hint_before_play_sit_on_a_dark_backing(int width, int height)
+    [InlineData("5", "t_level Hint", 1280, 720)]
+    [InlineData("5", "t_level Hint", 720, 405)]
+    [InlineData("Menu", "Subtitle NicknameTitle", 1280, 720)]
+    [InlineData("Menu", "Subtitle NicknameTitle", 720, 405)]
+    public void Small_texts_over_the_map_or_the_menu_island_sit_on_a_dark_backing(string scene, string labels, int width, int height)
     {
-        // The map under them is bright water and grass: white text needs a panel of its own.
-        var m = new ShippedMatch(5, seed: 1, "");
+        // The ground under them is bright water, grass and buildings: light text needs a panel of its own.
+        var m = new ShippedMatch(scene, seed: 1, "");
         m.Run(0.5);
         m.World.Widgets.Refresh(new Vector2(width, height));
         var list = m.World.Widgets.DrawList.ToList();
-        foreach (var name in new[] { "t_level", "Hint" })
+        foreach (var name in labels.Split(' '))
         {
             var label = m.World.Find(name)!.GetComponent<Label>()!;
-            Assert.True(label.IsShown, name + " is not shown before PLAY");
-            var r = label.ScreenRect;
-            var backing = list.Take(list.IndexOf(label)).OfType<Image>().LastOrDefault(i =>
-                i.ScreenRect.Contains(new Vector2(r.X + 1, r.Y + 1)) && i.ScreenRect.Contains(new Vector2(r.X + r.Width - 1, r.Y + r.Height - 1)));
+            Assert.True(label.IsShown, name + " is not shown");
+            // The ink's box, from the font size: Chinese characters a square each, others about half.
+            float size = label.FontSize * label.DrawScale;
+            float inkWidth = label.Text.Sum(ch => ch >= 0x2E80 ? size : 0.55f * size);
+            var c0 = label.ScreenRect.Center;
+            var (a, b) = (new Vector2(c0.X - inkWidth / 2, c0.Y - size / 2), new Vector2(c0.X + inkWidth / 2, c0.Y + size / 2));
+            var backing = list.Take(list.IndexOf(label)).OfType<Image>().LastOrDefault(i => i.ScreenRect.Contains(a) && i.ScreenRect.Contains(b));
             Assert.True(backing != null, $"{name} has nothing drawn behind it");
             var c = backing!.DrawColor;
             Assert.True(c.A >= 0.7f && 0.3f * c.R + 0.6f * c.G + 0.1f * c.B < 0.3f, $"{name}'s backing {c} is not dark enough");
