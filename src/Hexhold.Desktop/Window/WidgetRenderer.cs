@@ -48,7 +48,7 @@ public sealed class WidgetRenderer
     {
         var filled = img.GetFilled(out var uvMin, out var uvMax);
         if (filled.IsEmpty) return;
-        var c = Space.ToRaylib(img.DrawColor);
+        var c = Shade(img, img.DrawColor);
         var shape = Sprites.ShapeOf(img.Sprite);
         var dest = new Rectangle(filled.X, filled.Y, filled.Width, filled.Height);
         if (shape == Sprites.Shape.Square) { Raylib.DrawRectangleRec(dest, c); return; }
@@ -77,7 +77,7 @@ public sealed class WidgetRenderer
         var r = label.ScreenRect;
         var shown = TextFallback.Shown(font, label.Text, label.Object, world);
         var text = label.Wrap && r.Width > 0 ? CachedWrap(shown, font, size, r.Width) : shown;
-        DrawAligned(font, text, size, r, label.Alignment, Space.ToRaylib(label.DrawColor));
+        DrawAligned(font, text, size, r, label.Alignment, Shade(label, label.DrawColor));
     }
 
     private static void DrawField(InputField f, UiFont font, double time)
@@ -90,12 +90,24 @@ public sealed class WidgetRenderer
         color = color with { A = color.A * f.DrawColor.A };
         if (f.IsFocused)
             Raylib.DrawRectangleLinesEx(new Rectangle(r.X, r.Y, r.Width, r.Height), MathF.Max(2, 2 * f.DrawScale), new RColor(70, 140, 230, (int)(255 * f.DrawColor.A)));
-        var at = DrawAligned(font, f.DisplayText, size, inner, f.Alignment, Space.ToRaylib(color));
+        var at = DrawAligned(font, f.DisplayText, size, inner, f.Alignment, Shade(f, color));
         if (f.IsFocused && (time % 1.0) < 0.55)
         {
             float x = f.ShowsPlaceholder ? at.X : at.X + font.Measure(f.Text, size).X + 2;
             Raylib.DrawRectangleRec(new Rectangle(x, at.Y + size * 0.1f, MathF.Max(2, size / 14), size * 1.05f), Space.ToRaylib(f.TextColor));
         }
+    }
+
+    /// <summary>
+    /// A control that cannot be pressed, and every widget under it, is drawn faded toward grey, so it
+    /// does not look pressable; controls whose code tints them itself (<see cref="Selectable.OwnDisabledLook"/>) are left alone.
+    /// </summary>
+    public static RColor Shade(Widget w, Engine.Color color)
+    {
+        var c = Space.ToRaylib(color);
+        if (w.Control is not { Interactable: false, OwnDisabledLook: false }) return c;
+        static byte Grey(byte v) => (byte)(v * 0.5f + 128 * 0.5f);
+        return new RColor(Grey(c.R), Grey(c.G), Grey(c.B), (byte)(c.A * 0.8f));
     }
 
     private static string CachedWrap(string text, UiFont font, float size, float width)

@@ -129,6 +129,8 @@ public sealed class Script
         long? seed = null, steps = null;
         System.Numerics.Vector2? screen = null;
         bool hasHeader = false;
+        // The player waits for each event in turn: one earlier than the event above it would hold up every later one.
+        ScriptEvent? previous = null;
         var lines = ScriptText.SplitLines(text);
         for (int i = 0; i < lines.Length; i++)
         {
@@ -159,8 +161,12 @@ public sealed class Script
             catch (FormatException e) { errors.Add(ScriptText.At(source, lineNo, e.Message, raw)); continue; }
             if (body.Length == 0) continue;
             var (ev, error) = ParseLine(body, lineNo, commands);
-            if (error != null) errors.Add(ScriptText.At(source, lineNo, error, raw));
-            else events.Add(ev!);
+            // A scene line is written on the new scene's clock, which starts again from 0.
+            if (error == null && previous != null && ev!.Kind != ScriptEventKind.Scene && ev.Time < previous.Time)
+                error = $"at {FormatNumber(ev.Time)} comes before the event above it (line {previous.Line}, at {FormatNumber(previous.Time)}); events must be in time order within a scene";
+            if (error != null) { errors.Add(ScriptText.At(source, lineNo, error, raw)); continue; }
+            events.Add(ev!);
+            previous = ev;
         }
         if (errors.Count > 0) throw new ScriptException(ScriptText.Capped(errors));
         var header = hasHeader ? new ScriptHeader(scene, seed) { SettingsJson = settingsJson, Screen = screen } : null;

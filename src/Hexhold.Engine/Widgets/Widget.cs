@@ -87,6 +87,8 @@ public abstract class Selectable : Widget
     public Color PressedTint = new(0.85f, 0.85f, 0.85f, 1f);
     /// <summary>Multiplies the colour of widgets on the same object while not interactable.</summary>
     public Color DisabledTint = Color.White;
+    /// <summary>Code that greys this control out itself while it cannot be pressed; the window then draws it as it is, not dimmed again.</summary>
+    public bool OwnDisabledLook;
     /// <summary>Handlers run when the press lands (before release), as data.</summary>
     public List<PersistentCall> OnPointerDown = new();
 

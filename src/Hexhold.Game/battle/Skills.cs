@@ -190,6 +190,6 @@ public class Skills : Behaviour
         if (b_useSkill == null) return;
         b_useSkill.Color = on ? Color.White : ButtonOff;
         var button = b_useSkill.Object.GetComponent<Button>();
-        if (button != null) button.Interactable = on;
+        if (button != null) { button.Interactable = on; button.OwnDisabledLook = true; }
     }
 }

@@ -77,7 +77,7 @@ public class UIElements : Behaviour
         {
             button.Color = LockedTint;
             var b = button.Object.GetComponent<Button>();
-            if (b != null) b.Interactable = false;
+            if (b != null) { b.Interactable = false; b.OwnDisabledLook = true; }
         }
         background?.SetActive(false);
     }

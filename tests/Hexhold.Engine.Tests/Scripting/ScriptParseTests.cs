@@ -75,12 +75,21 @@ public class ScriptParseTests
     [InlineData("# hexhold-replay level=x seed=1", 1, "header level 'x'")]
     [InlineData("# hexhold-replay level=1 seed=abc", 1, "header seed 'abc'")]
     [InlineData("# hexhold-replay level=1 screen=800", 1, "header screen '800' is not WIDTHxHEIGHT")]
+    [InlineData("at 120 start\n# later\nat 80 widget b", 3, "at 80 comes before the event above it (line 1, at 120)")]
+    [InlineData("at 9 start\nat 0 scene 2\nat 1 start\nat 0.5 start", 4, "at 0.5 comes before the event above it (line 3, at 1)")]
     public void Bad_lines_are_reported_with_file_and_line(string text, int line, string message)
     {
         var ex = Assert.Throws<ScriptException>(() => Script.Parse(text, "bad.script"));
         var error = Assert.Single(ex.Errors);
         Assert.StartsWith($"bad.script:{line}: ", error);
         Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void Times_start_again_at_a_scene_line_and_equal_times_are_in_order()
+    {
+        var script = Script.Parse("at 70 start\nat 70 widget a\nat 0 scene 3\nat 0.5 widget b", "s");
+        Assert.Equal(new[] { 70, 70, 0, 0.5 }, script.Events.Select(e => e.Time));
     }
 
     [Fact]

@@ -41,6 +41,34 @@ public class LayoutTests
         Assert.True(list.IndexOf(back) >= 0 && list.IndexOf(back) < list.IndexOf(icon), "the icon is drawn over its copy");
     }
 
+    [Theory]
+    [InlineData("5", "t_level Hint", 1280, 720)]
+    [InlineData("5", "t_level Hint", 720, 405)]
+    [InlineData("Menu", "Subtitle NicknameTitle", 1280, 720)]
+    [InlineData("Menu", "Subtitle NicknameTitle", 720, 405)]
+    public void Small_texts_over_the_map_or_the_menu_island_sit_on_a_dark_backing(string scene, string labels, int width, int height)
+    {
+        // The ground under them is bright water, grass and buildings: light text needs a panel of its own.
+        var m = new ShippedMatch(scene, seed: 1, "");
+        m.Run(0.5);
+        m.World.Widgets.Refresh(new Vector2(width, height));
+        var list = m.World.Widgets.DrawList.ToList();
+        foreach (var name in labels.Split(' '))
+        {
+            var label = m.World.Find(name)!.GetComponent<Label>()!;
+            Assert.True(label.IsShown, name + " is not shown");
+            // The ink's box, from the font size: Chinese characters a square each, others about half.
+            float size = label.FontSize * label.DrawScale;
+            float inkWidth = label.Text.Sum(ch => ch >= 0x2E80 ? size : 0.55f * size);
+            var c0 = label.ScreenRect.Center;
+            var (a, b) = (new Vector2(c0.X - inkWidth / 2, c0.Y - size / 2), new Vector2(c0.X + inkWidth / 2, c0.Y + size / 2));
+            var backing = list.Take(list.IndexOf(label)).OfType<Image>().LastOrDefault(i => i.ScreenRect.Contains(a) && i.ScreenRect.Contains(b));
+            Assert.True(backing != null, $"{name} has nothing drawn behind it");
+            var c = backing!.DrawColor;
+            Assert.True(c.A >= 0.7f && 0.3f * c.R + 0.6f * c.G + 0.1f * c.B < 0.3f, $"{name}'s backing {c} is not dark enough");
+        }
+    }
+
     [Fact]
     public void The_next_race_press_before_play_is_not_also_a_tap_on_the_map()
     {
