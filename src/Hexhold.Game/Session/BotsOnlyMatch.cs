@@ -133,7 +133,12 @@ public static class BotsOnlyMatch
             lock (gate)
             {
                 results[i] = r;
-                while (next < results.Length && results[next] != null) each?.Invoke(results[next++]!);
+                // The index moves on outside the call: with no callback a '?.' call would skip it and spin here.
+                while (next < results.Length && results[next] != null)
+                {
+                    var ready = results[next++]!;
+                    each?.Invoke(ready);
+                }
             }
         }
         if (jobs <= 1)
