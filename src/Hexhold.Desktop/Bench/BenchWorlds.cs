@@ -114,7 +114,8 @@ public sealed class TerritoryClaim
 /// </summary>
 public sealed class BotsMatch
 {
-    public BotsMatch(int level, long seed, string? contentDir = null)
+    /// <param name="content">A library read before, as a series reuses one; null reads the folder.</param>
+    public BotsMatch(int level, long seed, string? contentDir = null, ContentLibrary? content = null)
     {
         var options = new BotsOnlyOptions { Level = level, ContentDir = contentDir ?? ContentDir() };
         var store = SettingsStore.InMemory();
@@ -123,7 +124,7 @@ public sealed class BotsMatch
             if (v is int i) store.SetInt(k, i);
             else store.SetString(k, v as string ?? "");
         }
-        var session = GameSession.Create(new SessionOptions { Level = level, Seed = seed, ContentDir = options.ContentDir, Settings = store });
+        var session = GameSession.Create(new SessionOptions { Level = level, Seed = seed, ContentDir = options.ContentDir, Settings = store, Content = content });
         session.Start();
         World = session.World;
         World.Step();

@@ -69,13 +69,19 @@ public static class HeadlessBench
         Row(o, string.Format(Ci, "level {0} bots-only, seed {1}: game time / wall time", Level, MatchSeed),
             string.Format(Ci, "{0:0}x stepping, {1:0}x with setup ({2:0} s of game, {3} steps, setup {4:0.00} s)",
                 game / stepping.Elapsed.TotalSeconds, game / total.Elapsed.TotalSeconds, game, steps, setup));
-        // A second start, now that the code is compiled: what every match of a series pays before its first step.
-        long setupBefore = GC.GetAllocatedBytesForCurrentThread();
-        var again = Stopwatch.StartNew();
-        _ = new BotsMatch(Level, MatchSeed, content);
-        again.Stop();
-        Row(o, "  start of a match (scene and content loaded)", string.Format(Ci, "{0:0.0} ms, {1:0.0} MB allocated",
-            again.Elapsed.TotalMilliseconds, (GC.GetAllocatedBytesForCurrentThread() - setupBefore) / 1e6));
+        // Starts again, now that the code is compiled: what each match of a series pays before its first step,
+        // with the content folder read anew and with a library read before (as a series does per thread).
+        var library = GameSession.ReadContent(new SessionOptions { ContentDir = content });
+        _ = new BotsMatch(Level, MatchSeed, content, library); // parses the files the level needs
+        foreach (var reuse in new[] { false, true })
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var again = Stopwatch.StartNew();
+            _ = new BotsMatch(Level, MatchSeed, content, reuse ? library : null);
+            again.Stop();
+            Row(o, reuse ? "  start of a match, content library reused" : "  start of a match, content folder read anew",
+                string.Format(Ci, "{0:0.0} ms, {1:0.0} MB allocated", again.Elapsed.TotalMilliseconds, (GC.GetAllocatedBytesForCurrentThread() - before) / 1e6));
+        }
         Row(o, "  bytes per step, minute 1", string.Format(Ci, "{0:0.0}", first));
         Row(o, string.Format(Ci, "  bytes per step, minute {0} (last full one)", steps / StepsPerMinute), string.Format(Ci, "{0:0.0}", last));
     }
