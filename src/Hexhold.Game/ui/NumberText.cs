@@ -3,25 +3,32 @@ using System.Globalization;
 namespace Hexhold.Game;
 
 /// <summary>
-/// The texts of the counts the HUD shows, made once: a counter that changes every few frames then sets a label
-/// without making a new string each time. Counts past the table are formatted as usual.
+/// The texts of the counts the HUD shows, each made once: a counter that changes every few frames then sets a label
+/// without making a new string each time. The small counts are made up front (few kilobytes), larger ones the first
+/// time they are shown; counts past the table are formatted as usual.
 /// </summary>
 public static class NumberText
 {
     /// <summary>Counts below this come from the table (resources and unit counts stay well under it).</summary>
-    public const int Cached = 10000;
+    public const int Cached = 4096;
+    /// <summary>Counts below this are made with the table.</summary>
+    public const int MadeUpFront = 512;
 
-    private static readonly string[] Table = Build();
+    // Threads racing on an empty slot each make an equal string; either one may stay.
+    private static readonly string?[] Table = Build();
 
-    private static string[] Build()
+    private static string?[] Build()
     {
-        var t = new string[Cached];
-        for (int i = 0; i < t.Length; i++) t[i] = i.ToString(CultureInfo.InvariantCulture);
+        var t = new string?[Cached];
+        for (int i = 0; i < MadeUpFront; i++) t[i] = i.ToString(CultureInfo.InvariantCulture);
         return t;
     }
 
-    public static string Of(int value) =>
-        (uint)value < Cached ? Table[value] : value.ToString(CultureInfo.InvariantCulture);
+    public static string Of(int value)
+    {
+        if ((uint)value >= Cached) return value.ToString(CultureInfo.InvariantCulture);
+        return Table[value] ??= value.ToString(CultureInfo.InvariantCulture);
+    }
 }
 
 /// <summary>"cur / max" texts for one label, each pair made once and then reused.</summary>
