@@ -25,7 +25,8 @@ public static class HeadlessBench
 
     public static int Run(TextWriter o, string? contentDir)
     {
-        string content = contentDir ?? BotsMatch.ContentDir();
+        // A folder that cannot be read fails here, before the table starts.
+        string content = GameSession.ReadContent(new SessionOptions { ContentDir = contentDir ?? BotsMatch.ContentDir() }).ContentDir;
         o.WriteLine(string.Format(Ci, "hexhold bench: {0} cores, load average {1}, {2} GC{3}, {4:yyyy-MM-dd HH:mm} UTC",
             Environment.ProcessorCount, LoadAverage(), GCSettings.IsServerGC ? "server" : "workstation",
             GCSettings.LatencyMode == GCLatencyMode.Batch ? " (not concurrent)" : "", DateTime.UtcNow));
