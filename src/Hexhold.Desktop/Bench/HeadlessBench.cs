@@ -93,6 +93,10 @@ public static class HeadlessBench
         double basePerUnit = 0;
         foreach (int units in MeleeSizes)
         {
+            // Each crowd is built on a compacted heap, as a fresh process would build it.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
             var w = StationaryMelee.Build(units);
             int steps = Math.Clamp(2_000_000 / units, 20, 400);
             for (int i = 0; i < steps / 10; i++) w.Step();
