@@ -1,7 +1,6 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Hexhold.Engine;
-using Hexhold.Game;
+using Hexhold.Desktop.Bench;
 
 namespace Hexhold.Bench.Battle;
 
@@ -25,24 +24,5 @@ public class StationaryBattleBench
     public void Step() => _world.Step();
 
     /// <summary>The settled melee of <paramref name="units"/> units (also used by the probe).</summary>
-    public static World Build(int units)
-    {
-        int perRow = (int)MathF.Ceiling(MathF.Sqrt(units));
-        const float spacing = 0.29f; // a little under a unit's width: neighbours touch and are pushed flush
-        int side = Math.Max(20, (int)(perRow * spacing) + 10);
-        var (w, players) = BenchWorld.Create(side);
-        var template = BenchWorld.StandingUnitTemplate();
-        var origin = new Vector3(5, 0.1f, 5);
-        for (int i = 0; i < units; i++)
-        {
-            int row = i / perRow, col = i % perRow;
-            var p = players[row % 2];
-            var u = w.Clone(template, p.UnitsParent);
-            u.Position = origin + new Vector3(col * spacing, 0, row * spacing);
-            u.GetComponent<Unit>()!.SetUnit(p);
-        }
-        // Settle: the first contacts trade blows and the push-apart spreads the packing once.
-        for (int i = 0; i < 120; i++) w.Step();
-        return w;
-    }
+    public static World Build(int units) => StationaryMelee.Build(units);
 }

@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
 
+using Hexhold.Desktop.Bench;
+
 namespace Hexhold.Bench.Match;
 
 /// <summary>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Hexhold.Bench.Battle;
 using Hexhold.Bench.Map;
+using Hexhold.Desktop.Bench;
 
 namespace Hexhold.Bench.Match;
 
@@ -62,7 +63,7 @@ public static class QuickProbes
     public static void Claim(string[] args)
     {
         int claims = args.Length > 1 ? int.Parse(args[1]) : 40;
-        var c = new TerritoryClaimBench.Claim(TerritoryClaimBench.Side);
+        var c = new TerritoryClaim(TerritoryClaimBench.Side);
         c.Next(); c.Next();
         var t = Stopwatch.StartNew();
         for (int i = 0; i < claims; i++) c.Next();

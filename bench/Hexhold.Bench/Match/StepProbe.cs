@@ -1,5 +1,7 @@
 using System.Diagnostics;
 
+using Hexhold.Desktop.Bench;
+
 namespace Hexhold.Bench.Match;
 
 /// <summary>

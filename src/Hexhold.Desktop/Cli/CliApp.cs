@@ -201,6 +201,7 @@ public static class CliApp
         replay.SetAction(p => Guard(stderr, () => RunReplay(p, file, replayCommon, headless, replayDump, replaySeconds, replayFont, replaySpeed, p.GetValue(replayCheck), stdout, stderr, hooks)));
         root.Subcommands.Add(replay);
         root.Subcommands.Add(SoakCommand.Create(stdout, stderr, hooks));
+        root.Subcommands.Add(Bench.BenchCommand.Create(stdout, run => Guard(stderr, run)));
         return root;
     }
 

@@ -81,8 +81,6 @@ public sealed class Animator : Behaviour
     private Vector3 _restScale = Vector3.One;
     private Vector3 _appliedOffset;
     private Quaternion _appliedSpin = Quaternion.Identity;
-    private List<Renderer>? _fadeRenderers;
-    private List<Widget>? _fadeWidgets;
     private bool _fading;
     private bool _scaledBefore;
     private Vector3 _writtenPosition;
@@ -180,8 +178,6 @@ public sealed class Animator : Behaviour
         States = copy;
         // The clone plays nothing until told to, but knows how far the copied pose is from rest.
         _layers = new List<LayerPlay>();
-        _fadeRenderers = null;
-        _fadeWidgets = null;
         var src = (Animator)source;
         if (src._hasRest) { _restScale = src._restScale; _hasRest = true; }
     }
@@ -296,14 +292,18 @@ public sealed class Animator : Behaviour
         }
     }
 
-    private void SetAlpha(float alpha)
+    // Walks the tree each time instead of keeping lists of it: a fading effect then makes no garbage.
+    private void SetAlpha(float alpha) => SetAlpha(Object, alpha);
+
+    private static void SetAlpha(SceneObject o, float alpha)
     {
-        if (_fadeRenderers == null)
+        var cs = o.ComponentList;
+        for (int i = 0; i < cs.Count; i++)
         {
-            _fadeRenderers = Object.GetComponentsInChildren<Renderer>(includeInactive: true);
-            _fadeWidgets = Object.GetComponentsInChildren<Widget>(includeInactive: true);
+            if (cs[i] is Renderer r) r.Alpha = alpha;
+            else if (cs[i] is Widget w) w.Alpha = alpha;
         }
-        foreach (var r in _fadeRenderers) r.Alpha = alpha;
-        foreach (var w in _fadeWidgets!) w.Alpha = alpha;
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) SetAlpha(t.GetChild(i).Object, alpha);
     }
 }

@@ -58,6 +58,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public void Stop(AudioSource source)
     {
         if (_playing.Remove(source)) Record(new AudioEvent(AudioEventKind.Stop, SourceName(source), source.Clip?.Name ?? "", 0, false, Now(source)));
+        _names.Remove(source); // also called as a source leaves the world
     }
 
     public void SetVolume(AudioSource source, float volume) =>
@@ -95,7 +96,20 @@ public sealed class RecordingAudioBackend : IAudioBackend
         return _lastTime;
     }
 
-    private static string SourceName(AudioSource? s) => s?.Object?.Path ?? "";
+    // A sound played again and again would build its source's path each time: kept per source while the
+    // object keeps its name and its parent.
+    private readonly Dictionary<AudioSource, (SceneObject? parent, string name, string path)> _names = new();
+
+    private string SourceName(AudioSource? s)
+    {
+        var o = s?.Object;
+        if (o == null) return "";
+        var parent = o.Parent;
+        if (_names.TryGetValue(s!, out var n) && n.parent == parent && ReferenceEquals(n.name, o.Name)) return n.path;
+        var path = o.Path;
+        _names[s!] = (parent, o.Name, path);
+        return path;
+    }
 
     private void Record(AudioEvent e)
     {

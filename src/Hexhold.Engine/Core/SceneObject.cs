@@ -114,6 +114,12 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Builds the behaviour list as the object enters the world, not at its first contact some steps later.</summary>
+    internal void PrepareBehaviours()
+    {
+        if (!_behavioursValid) RebuildBehaviours();
+    }
+
     private void RebuildBehaviours()
     {
         int n = 0;
@@ -153,6 +159,7 @@ public sealed class SceneObject
         if (World != null)
         {
             World.StructureChanges++;
+            RebuildBehaviours();
             component.Attach(World);
             World.View.OnComponentsChanged(this);
             if (component is Behaviour b && ActiveInHierarchy) World.Lifecycle.AwakeNow(b);
@@ -166,7 +173,7 @@ public sealed class SceneObject
         if (!_components.Remove(component)) return;
         _behavioursValid = false;
         ComponentsVersion++;
-        if (World != null) { component.Detach(World); World.StructureChanges++; }
+        if (World != null) { component.Detach(World); World.StructureChanges++; RebuildBehaviours(); }
         component.Removed = true;
         World?.View.OnComponentsChanged(this);
     }

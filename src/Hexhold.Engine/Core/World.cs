@@ -112,6 +112,7 @@ public sealed class World
     private void AttachTree(SceneObject o)
     {
         o.World = this;
+        o.PrepareBehaviours();
         foreach (var c in o.ComponentList) c.Attach(this);
         for (int i = 0; i < o.Transform.ChildCount; i++) AttachTree(o.Transform.GetChild(i).Object);
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Hexhold.Engine;
+using Hexhold.Engine.Content;
 
 namespace Hexhold.Game;
 
@@ -76,7 +77,8 @@ public static class BotsOnlyMatch
     public static long SeedOf(long first, int index) => first + index;
 
     /// <summary>Plays one match to its end or to the time limit.</summary>
-    public static BotsOnlyResult Play(BotsOnlyOptions o, IReadOnlyDictionary<string, object> settings, int match, long seed)
+    /// <param name="content">A library read before (one thread's, reused match after match); null reads the folder.</param>
+    public static BotsOnlyResult Play(BotsOnlyOptions o, IReadOnlyDictionary<string, object> settings, int match, long seed, ContentLibrary? content = null)
     {
         var store = SettingsStore.InMemory();
         foreach (var (k, v) in settings)
@@ -93,6 +95,7 @@ public static class BotsOnlyMatch
             ExtraAssemblies = o.ExtraAssemblies,
             ExeDir = o.ExeDir,
             WorkingDir = o.WorkingDir,
+            Content = content,
         });
         session.Start();
         var world = session.World;
@@ -143,11 +146,15 @@ public static class BotsOnlyMatch
                 while (next < results.Length && results[next] != null) { var done = results[next++]!; each?.Invoke(done); }
             }
         }
+        // Each thread reads the content once and builds every match of its share from it: reading and parsing it
+        // anew made megabytes of garbage per match, and collecting it stopped every other job too.
+        var sessionOptions = new SessionOptions { ContentDir = o.ContentDir, ExtraAssemblies = o.ExtraAssemblies, ExeDir = o.ExeDir, WorkingDir = o.WorkingDir };
+        using var libraries = new ThreadLocal<ContentLibrary>(() => GameSession.ReadContent(sessionOptions));
         if (jobs <= 1)
-            for (int i = 0; i < o.Matches; i++) Done(i, Play(o, settings, i + 1, SeedOf(firstSeed, i)));
+            for (int i = 0; i < o.Matches; i++) Done(i, Play(o, settings, i + 1, SeedOf(firstSeed, i), libraries.Value));
         else
             Parallel.For(0, o.Matches, new ParallelOptions { MaxDegreeOfParallelism = jobs },
-                i => Done(i, Play(o, settings, i + 1, SeedOf(firstSeed, i))));
+                i => Done(i, Play(o, settings, i + 1, SeedOf(firstSeed, i), libraries.Value)));
         return results.Select(r => r!).ToList();
     }
 

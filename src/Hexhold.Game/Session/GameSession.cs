@@ -26,6 +26,8 @@ public sealed class SessionOptions
     /// <summary>Where the executable lives and where the user stands (tests point them elsewhere).</summary>
     public string? ExeDir { get; init; }
     public string? WorkingDir { get; init; }
+    /// <summary>A content library already read (a series reuses one per thread); else the folder is read anew.</summary>
+    public ContentLibrary? Content { get; init; }
 }
 
 /// <summary>
@@ -74,16 +76,23 @@ public sealed class GameSession
     /// <summary>Assemblies whose component types content may name.</summary>
     public static IReadOnlyList<Assembly> ComponentAssemblies { get; } = new[] { typeof(World).Assembly, typeof(GameAssembly).Assembly };
 
+    /// <summary>Reads the content folder the options name (or find); a broken library becomes a <see cref="SessionException"/>.</summary>
+    public static ContentLibrary ReadContent(SessionOptions options)
+    {
+        var contentDir = ContentLocator.Find(options.ContentDir, options.WorkingDir, options.ExeDir);
+        var assemblies = options.ExtraAssemblies == null ? ComponentAssemblies : ComponentAssemblies.Concat(options.ExtraAssemblies).ToList();
+        try { return new ContentLibrary(contentDir, assemblies); }
+        catch (ContentException e) { throw new SessionException(e.Message, e); }
+    }
+
     public static GameSession Create(SessionOptions options)
     {
         if (options.Level != null && options.Scene != null) throw new SessionException("give --level or --scene, not both");
         if (options.Level is < 0) throw new SessionException($"level {options.Level} is negative");
 
-        var contentDir = ContentLocator.Find(options.ContentDir, options.WorkingDir, options.ExeDir);
-        ISceneSource content;
-        var assemblies = options.ExtraAssemblies == null ? ComponentAssemblies : ComponentAssemblies.Concat(options.ExtraAssemblies).ToList();
-        try { content = new ContentLibrary(contentDir, assemblies); }
-        catch (ContentException e) { throw new SessionException(e.Message, e); }
+        var library = options.Content ?? ReadContent(options);
+        var contentDir = library.ContentDir;
+        ISceneSource content = library;
 
         string first;
         // From level 20 on the level plays one of the replayed scenes, drawn once the seeded random exists.

@@ -100,6 +100,9 @@ public class UIElements : Behaviour
         if (t_difficult != null) t_difficult.Text = W.Settings.GetInt(StoredKeys.CurDifficult).ToString(CultureInfo.InvariantCulture);
     }
 
+    // Each alive/room pair is made into a text once.
+    private readonly PairText _unitsText = new(" / ");
+
     protected override void Update()
     {
         if (player == null)
@@ -111,7 +114,7 @@ public class UIElements : Behaviour
         if (t_units == null || (player.curUnits == shownCur && player.maxUnits == shownMax)) return;
         shownCur = player.curUnits;
         shownMax = player.maxUnits;
-        t_units.Text = shownCur.ToString(CultureInfo.InvariantCulture) + " / " + shownMax.ToString(CultureInfo.InvariantCulture);
+        t_units.Text = _unitsText.Of(shownCur, shownMax);
     }
 
     private Player? Human => player ??= GM?.player ?? W.Find("GameManager")?.GetComponent<GameManager>()?.player;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Hexhold.Engine;
 
 namespace Hexhold.Game;
@@ -33,6 +32,6 @@ public class UIResources : Behaviour
     {
         if (label == null || value == shown) return;
         shown = value;
-        label.Text = value.ToString(CultureInfo.InvariantCulture);
+        label.Text = NumberText.Of(value);
     }
 }
