@@ -6,6 +6,7 @@ using Hexhold.Game.Tests.Scenarios;
 namespace Hexhold.Game.Tests.Session;
 
 /// <summary>The match invariants: quiet over a played level, and each one named when it is broken on purpose.</summary>
+[Collection(AllocationCollection.Name)]
 public class MatchInvariantsTests
 {
     /// <summary>Level 4 (the human and two bots) played 40 s with the army sent once, the checker on from the start.</summary>

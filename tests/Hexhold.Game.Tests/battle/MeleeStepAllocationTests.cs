@@ -8,6 +8,7 @@ namespace Hexhold.Game.Tests.Battle;
 /// (contacts, push-apart, the units' own steps), with nobody created or removed. The packing also holds still,
 /// which the standing-melee benchmark relies on.
 /// </summary>
+[Collection(AllocationCollection.Name)]
 public class MeleeStepAllocationTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Hexhold.Game.Tests.Battle;
 
 namespace Hexhold.Game.Tests.Bot;
 
+[Collection(AllocationCollection.Name)]
 public class DriverLifecycleTests
 {
     [Fact]

@@ -2,6 +2,7 @@ using Hexhold.Engine;
 
 namespace Hexhold.Game.Tests.Map;
 
+[Collection(AllocationCollection.Name)]
 public class TerritoryClaimTests
 {
     [Theory]

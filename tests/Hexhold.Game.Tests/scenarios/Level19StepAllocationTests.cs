@@ -7,6 +7,7 @@ namespace Hexhold.Game.Tests.Scenarios;
 /// it. Once the match runs (two minutes in: the first sounds, orders and texts are made), a step that creates or removes nothing allocates nothing; a step that does pays for its
 /// new objects only (their components, lists and first texts), which the bound per change holds.
 /// </summary>
+[Collection(AllocationCollection.Name)]
 public class Level19StepAllocationTests
 {
     private const int Warmup = 7200, Window = 1000;
