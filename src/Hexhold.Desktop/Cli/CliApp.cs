@@ -161,7 +161,8 @@ public static class CliApp
             CountOption("--matches", "Matches to play with --bots-only (default 1); seeds count up from --seed", "M", min: 1),
             CountOption("--difficulty", "Difficulty of the human seat's driver (default: that of the match's strongest bot)", "D", min: 0),
             new Option<double?>("--minutes") { Description = $"Game minutes after which a --bots-only match is a draw (default {BotsOnlyOptions.DefaultMinutes})", HelpName = "T" },
-            CountOption("--jobs", "Matches of a --bots-only series played at once (default 1; the results do not change)", "J", min: 1));
+            CountOption("--jobs", "Matches of a --bots-only series played at once (default 1; the results do not change)", "J", min: 1),
+            new SeatFlags());
         bots.Minutes.Validators.Add(r =>
         {
             if (r.Tokens.Count == 1 && double.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && (!double.IsFinite(d) || d <= 0))
@@ -172,10 +173,12 @@ public static class CliApp
         sim.Options.Add(bots.Difficulty);
         sim.Options.Add(bots.Minutes);
         sim.Options.Add(bots.Jobs);
+        bots.Seats.AddTo(sim);
         sim.SetAction(p => Guard(stderr, () => p.GetValue(bots.BotsOnly)
             ? RunBotsOnly(p, simCommon, bots, new Option[] { simSeconds, script, simDump, simRecord }, stdout, stderr, hooks)
             : RunSim(p, simCommon, simSeconds, script, simDump, simRecord, bots, stdout, stderr, hooks)));
         root.Subcommands.Add(sim);
+        root.Subcommands.Add(BalanceCommand.Build(stdout, stderr, hooks, Guard));
 
         var replay = new Command("replay", "Play back a recorded match, in the window or headless, to the same state.");
         var file = new Argument<string>("FILE") { Description = "A recording made with --record" };
@@ -221,7 +224,7 @@ public static class CliApp
     private static int RunSim(ParseResult p, Common common, Option<double?> seconds, Option<string?> scriptOpt, Option<string?> dump, Option<string?> record,
         BotsOnlyFlags bots, TextWriter stdout, TextWriter stderr, CliHooks hooks)
     {
-        foreach (var o in new Option[] { bots.Matches, bots.Difficulty, bots.Minutes, bots.Jobs })
+        foreach (var o in new Option[] { bots.Matches, bots.Difficulty, bots.Minutes, bots.Jobs }.Concat(bots.Seats.All))
             if (Given(p, o)) throw new UsageException($"{o.Name} needs --bots-only");
         // A headless run keeps its settings in memory unless a profile is named, so it never moves the player's progress.
         var profileNamed = p.GetValue(common.Profile) != null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("HEXHOLD_PROFILE"));
@@ -238,7 +241,7 @@ public static class CliApp
         return ExitOk;
     }
 
-    private sealed record BotsOnlyFlags(Option<bool> BotsOnly, Option<int?> Matches, Option<int?> Difficulty, Option<double?> Minutes, Option<int?> Jobs);
+    private sealed record BotsOnlyFlags(Option<bool> BotsOnly, Option<int?> Matches, Option<int?> Difficulty, Option<double?> Minutes, Option<int?> Jobs, SeatFlags Seats);
 
     /// <summary>A whole number option with a lower bound, checked on the token so the message names the flag.</summary>
     private static Option<int?> CountOption(string name, string description, string helpName, int min)
@@ -275,6 +278,9 @@ public static class CliApp
             Minutes = p.GetValue(bots.Minutes) ?? BotsOnlyOptions.DefaultMinutes,
             ContentDir = p.GetValue(common.Content),
             ProfileDir = p.GetValue(common.Profile),
+            Race = p.GetValue(bots.Seats.Race),
+            OpponentRace = p.GetValue(bots.Seats.OpponentRace),
+            OpponentDifficulty = p.GetValue(bots.Seats.OpponentDifficulty),
             ExtraAssemblies = hooks.ExtraAssemblies,
             ExeDir = hooks.ExeDir,
             WorkingDir = hooks.WorkingDir,
