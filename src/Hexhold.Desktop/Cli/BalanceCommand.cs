@@ -36,11 +36,19 @@ internal static class BalanceCommand
         var json = new Option<bool>("--json") { Description = "Print the report as JSON" };
         var seed = new Option<long?>("--seed") { Description = "Seed of the first match of each series (default 1)", HelpName = "S" };
         var content = new Option<string?>("--content") { Description = "Load scenes and templates from this folder", HelpName = "DIR" };
-        foreach (var o in new Option[] { matches, jobs, json, seed, content }) cmd.Options.Add(o);
+        var parts = new Option<string?>("--parts") { Description = "Play only these parts, comma-separated: duels, ffa, levels (default: all three)", HelpName = "LIST" };
+        foreach (var o in new Option[] { matches, jobs, json, seed, content, parts }) cmd.Options.Add(o);
         cmd.SetAction(p => guard(stderr, () =>
         {
+            var chosen = (p.GetValue(parts) ?? "duels,ffa,levels").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            foreach (var c in chosen)
+                if (c is not ("duels" or "ffa" or "levels")) throw new SessionException($"--parts: '{c}' is not one of duels, ffa, levels");
+            var defaults = new BalanceOptions();
             var options = new BalanceOptions
             {
+                DuelLevels = chosen.Contains("duels") ? defaults.DuelLevels : Array.Empty<int>(),
+                FreeForAllLevel = chosen.Contains("ffa") ? defaults.FreeForAllLevel : -1,
+                SeatLevels = chosen.Contains("levels") ? defaults.SeatLevels : Array.Empty<int>(),
                 Matches = p.GetValue(matches) ?? 20,
                 Jobs = p.GetValue(jobs) ?? Environment.ProcessorCount,
                 Seed = p.GetValue(seed) ?? 1,

@@ -10,7 +10,7 @@ public sealed class BalanceOptions
     public int Difficulty { get; init; } = 5;
     /// <summary>One-bot maps the race matrix is played on.</summary>
     public IReadOnlyList<int> DuelLevels { get; init; } = new[] { 2, 3 };
-    /// <summary>A three-bot map: four players, one of each race, dealt round the seats.</summary>
+    /// <summary>A three-bot map: four players, one of each race, dealt round the seats; below 0, no free-for-all.</summary>
     public int FreeForAllLevel { get; init; } = 9;
     public IReadOnlyList<int> SeatLevels { get; init; } = Enumerable.Range(0, 20).ToArray();
     public double Minutes { get; init; } = BotsOnlyOptions.DefaultMinutes;
@@ -91,7 +91,7 @@ public static class BalanceReport
                     for (int m = 0; m < o.Matches; m++) jobs.Add(new Job(Kind.Duel, opts, seed + m, a, b));
                 }
         // Free-for-all: the races turn round the seats, so each race sits in each seat equally often.
-        int ffa = RoundUp(o.Matches * 2, StoredKeys.RaceCount);
+        int ffa = o.FreeForAllLevel < 0 ? 0 : RoundUp(o.Matches * 2, StoredKeys.RaceCount);
         var dealt = new Dictionary<int, BotsOnlyOptions>();
         for (int m = 0; m < ffa; m++)
         {

@@ -20,6 +20,15 @@ public static class BalanceText
         var sb = new StringBuilder();
         sb.AppendLine(string.Format(Ci, "hexhold balance: {0} matches a cell, first seed {1}, difficulty {2} for every seat of the duels and the free-for-all, limit {3:0.##} min",
             o.Matches, o.Seed, o.Difficulty, o.Minutes));
+        if (r.Pairings.Any(x => x.Matches > 0)) Duels(r, sb);
+        if (r.FreeForAllMatches > 0) FreeForAll(r, sb);
+        if (r.Seats.Count > 0) Levels(r, sb);
+        return sb.ToString();
+    }
+
+    private static void Duels(BalanceResult r, StringBuilder sb)
+    {
+        var o = r.Options;
         sb.AppendLine();
         sb.AppendLine($"Race duels (1 v 1, both seats, levels {string.Join(" and ", o.DuelLevels)}): row race's wins against the column race");
         sb.Append("          ");
@@ -40,16 +49,24 @@ public static class BalanceText
         foreach (var p in r.Pairings)
             sb.AppendLine(string.Format(Ci, "  {0,-7} v {1,-7} {2,5}  ({3}; {4} matches, {5} draws)", RaceNames[p.RaceA], RaceNames[p.RaceB], Pct(p.ShareA),
                 string.Join(", ", p.ShareAByLevel.Select(kv => $"level {kv.Key} {Pct(kv.Value)}")), p.Matches, p.Draws));
+    }
+
+    private static void FreeForAll(BalanceResult r, StringBuilder sb)
+    {
+        var o = r.Options;
         sb.AppendLine();
         sb.AppendLine(string.Format(Ci, "Free-for-all (level {0}, four players, one of each race, {1} matches, {2} draws): wins", o.FreeForAllLevel, r.FreeForAllMatches, r.FreeForAllDraws));
         foreach (var f in r.FreeForAll) sb.AppendLine(string.Format(Ci, "  {0,-7} {1,5}  ({2})", RaceNames[f.Race], Pct(f.Share), f.Wins));
+    }
+
+    private static void Levels(BalanceResult r, StringBuilder sb)
+    {
         sb.AppendLine();
         sb.AppendLine("Levels as shipped (human seat driven at the strongest bot's difficulty)");
         sb.AppendLine("level  bots   wins   fair  losses  draws  mean s  longest s");
         foreach (var s in r.Seats)
             sb.AppendLine(string.Format(Ci, "{0,5}  {1,4}  {2,5}  {3,5}  {4,6}  {5,5}  {6,6:0}  {7,9:0}", s.Level, s.Bots, Pct(s.WinShare), Pct(s.FairShare),
                 s.Losses, s.Draws, s.MeanSeconds, s.LongestSeconds));
-        return sb.ToString();
     }
 
     public static string Json(BalanceResult r)
