@@ -31,7 +31,7 @@ internal static class BalanceCommand
     public static Command Build(TextWriter stdout, TextWriter stderr, CliHooks hooks, Func<TextWriter, Func<int>, int> guard)
     {
         var cmd = new Command("balance", "Play bots-only series and print the race duels, the four-race free-for-all, each level's win shares and match lengths.");
-        var matches = new Option<int?>("--matches") { Description = "Matches per cell: per race pair, seat and map; per level (default 20; the free-for-all plays twice as many)", HelpName = "M" };
+        var matches = new Option<int?>("--matches") { Description = "Matches per cell: per race pair, seat and map; per level (default 20; the free-for-all plays twice as many, rounded up to a whole round of the 24 orders of the races)", HelpName = "M" };
         var jobs = new Option<int?>("--jobs") { Description = "Matches played at once (default: the processor count; the results do not change)", HelpName = "J" };
         var json = new Option<bool>("--json") { Description = "Print the report as JSON" };
         var seed = new Option<long?>("--seed") { Description = "Seed of the first match of each series (default 1)", HelpName = "S" };

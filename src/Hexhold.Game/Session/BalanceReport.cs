@@ -90,16 +90,16 @@ public static class BalanceReport
                     var opts = Opts(level, a, b, d: o.Difficulty);
                     for (int m = 0; m < o.Matches; m++) jobs.Add(new Job(Kind.Duel, opts, seed + m, a, b));
                 }
-        // Free-for-all: the races turn round the seats, so each race sits in each seat equally often.
-        int ffa = o.FreeForAllLevel < 0 ? 0 : RoundUp(o.Matches * 2, StoredKeys.RaceCount);
+        // Free-for-all: every order of the races round the seats in turn, so each race sits in each seat and next
+        // to each other race equally often.
+        var orders = Orders(StoredKeys.RaceCount);
+        int ffa = o.FreeForAllLevel < 0 ? 0 : RoundUp(o.Matches * 2, orders.Count);
         var dealt = new Dictionary<int, BotsOnlyOptions>();
         for (int m = 0; m < ffa; m++)
         {
-            int turn = m % StoredKeys.RaceCount;
+            int turn = m % orders.Count;
             if (!dealt.TryGetValue(turn, out var opts))
-                dealt[turn] = opts = Opts(o.FreeForAllLevel, turn,
-                    oppRaces: Enumerable.Range(1, StoredKeys.RaceCount - 1).Select(k => (turn + k) % StoredKeys.RaceCount).ToArray(),
-                    d: o.Difficulty, playOut: true);
+                dealt[turn] = opts = Opts(o.FreeForAllLevel, orders[turn][0], oppRaces: orders[turn].Skip(1).ToArray(), d: o.Difficulty, playOut: true);
             jobs.Add(new Job(Kind.FreeForAll, opts, seed + m));
         }
         // Every level as shipped: scene races and difficulties, the seat as strong as the strongest bot.
@@ -109,6 +109,20 @@ public static class BalanceReport
             for (int m = 0; m < o.Matches; m++) jobs.Add(new Job(Kind.Seat, opts, seed + m, level));
         }
         return jobs;
+    }
+
+    /// <summary>Every order of the races 0 to n − 1.</summary>
+    private static List<int[]> Orders(int n)
+    {
+        var all = new List<int[]>();
+        void Grow(List<int> prefix)
+        {
+            if (prefix.Count == n) { all.Add(prefix.ToArray()); return; }
+            for (int r = 0; r < n; r++)
+                if (!prefix.Contains(r)) { prefix.Add(r); Grow(prefix); prefix.RemoveAt(prefix.Count - 1); }
+        }
+        Grow(new List<int>());
+        return all;
     }
 
     private static int RoundUp(int n, int k) => (n + k - 1) / k * k;
