@@ -69,7 +69,7 @@ internal static class Levels
         new() { Scene = "8", Cols = 18, Rows = 13, Shape = (m, r) => { m.Coast(r, 0.98f, 0.16f); m.Lake(8.8f, 6.5f, 1.5f, 1.1f); m.Lake(3.5f, 8.0f, 0.9f, 0.8f); },
             Bots = Two, Difficulty = new[] { 5, 5 }, BotRaces = Races(8, 2), Seed = 108 },
         // 9: first three-bot map.
-        new() { Scene = "9", Cols = 18, Rows = 14, Shape = (m, r) => { m.Coast(r, 1.0f, 0.14f); m.Lake(8.8f, 6.8f, 1.4f, 1.2f); },
+        new() { Scene = "9", Cols = 20, Rows = 15, Shape = (m, r) => { m.Coast(r, 1.0f, 0.14f); m.Lake(9.8f, 7.3f, 1.4f, 1.2f); },
             Bots = Three, Difficulty = new[] { 6, 6, 6 }, BotRaces = Races(9, 3), Seed = 109 },
         // 10: a ring around a lake.
         new() { Scene = "10", Cols = 20, Rows = 14, Shape = (m, r) => { m.Coast(r, 1.02f, 0.08f); m.Lake(9.75f, 6.5f, 4.6f, 2.4f); },

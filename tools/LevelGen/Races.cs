@@ -68,7 +68,7 @@ internal static class Races
         {
             // Fast and fragile; their keeps shoot a little.
             Name = "desert", CastleLevels = 3, CastleHp = 11, CastleDmg = 1, CastleShoots = true, CastleAtkSpeed = 2.2f,
-            UnitsPerLevel = 3, KnightRespTime = 2.6f, LevelupTime = 55, RegenTime = 1.8f, NeedRock = 4,
+            UnitsPerLevel = 3, KnightRespTime = 2.65f, LevelupTime = 55, RegenTime = 1.8f, NeedRock = 4,
             TowerHp = 8, TowerDmg = 1, TowerAtkSpeed = 0.7f, TowerZone = 2.2f, TowerLevelupTime = 70, TowerNeedRock = 4,
             HeavyHp = 15, HeavyUnitsPerLevel = 2, HeavyRespTime = 5, HeavyLevelupTime = 70, HeavyNeedRock = 6,
             UnitHp = 3, UnitHpPerLevel = 1, UnitDmg = 2, UnitSpeed = 1.2f,
