@@ -32,7 +32,8 @@ internal static class Levels
 {
     // Bot anchors by count: far side first, then the flanks.
     private static readonly (float, float)[] One = { (0.82f, 0.85f) };
-    private static readonly (float, float)[] Two = { (0.12f, 0.85f), (0.88f, 0.85f) };
+    // Two bots sit nearer each other than the human, so at the start each one's nearest enemy is the other bot.
+    private static readonly (float, float)[] Two = { (0.22f, 0.88f), (0.78f, 0.88f) };
     private static readonly (float, float)[] Three = { (0.08f, 0.6f), (0.5f, 0.92f), (0.92f, 0.6f) };
 
     private static int[] Races(int level, int bots) => Enumerable.Range(0, bots).Select(i => (level + i + 1) % 4).ToArray();
@@ -57,7 +58,7 @@ internal static class Levels
             Human = (0.15f, 0.18f), Bots = One, Difficulty = new[] { 2 }, BotRaces = Races(3, 1), Seed = 103 },
         // 4: a river with two fords between the human and the two bots.
         new() { Scene = "4", Cols = 14, Rows = 10, Shape = (m, r) => { m.Coast(r, 1.02f, 0.08f); m.Carve(RiverX(4.6f, 0.8f, 0.6f, 0.6f, 3.2f, 10.4f)); },
-            Bots = new[] { (0.12f, 0.85f), (0.88f, 0.85f) }, Difficulty = new[] { 2, 2 }, BotRaces = Races(4, 2), Seed = 104 },
+            Bots = Two, Difficulty = new[] { 2, 2 }, BotRaces = Races(4, 2), Seed = 104 },
         new() { Scene = "5", Cols = 15, Rows = 11, Shape = (m, r) => m.Coast(r, 0.98f, 0.18f), Bots = Two,
             Difficulty = new[] { 3, 3 }, BotRaces = Races(5, 2), Seed = 105 },
         // 6: lakes.
@@ -69,7 +70,7 @@ internal static class Levels
         new() { Scene = "8", Cols = 18, Rows = 13, Shape = (m, r) => { m.Coast(r, 0.98f, 0.16f); m.Lake(8.8f, 6.5f, 1.5f, 1.1f); m.Lake(3.5f, 8.0f, 0.9f, 0.8f); },
             Bots = Two, Difficulty = new[] { 5, 5 }, BotRaces = Races(8, 2), Seed = 108 },
         // 9: first three-bot map.
-        new() { Scene = "9", Cols = 18, Rows = 14, Shape = (m, r) => { m.Coast(r, 1.0f, 0.14f); m.Lake(8.8f, 6.8f, 1.4f, 1.2f); },
+        new() { Scene = "9", Cols = 20, Rows = 15, Shape = (m, r) => { m.Coast(r, 1.0f, 0.14f); m.Lake(9.8f, 7.3f, 1.4f, 1.2f); },
             Bots = Three, Difficulty = new[] { 6, 6, 6 }, BotRaces = Races(9, 3), Seed = 109 },
         // 10: a ring around a lake.
         new() { Scene = "10", Cols = 20, Rows = 14, Shape = (m, r) => { m.Coast(r, 1.02f, 0.08f); m.Lake(9.75f, 6.5f, 4.6f, 2.4f); },
@@ -81,12 +82,12 @@ internal static class Levels
         new() { Scene = "12", Cols = 21, Rows = 15, Shape = (m, r) => Valley(m), Human = (0.08f, 0.5f), Bots = new[] { (0.9f, 0.22f), (0.9f, 0.78f) },
             Difficulty = new[] { 7, 7 }, BotRaces = Races(12, 2), Seed = 112 },
         // 13: crossroads.
-        new() { Scene = "13", Cols = 22, Rows = 15, Shape = (m, r) => Crossroads(m), Human = (0.5f, 0.06f), Bots = new[] { (0.05f, 0.5f), (0.5f, 0.94f), (0.95f, 0.5f) },
+        new() { Scene = "13", Cols = 22, Rows = 15, Shape = (m, r) => Crossroads(m), Human = (0.5f, 0.06f), Bots = new[] { (0.05f, 0.6f), (0.5f, 0.94f), (0.95f, 0.6f) },
             Difficulty = new[] { 7, 8, 8 }, BotRaces = Races(13, 3), Seed = 113 },
         // 14: spiral.
         new() { Scene = "14", Cols = 22, Rows = 16, Shape = (m, r) => Spiral(m), Bots = Three, Difficulty = new[] { 8, 8, 8 }, BotRaces = Races(14, 3), Seed = 114 },
         // 15: fortress: a moated keep-island with four gates holds the mills.
-        new() { Scene = "15", Cols = 23, Rows = 16, Shape = (m, r) => Fortress(m), Human = (0.5f, 0.06f), Bots = new[] { (0.08f, 0.9f), (0.92f, 0.9f) },
+        new() { Scene = "15", Cols = 23, Rows = 16, Shape = (m, r) => Fortress(m), Human = (0.5f, 0.06f), Bots = new[] { (0.2f, 0.9f), (0.8f, 0.9f) },
             Difficulty = new[] { 8, 9 }, BotRaces = Races(15, 2), Seed = 115 },
         // 16: open plain.
         new() { Scene = "16", Cols = 24, Rows = 16, Shape = (m, r) => m.Coast(r, 1.06f, 0.05f), Bots = Three, Difficulty = new[] { 9, 9, 9 },

@@ -57,7 +57,9 @@ internal static class Races
     {
         new()
         {
-            Name = "stone", CastleLevels = 4, CastleHp = 14, CastleDmg = 1, UnitsPerLevel = 3, KnightRespTime = 3.0f,
+            // Four-level keeps with many hit points; plain, even units. Tuned with `hexhold balance`: every pairing
+            // wins 40-60 % of duels, so a change here wants a new report.
+            Name = "stone", CastleLevels = 4, CastleHp = 16, CastleDmg = 1, UnitsPerLevel = 3, KnightRespTime = 2.85f,
             LevelupTime = 60, RegenTime = 1.5f, NeedRock = 5,
             TowerHp = 9, TowerDmg = 2, TowerAtkSpeed = 1.2f, TowerZone = 2.0f, TowerLevelupTime = 80, TowerNeedRock = 4,
             HeavyHp = 18, HeavyUnitsPerLevel = 2, HeavyRespTime = 6, HeavyLevelupTime = 75, HeavyNeedRock = 7,
@@ -66,9 +68,9 @@ internal static class Races
         },
         new()
         {
-            // Fast and fragile; their keeps shoot a little.
+            // Fast units and workers, keeps that shoot; fragile units and halls.
             Name = "desert", CastleLevels = 3, CastleHp = 11, CastleDmg = 1, CastleShoots = true, CastleAtkSpeed = 2.2f,
-            UnitsPerLevel = 3, KnightRespTime = 2.4f, LevelupTime = 55, RegenTime = 1.8f, NeedRock = 4,
+            UnitsPerLevel = 3, KnightRespTime = 2.65f, LevelupTime = 55, RegenTime = 1.8f, NeedRock = 4,
             TowerHp = 8, TowerDmg = 1, TowerAtkSpeed = 0.7f, TowerZone = 2.2f, TowerLevelupTime = 70, TowerNeedRock = 4,
             HeavyHp = 15, HeavyUnitsPerLevel = 2, HeavyRespTime = 5, HeavyLevelupTime = 70, HeavyNeedRock = 6,
             UnitHp = 3, UnitHpPerLevel = 1, UnitDmg = 2, UnitSpeed = 1.2f,
@@ -76,22 +78,22 @@ internal static class Races
         },
         new()
         {
-            // Wide claims (the race-2 range bonus), sturdy halls, slow stubborn units, fewer of them.
-            Name = "timber", CastleLevels = 3, CastleHp = 17, CastleDmg = 2, UnitsPerLevel = 2, KnightRespTime = 3.4f,
-            LevelupTime = 65, RegenCount = 2, RegenTime = 2.0f, NeedRock = 6,
+            // Wide claims (the race-2 range bonus) pay for the slowest musters; sturdy halls that heal two at a time, quick sites.
+            Name = "timber", CastleLevels = 3, CastleHp = 17, CastleDmg = 2, UnitsPerLevel = 3, KnightRespTime = 3.7f,
+            LevelupTime = 65, RegenCount = 2, RegenTime = 2.0f, NeedRock = 4,
             TowerHp = 11, TowerDmg = 2, TowerAtkSpeed = 1.5f, TowerZone = 1.8f, TowerLevelupTime = 85, TowerNeedRock = 5,
             HeavyHp = 22, HeavyUnitsPerLevel = 2, HeavyRespTime = 6.5f, HeavyLevelupTime = 80, HeavyNeedRock = 8,
-            UnitHp = 6, UnitHpPerLevel = 2, UnitDmg = 2, UnitSpeed = 0.75f,
-            HeavyUnitHp = 12, HeavyUnitDmg = 4, HeavyUnitSpeed = 0.6f, WorkerSpeed = 0.9f,
+            UnitHp = 4, UnitHpPerLevel = 1, UnitDmg = 2, UnitSpeed = 0.85f,
+            HeavyUnitHp = 12, HeavyUnitDmg = 4, HeavyUnitSpeed = 0.6f, WorkerSpeed = 1.3f,
         },
         new()
         {
-            // Many weak units that raise the fallen; brittle buildings.
-            Name = "slate", CastleLevels = 4, CastleHp = 12, CastleDmg = 1, UnitsPerLevel = 4, KnightRespTime = 2.8f,
+            // Many weak units mustered fast, who raise the fallen; the hardest-hitting towers, brittle buildings.
+            Name = "slate", CastleLevels = 4, CastleHp = 12, CastleDmg = 1, UnitsPerLevel = 4, KnightRespTime = 1.9f,
             LevelupTime = 62, RegenTime = 1.6f, NeedRock = 5,
             TowerHp = 8, TowerDmg = 3, TowerAtkSpeed = 1.8f, TowerZone = 2.0f, TowerLevelupTime = 80, TowerNeedRock = 4,
             HeavyHp = 16, HeavyUnitsPerLevel = 3, HeavyRespTime = 5.5f, HeavyLevelupTime = 75, HeavyNeedRock = 7,
-            UnitHp = 3, UnitHpPerLevel = 1, UnitDmg = 1, UnitSpeed = 0.85f,
+            UnitHp = 4, UnitHpPerLevel = 1, UnitDmg = 1, UnitSpeed = 0.85f,
             HeavyUnitHp = 8, HeavyUnitDmg = 3, HeavyUnitSpeed = 0.7f, WorkerSpeed = 1.0f,
         },
     };
@@ -122,7 +124,7 @@ internal static class Races
                 s.HeavyUnitSpeed, 1.1f + 0.08f * k, variant: 2, tint: null);
         }
         if (race == 3)
-            t[Id(race, "undead")] = Unit(race, 1, s.UnitHp, s.UnitDmg, s.UnitSpeed * 0.9f, 0.85f, variant: 1, tint: UndeadTint);
+            t[Id(race, "undead")] = Unit(race, 1, s.UnitHp - 1, s.UnitDmg, s.UnitSpeed * 0.9f, 0.85f, variant: 1, tint: UndeadTint);
 
         // Workers: forest, mine, mill, and the construction worker.
         t[Id(race, "worker.tree")] = Worker(race, 0, s.WorkerSpeed, construction: false);

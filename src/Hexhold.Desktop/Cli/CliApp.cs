@@ -171,16 +171,19 @@ public static class CliApp
             NumberFlags.Whole("--matches", "Matches to play with --bots-only (default 1); seeds count up from --seed", "M", 1, NumberFlags.MaxMatches),
             NumberFlags.Whole("--difficulty", "Difficulty of the human seat's driver (default: that of the match's strongest bot)", "D", 0, DifficultyLadder.Max),
             NumberFlags.Minutes("--minutes", $"Game minutes after which a --bots-only match is a draw (default {BotsOnlyOptions.DefaultMinutes})"),
-            NumberFlags.Whole("--jobs", "Matches of a --bots-only series played at once (default 1; the results do not change)", "J", 1, NumberFlags.MaxJobs));
+            NumberFlags.Whole("--jobs", "Matches of a --bots-only series played at once (default 1; the results do not change)", "J", 1, NumberFlags.MaxJobs),
+            new SeatFlags());
         sim.Options.Add(bots.BotsOnly);
         sim.Options.Add(bots.Matches);
         sim.Options.Add(bots.Difficulty);
         sim.Options.Add(bots.Minutes);
         sim.Options.Add(bots.Jobs);
+        bots.Seats.AddTo(sim);
         sim.SetAction(p => Guard(stderr, () => p.GetValue(bots.BotsOnly)
             ? RunBotsOnly(p, simCommon, bots, new Option[] { simSeconds, script, simDump, simRecord, simStats }, p.GetValue(simCheck), stdout, stderr, hooks)
             : RunSim(p, simCommon, simSeconds, script, simDump, simRecord, simStats, simLenient, bots, p.GetValue(simCheck), stdout, stderr, hooks)));
         root.Subcommands.Add(sim);
+        root.Subcommands.Add(BalanceCommand.Build(stdout, stderr, hooks, Guard));
 
         var replay = new Command("replay", "Play back a recorded match, in the window or headless, to the same state.");
         var file = new Argument<string>("FILE") { Description = "A recording made with --record" };
@@ -232,7 +235,7 @@ public static class CliApp
     private static int RunSim(ParseResult p, Common common, Option<double?> seconds, Option<string?> scriptOpt, Option<string?> dump, Option<string?> record,
         Option<string?> statsOpt, Option<bool> lenient, BotsOnlyFlags bots, bool check, TextWriter stdout, TextWriter stderr, CliHooks hooks)
     {
-        foreach (var o in new Option[] { bots.Matches, bots.Difficulty, bots.Minutes, bots.Jobs })
+        foreach (var o in new Option[] { bots.Matches, bots.Difficulty, bots.Minutes, bots.Jobs }.Concat(bots.Seats.All))
             if (Given(p, o)) throw new UsageException($"{o.Name} needs --bots-only");
         // A headless run keeps its settings in memory unless a profile is named, so it never moves the player's progress.
         var profileNamed = p.GetValue(common.Profile) != null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("HEXHOLD_PROFILE"));
@@ -251,7 +254,7 @@ public static class CliApp
         return ScriptOutcome.Finish(ExitOk, player, p.GetValue(lenient), stderr);
     }
 
-    private sealed record BotsOnlyFlags(Option<bool> BotsOnly, Option<int?> Matches, Option<int?> Difficulty, Option<double?> Minutes, Option<int?> Jobs);
+    private sealed record BotsOnlyFlags(Option<bool> BotsOnly, Option<int?> Matches, Option<int?> Difficulty, Option<double?> Minutes, Option<int?> Jobs, SeatFlags Seats);
 
     private static bool Given(ParseResult p, Option o) => p.GetResult(o) is { Implicit: false };
 
@@ -276,6 +279,9 @@ public static class CliApp
             Minutes = p.GetValue(bots.Minutes) ?? BotsOnlyOptions.DefaultMinutes,
             ContentDir = p.GetValue(common.Content),
             ProfileDir = p.GetValue(common.Profile),
+            Race = p.GetValue(bots.Seats.Race),
+            OpponentRace = p.GetValue(bots.Seats.OpponentRace),
+            OpponentDifficulty = p.GetValue(bots.Seats.OpponentDifficulty),
             ExtraAssemblies = hooks.ExtraAssemblies,
             ExeDir = hooks.ExeDir,
             WorkingDir = hooks.WorkingDir,

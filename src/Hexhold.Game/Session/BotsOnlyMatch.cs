@@ -21,6 +21,15 @@ public sealed class BotsOnlyOptions
     /// <summary>Start from this profile's values (read once, never written); else, or when it does not exist, from a fresh install's.</summary>
     public string? ProfileDir { get; init; }
     public IReadOnlyList<System.Reflection.Assembly>? ExtraAssemblies { get; init; }
+    /// <summary>Race of the human seat (the stored race otherwise) and of every bot (the scene's or drawn otherwise).</summary>
+    public int? Race { get; init; }
+    public int? OpponentRace { get; init; }
+    /// <summary>Difficulty of every bot in place of the scene's; levels whose bots draw theirs from the store refuse it.</summary>
+    public int? OpponentDifficulty { get; init; }
+    /// <summary>One race per bot in scene order, before <see cref="OpponentRace"/>; a free-for-all deals the races round.</summary>
+    public IReadOnlyList<int>? OpponentRaces { get; init; }
+    /// <summary>Play on after the human seat falls until one player is left (a free-for-all needs its winner).</summary>
+    public bool PlayOut { get; init; }
     public string? ExeDir { get; init; }
     public string? WorkingDir { get; init; }
     /// <summary>Check the match invariants after every step (<see cref="MatchInvariants"/>); a break ends the series.</summary>
@@ -30,7 +39,7 @@ public sealed class BotsOnlyOptions
 }
 
 /// <summary>One player at the end of a bots-only match; <paramref name="SkillUses"/> counts its driver's skill tries that fired.</summary>
-public sealed record BotsOnlySeat(int Id, bool Human, int Difficulty, bool InGame, int Buildings, int SkillUses = 0, int UnitsProduced = 0, int BuildingsCaptured = 0);
+public sealed record BotsOnlySeat(int Id, bool Human, int Difficulty, bool InGame, int Buildings, int SkillUses = 0, int UnitsProduced = 0, int BuildingsCaptured = 0, int Race = 0);
 
 /// <summary>How one bots-only match ended: "win" or "lose" for the human seat, or "draw" at the time limit.</summary>
 public sealed record BotsOnlyResult(int Match, long Seed, string Result, int PlayersLeft, double GameSeconds, IReadOnlyList<BotsOnlySeat> Seats)
@@ -57,6 +66,7 @@ public static class BotsOnlyMatch
         if (o.Level < 0) throw new SessionException($"level {o.Level} is negative");
         if (!double.IsFinite(o.Minutes) || o.Minutes <= 0) throw new SessionException("--minutes must be a number greater than 0");
         if (o.Difficulty is < 0) throw new SessionException($"--difficulty must be 0 or more (got {o.Difficulty})");
+        SeatOverrides.Check(o);
 
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
         // A profile folder that does not exist yet is a fresh install; reading must not create it.
@@ -70,6 +80,7 @@ public static class BotsOnlyMatch
         values[StoredKeys.Level] = o.Level;
         // No abandoned match to close out before the first one.
         values[StoredKeys.NotFinished] = 0;
+        if (o.Race is int race) values[StoredKeys.CurRace] = race;
         return values;
     }
 
@@ -101,6 +112,7 @@ public static class BotsOnlyMatch
         var world = session.World;
         if (o.Check) MatchInvariants.Attach(world);
         o.Watch?.Invoke(world);
+        SeatOverrides.ApplyToBots(o, Players(world));
 
         // The human's first frame raises its start area; then PLAY and the driver take over its seat.
         world.Step();
@@ -113,14 +125,14 @@ public static class BotsOnlyMatch
 
         double limit = o.Minutes * 60;
         double start = world.Clock.Time;
-        while (!gm.GameFinished && world.Clock.Time - start < limit) world.Step();
+        while (!(gm.GameFinished && (!o.PlayOut || gm.playersInGame <= 1)) && world.Clock.Time - start < limit) world.Step();
 
         var seats = new List<BotsOnlySeat>();
         foreach (var p in Players(world))
         {
             var t = gm.Stats != null && gm.Stats.IndexOf(p) is int k and >= 0 ? gm.Stats.Totals(k) : default;
             seats.Add(new BotsOnlySeat(p.id, !p.Bot, p.Bot ? p.difficult : difficulty, p.InGame, p.countCastles,
-                p.Object.GetComponent<AI>()?.SkillUses ?? 0, t.UnitsProduced, t.BuildingsCaptured));
+                p.Object.GetComponent<AI>()?.SkillUses ?? 0, t.UnitsProduced, t.BuildingsCaptured, p.race));
         }
         string result = gm.GameFinished ? gm.Result ?? Draw : Draw;
         return new BotsOnlyResult(match, seed, result, seats.Count(s => s.InGame), world.Clock.Time - start, seats);
@@ -170,7 +182,7 @@ public static class BotsOnlyMatch
     }
 
     /// <summary>The human first, then the bots in scene order.</summary>
-    private static IEnumerable<Player> Players(World world)
+    internal static IEnumerable<Player> Players(World world)
     {
         var all = new List<Player>();
         foreach (var root in world.Roots) all.AddRange(root.GetComponentsInChildren<Player>(includeInactive: true));

@@ -118,6 +118,13 @@ public partial class Player : Behaviour
 
     private bool idDrawn;
 
+    /// <summary>Gives a player another race before its first frame (bots-only series pit chosen races against each other).</summary>
+    public void SetRace(int r)
+    {
+        race = r;
+        SetBuildingsForRace();
+    }
+
     private void SetBuildingsForRace()
     {
         buildings[0] = GM.CastleRace[race];

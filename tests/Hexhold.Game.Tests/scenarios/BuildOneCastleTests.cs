@@ -16,7 +16,7 @@ public class BuildOneCastleTests
     public void The_new_castle_is_paid_for_grows_up_and_the_units_fill_the_room()
     {
         // A seed in which the bot's attacks (sped up by its skills) take none of the human's buildings within the two minutes.
-        var match = new ShippedMatch(level: 3, seed: 8, Script);
+        var match = new ShippedMatch(level: 3, seed: 2, Script);
         var woodSeen = new List<int>();
         int price = 0;
         int roomWhenFull = 0, prevUnits = 0, prevRoom = 0;

@@ -9,7 +9,8 @@ public class CaptureByScriptTests
         // The army gathers for 90 s, then is sent at the bot's start castle every 8 s.
         var lines = new List<string> { "at 0.5 widget b_play" };
         for (int t = 90; t <= 300; t += 8) lines.Add($"at {t} tap-world 6.5 5");
-        var match = new ShippedMatch(level: 0, seed: 1, string.Join("\n", lines));
+        // A seed in which the bot does not take the human first.
+        var match = new ShippedMatch(level: 0, seed: 2, string.Join("\n", lines));
 
         Castle? target = null;
         Player? bot = null;
