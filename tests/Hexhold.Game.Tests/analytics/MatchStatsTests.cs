@@ -6,25 +6,20 @@ namespace Hexhold.Game.Tests.AnalyticsEvents;
 /// <summary>The match statistics of shipped levels played from scripts.</summary>
 public class MatchStatsTests
 {
-    // Level 0: the army gathers for 90 s, then is sent at the bot's start castle every 8 s (the bot falls).
-    private static string Level0Attack()
-    {
-        var lines = new List<string> { "at 0.5 widget b_play" };
-        for (int t = 90; t <= 600; t += 8) lines.Add($"at {t} tap-world 6.5 5");
-        return string.Join("\n", lines);
-    }
-
     private static Player Bot(ShippedMatch m) => m.GM.Stats!.Players.First(p => p.Bot);
 
     [Fact]
     public void A_capture_shows_in_both_players_building_lines_within_one_sample()
     {
-        var m = new ShippedMatch(level: 0, seed: 1, Level0Attack());
+        var m = new ShippedMatch(level: 0, seed: 1, "at 0.5 widget b_play");
+        var army = new ArmyFollower(m);
         Castle? target = null;
         float captureAt = -1;
         int samplesBefore = 0;
-        m.Run(300, () =>
+        army.BeforeStep();
+        m.Run(600, () =>
         {
+            army.BeforeStep();
             var stats = m.GM.Stats!;
             if (!m.GM.GameStarted) return;
             target ??= Bot(m).BuildingsParent.GetComponentInChildren<Castle>();
@@ -36,6 +31,7 @@ public class MatchStatsTests
         });
 
         Assert.Empty(m.Player.Failures);
+        Assert.Empty(army.Failures);
         Assert.True(captureAt > 0, "the bot's start castle was not taken");
         var s = m.GM.Stats!;
         int human = s.IndexOf(m.Human), bot = s.IndexOf(Bot(m));
@@ -56,13 +52,17 @@ public class MatchStatsTests
     [InlineData(2, "idle", 320, "lose")]
     public void Totals_add_up_and_the_samples_run_every_two_game_seconds_to_the_end(int level, string how, double seconds, string result)
     {
-        var m = new ShippedMatch(level, seed: 1, how == "attack" ? Level0Attack() : "at 0.5 widget b_play");
+        // "attack": the army goes at the nearest enemy building whenever it has grown, as the first hints say.
+        var m = new ShippedMatch(level, seed: 1, "at 0.5 widget b_play");
+        var army = how == "attack" ? new ArmyFollower(m) : null;
         // Before PLAY the clock is stopped: nothing is sampled.
         m.Run(0.4);
         Assert.Equal(0, m.GM.Stats!.SampleCount);
         var alive = new Dictionary<Player, int>();
+        army?.BeforeStep();
         m.Run(seconds, () =>
         {
+            army?.BeforeStep();
             // Units alive at the end of the finishing frame, when the counts freeze (a defeated player's units
             // go with its container in that frame); buildings may still raise units afterwards.
             if (m.GM.GameFinished && alive.Count == 0)

@@ -25,7 +25,7 @@ public class ContentFaultTests
         { Level, "\"name\": \"GameManager\",", "\"name\": \"Controller\",", Level, "Player",
             "the scene has no object named 'GameManager' with a GameManager (Player looks it up by name)" },
         { Race0, "\"hp\": 4,", "\"hp\": -4,", Race0, "Unit.hp", "-4 is out of range" },
-        { Race0, "\"maxhp\": 14,", "\"maxhp\": 1e400,", Race0, "Castle.maxhp", "expected a whole number" },
+        { Race0, "\"maxhp\": 16,", "\"maxhp\": 1e400,", Race0, "Castle.maxhp", "expected a whole number" },
         { Race0, "\"speed\": 0.9,", "\"speed\": 1e400,", Race0, "Unit.speed", "1e400 is not a finite number" },
         { Race0, "\"speed\": 0.9,", "\"speed\": 3e38,", Race0, "Unit.speed", "3E+38 is out of range: it must be from 0 to 100" },
         { Race0, "\"@race0.castle.l2\",\n      \"@race0.castle.l3\",\n      \"@race0.castle.l4\"", "\"@race0.castle.l2\"", Level, "GameManager.CastleRace[0]",

@@ -86,15 +86,16 @@ public class MatchSoundTests
     [Fact]
     public void A_battle_in_view_sounds_hits_tower_shots_the_captured_castle_and_the_victory()
     {
-        // Level 0's tutorial brings the camera over the bot's castle; the army, sent there again and again, takes it and wins.
-        var lines = new List<string> { "at 0.5 widget b_play", "at 3 tap-world 3 2", "at 4 widget b_hint_next", "at 6 tap-world 5 4", "at 9 widget b_hint_next" };
-        for (int t = 90; t <= 400; t += 8) lines.Add($"at {t} tap-world 6.5 5");
-        var match = new ShippedMatch(0, seed: 1, string.Join("\n", lines));
+        // Level 0's tutorial brings the camera over the bot's castle; the army, sent at it as the hints say, takes it and wins.
+        var match = new ShippedMatch(0, seed: 1, "at 0.5 widget b_play");
+        var army = new ArmyFollower(match);
         var rec = match.World.Audio.Recorder!;
         rec.MaxEvents = 1 << 20;
-        for (int i = 0; i < 400 && !match.GM.GameFinished; i++) match.Run(1);
+        army.BeforeStep();
+        for (int i = 0; i < 600 && !match.GM.GameFinished; i++) match.Run(1, army.BeforeStep);
 
         Assert.Empty(match.Player.Failures);
+        Assert.Empty(army.Failures);
         Assert.Equal("win", match.GM.Result);
         var played = rec.PlayedClips();
         Assert.Contains(played, SoundBank.Hits.Contains);
