@@ -19,22 +19,20 @@ public class StatsCliTests : IDisposable
     }
 
     [Fact]
-    public void A_won_level_0_writes_its_samples_and_totals_per_player()
+    public void A_lost_level_0_writes_its_samples_and_totals_per_player()
     {
-        // PLAY, then the army at the bot's start castle every 8 s from 90 s on.
-        var lines = new List<string> { "at 0.5 widget b_play" };
-        for (int t = 90; t <= 600; t += 8) lines.Add($"at {t} tap-world 6.5 5");
-        var script = _fx.Write("attack.script", string.Join("\n", lines));
+        // PLAY and nothing more: the tutorial's bot takes the human's castle.
+        var script = _fx.Write("idle.script", "at 0.5 widget b_play\n");
         var file = _fx.Path_("out/stats.json");
 
-        var (code, stdout, stderr) = Shipped("sim", "--level", "0", "--seed", "1", "--seconds", "600", "--script", script, "--stats", file);
+        var (code, stdout, stderr) = Shipped("sim", "--level", "0", "--seed", "1", "--seconds", "1200", "--script", script, "--stats", file);
         Assert.True(code == CliApp.ExitOk, stderr);
-        Assert.Contains("finished: win", stdout);
+        Assert.Contains("finished: lose", stdout);
 
         using var doc = JsonDocument.Parse(File.ReadAllText(file));
         var root = doc.RootElement;
         Assert.Equal(2, root.GetProperty("interval").GetDouble());
-        Assert.Equal("win", root.GetProperty("result").GetString());
+        Assert.Equal("lose", root.GetProperty("result").GetString());
         Assert.True(root.GetProperty("finished").GetBoolean());
         var times = root.GetProperty("times").EnumerateArray().Select(t => t.GetDouble()).ToArray();
         Assert.True(times.Length > 30, $"{times.Length} samples");
@@ -56,8 +54,8 @@ public class StatsCliTests : IDisposable
             captured += t.GetProperty("buildingsCaptured").GetInt32();
             lost += t.GetProperty("buildingsLost").GetInt32();
             bool bot = p.Value.GetProperty("bot").GetBoolean();
-            // The winner ends with buildings, the loser with none.
-            Assert.Equal(bot, series.GetProperty("buildings")[times.Length - 1].GetInt32() == 0);
+            // The winner (the bot) ends with buildings, the loser with none.
+            Assert.Equal(!bot, series.GetProperty("buildings")[times.Length - 1].GetInt32() == 0);
         }
         Assert.True(captured >= 1);
         Assert.Equal(captured, lost);

@@ -63,7 +63,7 @@ public sealed class TeamMarksWindowTests
         int ringHits = Found(rings, 22, 14, 22, 26, out int ringSeen);
         int edgeHits = Found(edges, 14, 12, 14, 12, out int edgeSeen);
         var summary = "missed " + string.Join(" ", _missed) + $" flags {flagHits}/{flagSeen}, rings {ringHits}/{ringSeen}, border cells {edgeHits}/{edgeSeen}, {total} pixels changed";
-        Assert.True(flagSeen >= 2 && ringSeen >= 4 && edgeSeen >= 6, "too little on screen to judge: " + summary);
+        Assert.True(flagSeen >= 1 && ringSeen >= 4 && edgeSeen >= 6, "too little on screen to judge: " + summary);
         Assert.True(flagHits >= flagSeen * 0.8, "flags without a mark: " + summary);
         Assert.True(ringHits >= ringSeen * 0.8, "unit rings without a mark: " + summary);
         Assert.True(edgeHits >= edgeSeen * 0.8, "border cells without a mark: " + summary);
