@@ -4,7 +4,8 @@ namespace Hexhold.Game;
 
 /// <summary>
 /// A sound or vibration switch button. The state is the stored value (1 off, 0 on); the sound switch
-/// also sets the master volume, which outlives the scene, and the image is dimmed while off.
+/// also sets the master volume, which outlives the scene, and the image is dimmed while off. A dim
+/// button reads as "disabled", so an optional label spells the state out.
 /// </summary>
 public class SoundsOff : Behaviour
 {
@@ -14,6 +15,9 @@ public class SoundsOff : Behaviour
     private int sound;
     public Image? b_sprite;
     public bool vibro;
+    public Label? t_state;
+    public string onText = "开";
+    public string offText = "关";
 
     /// <summary>1 off, 0 on.</summary>
     public int State => sound;
@@ -25,6 +29,7 @@ public class SoundsOff : Behaviour
         sound = ReadStored();
         if (!vibro) W.Audio.MasterVolume = 1 - sound;
         if (sound == 1 && b_sprite != null) b_sprite.Color = OffTint;
+        ShowState();
     }
 
     public void b_soundsoff()
@@ -34,6 +39,12 @@ public class SoundsOff : Behaviour
         if (vibro) W.Find("GameManager")?.GetComponent<GameManager>()?.CheckVibro();
         else W.Audio.MasterVolume = 1 - sound;
         if (b_sprite != null) b_sprite.Color = sound == 1 ? OffTint : OnTint;
+        ShowState();
+    }
+
+    private void ShowState()
+    {
+        if (t_state != null) t_state.Text = sound == 1 ? offText : onText;
     }
 
     // Anything but 0 and 1 is a damaged store; it counts as off, as the match controller reads it.

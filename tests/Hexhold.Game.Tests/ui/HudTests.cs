@@ -99,6 +99,33 @@ public class HudTests
         Assert.Equal("settingsOff", hud.animatorSettings.CurrentState);
     }
 
+    [Theory]
+    [InlineData("b_sound", StoredKeys.Sounds, 0)]
+    [InlineData("b_sound", StoredKeys.Sounds, 1)]
+    [InlineData("b_vibro", StoredKeys.Vibro, 0)]
+    [InlineData("b_vibro", StoredKeys.Vibro, 1)]
+    public void Each_settings_switch_spells_its_state_and_the_words_follow_the_stored_value(string button, string key, int stored)
+    {
+        var w = new TouchWorld(settings: s => s.SetInt(key, stored));
+        w.GM.StartGame();
+        w.Step();
+        var obj = w.World.Find("SettingsPanel")!.Transform.Find(button)!.Object;
+        var state = obj.Transform.Find("State")!.Object.GetComponent<Label>()!;
+        var image = obj.GetComponent<Image>()!;
+        string Word(int v) => v == 1 ? "关" : "开";
+        Assert.Equal(Word(stored), state.Text);
+
+        w.World.Widgets.PressByName("b_settings");
+        for (int press = 1; press <= 2; press++)
+        {
+            Assert.True(w.World.Widgets.PressByName(button, out var why), why);
+            int now = w.World.Settings.GetInt(key);
+            Assert.Equal(press == 1 ? 1 - stored : stored, now);
+            Assert.Equal(Word(now), state.Text);
+            Assert.Equal(now == 1 ? SoundsOff.OffTint : SoundsOff.OnTint, image.Color);
+        }
+    }
+
     [Fact]
     public void With_debug_the_cheat_menu_shows_before_play_and_goes_at_play()
     {
