@@ -43,7 +43,7 @@ public static class CliApp
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0 && parse.Action is ParseErrorAction)
         {
-            stderr.WriteLine($"hexhold: {Plain(parse.Errors[0].Message).TrimEnd('.')} (see 'hexhold --help')");
+            stderr.WriteLine($"hexhold: {ParseHints.Describe(parse)} (see 'hexhold --help')");
             return ExitUsage;
         }
         return parse.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr, EnableDefaultExceptionHandler = false });

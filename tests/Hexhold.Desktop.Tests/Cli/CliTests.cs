@@ -16,7 +16,7 @@ public class CliTests : IDisposable
     [InlineData(CliApp.ExitUsage, "--level must be 0 or more", "sim", "--level", "-1")]
     [InlineData(CliApp.ExitUsage, "--seconds must be a number greater than 0", "sim", "--level", "0", "--seconds", "0")]
     [InlineData(CliApp.ExitUsage, "--seed takes a whole number, not 'x'", "sim", "--seed", "x")]
-    [InlineData(CliApp.ExitUsage, "Required argument missing for command: 'replay'", "replay")]
+    [InlineData(CliApp.ExitUsage, "replay needs a recording FILE", "replay")]
     [InlineData(CliApp.ExitFailure, "level 9 has no scene in the build list (Boot, 0, 1)", "sim", "--level", "9")]
     [InlineData(CliApp.ExitFailure, "scene 'Nope' is not in the build list (Boot, 0, 1)", "sim", "--scene", "Nope")]
     [InlineData(CliApp.ExitFailure, "give --level or --scene, not both", "sim", "--level", "0", "--scene", "Boot")]
@@ -36,6 +36,22 @@ public class CliTests : IDisposable
         Assert.StartsWith("hexhold: ", line);
         Assert.Contains(message, line);
         Assert.DoesNotContain("   at ", stdout + stderr);
+    }
+
+    [Theory]
+    [InlineData("Unrecognized command or argument '--levle'; did you mean '--level'?", "--levle", "3")]
+    [InlineData("Unrecognized command or argument '--bots-onyl'; did you mean '--bots-only'?", "sim", "--bots-onyl")]
+    [InlineData("Unrecognized command or argument 'simm'; did you mean 'sim'?", "simm")]
+    [InlineData("Unrecognized command or argument '--hedless'; did you mean '--headless'?", "replay", "x.txt", "--hedless")]
+    [InlineData("Unrecognized command or argument '--bots-only'", "--bots-only")] // a sim option, unknown to the window
+    [InlineData("Unrecognized command or argument '--zzzzzz'", "sim", "--zzzzzz")]
+    public void A_typo_names_the_closest_option_or_command_of_the_command_being_parsed(string message, params string[] args)
+    {
+        var (exit, stdout, stderr) = _fx.Run(args);
+        Assert.Equal(CliApp.ExitUsage, exit);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"hexhold: {message} (see 'hexhold --help')", line.TrimEnd('\r'));
+        Assert.Equal("", stdout);
     }
 
     [Theory]
