@@ -19,6 +19,8 @@ internal sealed record LevelPlan
     public int PriceTower { get; init; } = 25;
     public int PriceHeavy { get; init; } = 45;
     public int StartWood { get; init; } = 10;
+    /// <summary>Rock the human starts with (the upgrade lesson needs one paid upgrade's worth).</summary>
+    public int HumanStartRock { get; init; }
     public int ForestsPerStart { get; init; } = 3;
     public int Seed { get; init; }
     /// <summary>The match does not end when one player is left (the showcase).</summary>
@@ -51,7 +53,7 @@ internal static class Levels
         new() { Scene = "0", Cols = 9, Rows = 7, Shape = (m, r) => { }, Human = (0.12f, 0.18f), Bots = new[] { (0.88f, 0.82f) },
             Difficulty = new[] { 0 }, BotRaces = new[] { 1 }, Towers = false, Heavy = false, StartWood = 20, Seed = 100 },
         new() { Scene = "1", Cols = 11, Rows = 8, Shape = (m, r) => m.Coast(r, 1.02f, 0.06f), Human = (0.15f, 0.2f), Bots = One,
-            Difficulty = new[] { 0 }, BotRaces = Races(1, 1), Towers = false, Heavy = false, StartWood = 15, Seed = 101 },
+            Difficulty = new[] { 0 }, BotRaces = Races(1, 1), Towers = false, Heavy = false, StartWood = 15, HumanStartRock = 150, Seed = 101 },
         new() { Scene = "2", Cols = 12, Rows = 9, Shape = (m, r) => { m.Coast(r, 1.0f, 0.08f); m.Lake(5.75f, 4.2f, 1.3f, 1.0f); },
             Human = (0.15f, 0.2f), Bots = One, Difficulty = new[] { 1 }, BotRaces = Races(2, 1), Heavy = false, Seed = 102 },
         new() { Scene = "3", Cols = 13, Rows = 10, Shape = (m, r) => { m.Coast(r, 0.98f, 0.12f); m.Lake(4.5f, 6.0f, 1.2f, 0.9f); },

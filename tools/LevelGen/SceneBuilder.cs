@@ -217,6 +217,7 @@ internal static class SceneBuilder
         var humanPlayer = Comp("Player", ("Bot", false), ("race", 0), ("colorNum", 0), ("tree", plan.StartWood),
             ("cameraControll", true), ("armyControll", true), ("unitUndead", Tpl(Races.Id(3, "undead"))), ("Arrow_animator", Ref("/MoveMarker")));
         if (tutorial != null) humanPlayer["tutorial"] = Ref("/Tutorial");
+        if (plan.HumanStartRock > 0) humanPlayer["rock"] = plan.HumanStartRock;
         objects.Add(Node("Player", Arr(humanPlayer), position: pivotPos));
         for (int i = 0; i < plan.Bots.Length; i++)
         {

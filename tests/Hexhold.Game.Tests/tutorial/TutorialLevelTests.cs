@@ -148,8 +148,14 @@ public class TutorialLevelTests
         var upgrade = r.Human.BuildingsParent.Transform.Children
             .Select(t => t.Object.Transform.Find(Player.UpgradeButtonName)?.Object)
             .First(b => b != null && b.Transform.LocalScale.X > 0)!;
+        var castle = upgrade.Transform.Parent!.Object.GetComponent<Castle>()!;
+        int level = castle.lvl, rock = r.Human.rock, price = castle.priceToUpgrade;
+        Assert.True(rock >= price, $"the lesson's upgrade costs {price} rock and the player has {rock}");
         r.TapWorld(upgrade.Position);
         Assert.Equal("Step3_Skills", r.Shown);
+        // The lesson's upgrade is bought, not refused for want of rock.
+        Assert.Equal(level + 1, castle.lvl);
+        Assert.Equal(rock - price, r.Human.rock);
         r.Widget("b_buildmain"); // build mode off again
         r.Widget("b_hint_next");
         Assert.Equal("Step4_Attack", r.Shown);
