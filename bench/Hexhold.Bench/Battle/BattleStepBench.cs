@@ -22,37 +22,13 @@ public class BattleStepBench
     [GlobalSetup]
     public void Setup()
     {
-        _world = new World(seed: 5);
-        var w = _world;
-
         // Map: room for the armies at about one unit per square unit before they gather.
         int side = Math.Max(40, (int)MathF.Sqrt(Units) + 20);
         var castleT = BuildingTemplate("castle", tower: false);
         var towerT = BuildingTemplate("tower", tower: true);
         var unitT = UnitTemplate();
-
-        var gmObj = new SceneObject("GameManager");
-        var gm = gmObj.AddComponent<GameManager>();
-        gm.Menu = true;
-        gm.PlayerColorHex = new[] { new Color(0.2f, 0.4f, 1f), new Color(1f, 0.3f, 0.2f) };
-        gm.PlayerColorFlag = gm.PlayerColorHex;
-        gm.CastleRace = Enumerable.Repeat(castleT, 4).ToArray();
-        gm.TowersRace = Enumerable.Repeat(towerT, 4).ToArray();
-        gm.TaranRace = Enumerable.Repeat(castleT, 4).ToArray();
-        gm.FoodMinions = gm.TreeMinions = gm.RockMinions = new SceneObject[4];
-        w.AddMany(new[] { gmObj, new SceneObject("TREES"), new SceneObject("MINES"), new SceneObject("MILLS") });
-        HexGrid.BuildMap(w, side, side);
-
-        var players = new Player[2];
-        for (int i = 0; i < 2; i++)
-        {
-            var o = new SceneObject("Player" + i);
-            var p = o.AddComponent<Player>();
-            p.Bot = true; p.colorNum = i; p.dontBuildStartCastle = true;
-            w.Add(o);
-            p.Enabled = false; // no opponent driver, no defeat check: the bench is the battle alone
-            players[i] = p;
-        }
+        (_world, var players) = Hexhold.Desktop.Bench.BenchWorld.Create(side, seed: 5, castleT, towerT);
+        var w = _world;
 
         // Buildings of both sides in a ring around the middle, towers among them.
         var rnd = new Random(11);

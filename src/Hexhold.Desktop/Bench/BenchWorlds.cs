@@ -11,7 +11,9 @@ namespace Hexhold.Desktop.Bench;
 /// </summary>
 public static class BenchWorld
 {
-    public static (World world, Player[] players) Create(int side, long seed = 5)
+    /// <param name="castle">The building template of every race (castles and heavy buildings); a bare object when none is given.</param>
+    /// <param name="tower">The tower template of every race; the castle template when none is given.</param>
+    public static (World world, Player[] players) Create(int side, long seed = 5, SceneObject? castle = null, SceneObject? tower = null)
     {
         var w = new World(seed);
         var gmObj = new SceneObject("GameManager");
@@ -19,8 +21,10 @@ public static class BenchWorld
         gm.Menu = true;
         gm.PlayerColorHex = new[] { new Color(0.2f, 0.4f, 1f), new Color(1f, 0.3f, 0.2f) };
         gm.PlayerColorFlag = gm.PlayerColorHex;
-        var none = new SceneObject("none");
-        gm.CastleRace = gm.TowersRace = gm.TaranRace = new[] { none, none, none, none };
+        castle ??= new SceneObject("none");
+        gm.CastleRace = Enumerable.Repeat(castle, 4).ToArray();
+        gm.TowersRace = Enumerable.Repeat(tower ?? castle, 4).ToArray();
+        gm.TaranRace = Enumerable.Repeat(castle, 4).ToArray();
         gm.FoodMinions = gm.TreeMinions = gm.RockMinions = new SceneObject[4];
         w.AddMany(new[] { gmObj, new SceneObject("TREES"), new SceneObject("MINES"), new SceneObject("MILLS") });
         HexGrid.BuildMap(w, side, side);
