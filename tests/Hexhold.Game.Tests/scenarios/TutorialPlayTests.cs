@@ -13,45 +13,20 @@ public class TutorialPlayTests(ITestOutputHelper output)
 {
     private const double TwentyMinutes = 20 * 60;
 
-    /// <summary>Plays level 0 with taps on the enemy castle whenever the army has grown since the last tap.</summary>
+    /// <summary>Plays a level with taps on the enemy castle whenever the army has grown since the last tap.</summary>
     private static (string result, double seconds) FollowHints(int level, long seed)
     {
         var match = new ShippedMatch(level, seed, "at 0.5 widget b_play");
-        var taps = new List<ScriptPlayer>();
-        int lastUnits = 0;
-        double nextTap = 1;
+        var army = new ArmyFollower(match);
         long steps = (long)Math.Round((TwentyMinutes + 1) / GameClock.FixedStep);
         for (long i = 0; i < steps && !match.GM.GameFinished; i++)
         {
-            var gm = match.GM;
-            if (gm.GameStarted && match.World.Clock.SceneTime >= nextTap && gm.player!.curUnits > lastUnits && Nearest(match.World, gm.player) is { } target)
-            {
-                double at = match.World.Clock.SceneTime + GameClock.FixedStep;
-                var line = string.Format(CultureInfo.InvariantCulture, "at {0:0.######} tap-world {1:0.###} {2:0.###}", at, target.X, target.Z);
-                taps.Add(match.Session.CreateScriptPlayer(Script.Parse(line, "hints", match.Session.Commands.Keys.ToArray())));
-                nextTap = at + 1;
-            }
-            if (gm.GameStarted) lastUnits = gm.player!.curUnits;
             match.Player.BeforeStep();
-            foreach (var t in taps) t.BeforeStep();
+            army.BeforeStep();
             match.World.Step();
         }
-        Assert.Empty(taps.SelectMany(t => t.Failures));
+        Assert.Empty(army.Failures);
         return (match.GM.GameFinished ? match.GM.Result! : "draw", match.World.Clock.Time);
-    }
-
-    private static Vector3? Nearest(World w, Player me)
-    {
-        Vector3? found = null;
-        float best = float.MaxValue;
-        foreach (var o in w.FindAllWithTag(Castle.BuildingTag))
-        {
-            var c = o.GetComponent<Castle>();
-            if (c?.player == null || c.player == me) continue;
-            float d = Vector3.Distance(o.Position, me.Position);
-            if (d < best) { best = d; found = o.Position; }
-        }
-        return found;
     }
 
     [Fact]
