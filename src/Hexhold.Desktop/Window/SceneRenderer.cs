@@ -305,15 +305,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        // both windings, so either side shows
-        Rlgl.TexCoord2f(u0, 0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
-        Rlgl.TexCoord2f(u0, 1); Rlgl.Vertex3f(d.X, d.Y, d.Z);
-        Rlgl.TexCoord2f(u1, 1); Rlgl.Vertex3f(e.X, e.Y, e.Z);
-        Rlgl.TexCoord2f(u1, 0); Rlgl.Vertex3f(b.X, b.Y, b.Z);
-        Rlgl.TexCoord2f(u0, 0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
-        Rlgl.TexCoord2f(u1, 0); Rlgl.Vertex3f(b.X, b.Y, b.Z);
-        Rlgl.TexCoord2f(u1, 1); Rlgl.Vertex3f(e.X, e.Y, e.Z);
-        Rlgl.TexCoord2f(u0, 1); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        TwoSidedQuad.Emit(a, b, d, e, u0, u1);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

@@ -155,16 +155,7 @@ public sealed class TeamMarks : IDisposable
     private static void Quad(Vector3 c, Vector3 r, Vector3 u, float u0, float u1)
     {
         var h = r * 0.5f; var v = u * 0.5f;
-        var a = c - h + v; var b = c + h + v; var d = c - h - v; var e = c + h - v;
-        Rlgl.TexCoord2f(u0, 0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
-        Rlgl.TexCoord2f(u0, 1); Rlgl.Vertex3f(d.X, d.Y, d.Z);
-        Rlgl.TexCoord2f(u1, 1); Rlgl.Vertex3f(e.X, e.Y, e.Z);
-        Rlgl.TexCoord2f(u1, 0); Rlgl.Vertex3f(b.X, b.Y, b.Z);
-        // and the other winding, so no culling setting hides it
-        Rlgl.TexCoord2f(u0, 0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
-        Rlgl.TexCoord2f(u1, 0); Rlgl.Vertex3f(b.X, b.Y, b.Z);
-        Rlgl.TexCoord2f(u1, 1); Rlgl.Vertex3f(e.X, e.Y, e.Z);
-        Rlgl.TexCoord2f(u0, 1); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        TwoSidedQuad.Emit(c - h + v, c + h + v, c - h - v, c + h - v, u0, u1);
     }
 
     private void Add(Vector3 pos, float size, TeamSymbol symbol, Kind kind, RColor tint)
