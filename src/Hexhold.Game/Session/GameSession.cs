@@ -131,9 +131,7 @@ public sealed class GameSession
     /// <summary>The scene a level from 20 on plays, drawn as the match controller's LoadLevel draws it, and stored as "LastLevel".</summary>
     private static string DrawReplayedScene(World world, ISceneSource content, int level)
     {
-        int n = world.Random.Range(LevelLadder.RandomSceneFirst, LevelLadder.RandomSceneLast + 1);
-        if (n == world.Settings.GetInt(StoredKeys.LastLevel))
-            n = world.Random.Range(LevelLadder.RandomSceneFirst, LevelLadder.RandomSceneLast + 1);
+        int n = LevelLadder.SceneOf(level, world.Settings.GetInt(StoredKeys.LastLevel), world.Random);
         world.Settings.SetInt(StoredKeys.LastLevel, n);
         var name = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (!content.BuildList.Contains(name))

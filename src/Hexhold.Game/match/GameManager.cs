@@ -215,13 +215,7 @@ public partial class GameManager : Behaviour
     /// <summary>Loads the scene of <see cref="level"/>; from level 20 on one of scenes 8..19 at random, avoiding a repeat.</summary>
     public void LoadLevel()
     {
-        int n = level;
-        if (LevelLadder.RandomScene(n))
-        {
-            n = Random.Range(LevelLadder.RandomSceneFirst, LevelLadder.RandomSceneLast + 1);
-            if (n == Store.GetInt(StoredKeys.LastLevel))
-                n = Random.Range(LevelLadder.RandomSceneFirst, LevelLadder.RandomSceneLast + 1);
-        }
+        int n = LevelLadder.SceneOf(level, Store.GetInt(StoredKeys.LastLevel), Random);
         Store.SetInt(StoredKeys.LastLevel, n);
         W.Scenes.Load(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }

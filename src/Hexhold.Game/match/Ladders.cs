@@ -14,6 +14,18 @@ public static class LevelLadder
     public static bool HasAfterGame(int level) => level < 12;
     public static bool RandomScene(int level) => level >= 20;
 
+    /// <summary>
+    /// The scene number a level plays: its own below 20, else one of scenes 8..19 at random, drawn once more when the
+    /// first draw repeats <paramref name="lastScene"/>.
+    /// </summary>
+    public static int SceneOf(int level, int lastScene, Hexhold.Engine.GameRandom random)
+    {
+        if (!RandomScene(level)) return level;
+        int n = random.Range(RandomSceneFirst, RandomSceneLast + 1);
+        if (n == lastScene) n = random.Range(RandomSceneFirst, RandomSceneLast + 1);
+        return n;
+    }
+
     /// <summary>Highest race number selectable at a level: level div 10, capped at 7.</summary>
     public static int HighestRaceUnlocked(int level) => level < 10 ? 0 : Math.Min(level / 10, 7);
 }
