@@ -62,13 +62,11 @@ public static class BalanceReport
         foreach (var j in jobs)
             if (!settings.ContainsKey(j.Options)) settings[j.Options] = BotsOnlyMatch.StartingSettings(j.Options);
 
-        var results = new BotsOnlyResult[jobs.Count];
         int done = 0;
-        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = o.Jobs }, i =>
-        {
-            results[i] = BotsOnlyMatch.Play(jobs[i].Options, settings[jobs[i].Options], i + 1, jobs[i].Seed);
-            progress?.Invoke(Interlocked.Increment(ref done), jobs.Count);
-        });
+        var content = new SessionOptions { ContentDir = o.ContentDir, ExtraAssemblies = o.ExtraAssemblies, ExeDir = o.ExeDir, WorkingDir = o.WorkingDir };
+        var results = MatchRunner.Run(jobs.Count, o.Jobs, content,
+            (i, library) => BotsOnlyMatch.Play(jobs[i].Options, settings[jobs[i].Options], i + 1, jobs[i].Seed, library),
+            _ => progress?.Invoke(++done, jobs.Count));
         return Summarise(o, jobs, results);
     }
 

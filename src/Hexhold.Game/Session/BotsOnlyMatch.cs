@@ -146,28 +146,8 @@ public static class BotsOnlyMatch
     public static IReadOnlyList<BotsOnlyResult> Series(BotsOnlyOptions o, long firstSeed, Action<BotsOnlyResult>? each = null, int jobs = 1)
     {
         var settings = StartingSettings(o);
-        var results = new BotsOnlyResult?[o.Matches];
-        int next = 0;
-        var gate = new object();
-        void Done(int i, BotsOnlyResult r)
-        {
-            lock (gate)
-            {
-                results[i] = r;
-                // Not each?.Invoke(results[next++]): without a listener the argument, and the count, would be skipped.
-                while (next < results.Length && results[next] != null) { var done = results[next++]!; each?.Invoke(done); }
-            }
-        }
-        // Each thread reads the content once and builds every match of its share from it: reading and parsing it
-        // anew made megabytes of garbage per match, and collecting it stopped every other job too.
-        var sessionOptions = new SessionOptions { ContentDir = o.ContentDir, ExtraAssemblies = o.ExtraAssemblies, ExeDir = o.ExeDir, WorkingDir = o.WorkingDir };
-        using var libraries = new ThreadLocal<ContentLibrary>(() => GameSession.ReadContent(sessionOptions));
-        if (jobs <= 1)
-            for (int i = 0; i < o.Matches; i++) Done(i, Play(o, settings, i + 1, SeedOf(firstSeed, i), libraries.Value));
-        else
-            Parallel.For(0, o.Matches, new ParallelOptions { MaxDegreeOfParallelism = jobs },
-                i => Done(i, Play(o, settings, i + 1, SeedOf(firstSeed, i), libraries.Value)));
-        return results.Select(r => r!).ToList();
+        var content = new SessionOptions { ContentDir = o.ContentDir, ExtraAssemblies = o.ExtraAssemblies, ExeDir = o.ExeDir, WorkingDir = o.WorkingDir };
+        return MatchRunner.Run(o.Matches, jobs, content, (i, library) => Play(o, settings, i + 1, SeedOf(firstSeed, i), library), each);
     }
 
     /// <summary>

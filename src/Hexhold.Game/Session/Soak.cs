@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Hexhold.Engine;
+using Hexhold.Engine.Content;
 
 namespace Hexhold.Game;
 
@@ -62,21 +63,12 @@ public static class Soak
         var settings = new IReadOnlyDictionary<string, object>?[SoakOptions.LevelCount];
         for (int l = 0; l < settings.Length; l++) settings[l] = BotsOnlyMatch.StartingSettings(MatchOptions(o, l));
 
-        var results = new SoakMatch?[o.Matches];
-        int next = 0;
-        var gate = new object();
-        Parallel.For(0, o.Matches, new ParallelOptions { MaxDegreeOfParallelism = o.Jobs }, i =>
+        var content = new SessionOptions { ContentDir = o.ContentDir, ExtraAssemblies = o.ExtraAssemblies, ExeDir = o.ExeDir, WorkingDir = o.WorkingDir };
+        return MatchRunner.Run(o.Matches, o.Jobs, content, (i, library) =>
         {
             var (level, seed) = Case(master, i);
-            var r = PlayOne(o, settings[level]!, i + 1, level, seed);
-            lock (gate)
-            {
-                results[i] = r;
-                // Not each?.Invoke(results[next++]): without a listener the argument, and the count, would be skipped.
-                while (next < results.Length && results[next] != null) { var done = results[next++]!; each?.Invoke(done); }
-            }
-        });
-        return results.Select(r => r!).ToList();
+            return PlayOne(o, settings[level]!, i + 1, level, seed, library);
+        }, each);
     }
 
     private static BotsOnlyOptions MatchOptions(SoakOptions o, int level, Action<World>? watch = null) => new()
@@ -92,7 +84,8 @@ public static class Soak
     };
 
     /// <summary>One match with the invariants and the watchdog on; every exception out of it is caught and classed.</summary>
-    public static SoakMatch PlayOne(SoakOptions o, IReadOnlyDictionary<string, object> settings, int match, int level, long seed)
+    public static SoakMatch PlayOne(SoakOptions o, IReadOnlyDictionary<string, object> settings, int match, int level, long seed,
+        ContentLibrary? content = null)
     {
         var wall = Stopwatch.StartNew();
         double gameStart = double.NaN, gameNow = 0;
@@ -118,7 +111,7 @@ public static class Soak
         var mo = MatchOptions(o, level, Watch);
         try
         {
-            var r = BotsOnlyMatch.Play(mo, settings, match, seed);
+            var r = BotsOnlyMatch.Play(mo, settings, match, seed, content);
             return new SoakMatch(match, level, seed, r.Result, r.GameSeconds, wall.Elapsed.TotalSeconds, null);
         }
         catch (InvariantBreakException e) { return new SoakMatch(match, level, seed, Invariant, gameNow, wall.Elapsed.TotalSeconds, e.Message); }
