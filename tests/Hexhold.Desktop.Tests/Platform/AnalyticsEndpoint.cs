@@ -12,7 +12,7 @@ namespace Hexhold.Desktop.Tests.Platform;
 /// </summary>
 public sealed class AnalyticsEndpoint : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private HttpListener _listener = null!;
     private readonly Task _loop;
     public readonly ConcurrentQueue<int> Statuses = new();
     public readonly List<JsonElement> Accepted = new();
@@ -30,10 +30,15 @@ public sealed class AnalyticsEndpoint : IDisposable
             int port = ((IPEndPoint)probe.LocalEndpoint).Port;
             probe.Stop();
             Url = $"http://127.0.0.1:{port}/collect/";
-            _listener.Prefixes.Clear();
-            _listener.Prefixes.Add(Url);
-            try { _listener.Start(); break; }
-            catch (HttpListenerException) when (attempt < 10) { }
+            // A fresh listener each try: one whose start failed still holds its prefix, and closing it later
+            // tries to bind that port again.
+            var listener = new HttpListener();
+            listener.Prefixes.Add(Url);
+            try { listener.Start(); _listener = listener; break; }
+            catch (HttpListenerException) when (attempt < 10)
+            {
+                try { listener.Abort(); } catch (HttpListenerException) { }
+            }
         }
         _loop = Task.Run(Serve);
     }
