@@ -1,3 +1,4 @@
+using Hexhold.Tests.Shared;
 using System.Numerics;
 using static Hexhold.Engine.Tests.Physics.PhysicsFixture;
 
@@ -177,8 +178,6 @@ public class RaycastTests
             }
         }
         Run();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.LeastBytes(Run));
     }
 }

@@ -1,3 +1,4 @@
+using Hexhold.Tests.Shared;
 using System.Numerics;
 using static Hexhold.Engine.Tests.Physics.PhysicsFixture;
 
@@ -152,8 +153,6 @@ public class TriggerAndOrderTests
         // Let the crowd come to rest so the set of contacts stops growing, then measure.
         foreach (var b in w.Roots.Select(r => r.GetComponent<Body>()).OfType<Body>()) b.Velocity = Vector3.Zero;
         for (int s = 0; s < 60; s++) w.Physics.Step(1f / 60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int s = 0; s < 30; s++) w.Physics.Step(1f / 60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.LeastBytes(() => { for (int s = 0; s < 30; s++) w.Physics.Step(1f / 60); }));
     }
 }

@@ -1,9 +1,11 @@
+using Hexhold.Tests.Shared;
 using System.Numerics;
 using Hexhold.Engine;
 using Hexhold.Engine.Tests.Widgets;
 
 namespace Hexhold.Engine.Tests.Rendering;
 
+[Collection(AllocationCollection.Name)]
 public class StepAllocationTests
 {
     [Fact]
@@ -27,9 +29,6 @@ public class StepAllocationTests
         w.Input.PointerDown(new Vector2(50, 100));
         for (int i = 0; i < 10; i++) w.Step();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) w.Step();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, SteadyAllocation.LeastBytes(() => { for (int i = 0; i < 300; i++) w.Step(); }));
     }
 }

@@ -1,3 +1,4 @@
+using Hexhold.Tests.Shared;
 using System.Numerics;
 using System.Reflection;
 using Hexhold.Engine;
@@ -93,17 +94,8 @@ public class MatchInvariantsTests
         Assert.True(check.Checks >= 2400, $"checked only {check.Checks} steps");
         // The match is under way: the checker walked real buildings, units and cells.
         Assert.Contains(m.World.Roots.SelectMany(r => r.GetComponentsInChildren<Unit>()), u => !u.Dying);
-        // The runtime itself may allocate once in a round (a method moving up a compilation tier): a check that
-        // allocates does so in every round, so the quietest of three rounds tells.
-        long least = long.MaxValue;
-        for (int round = 0; round < 3; round++)
-        {
-            check.Check();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 50; i++) check.Check();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, least);
+        check.Check();
+        Assert.Equal(0, SteadyAllocation.LeastBytes(() => { for (int i = 0; i < 50; i++) check.Check(); }));
     }
 
     [Fact]

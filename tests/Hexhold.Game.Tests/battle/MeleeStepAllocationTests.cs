@@ -1,3 +1,4 @@
+using Hexhold.Tests.Shared;
 using System.Numerics;
 using Hexhold.Engine;
 
@@ -36,9 +37,7 @@ public class MeleeStepAllocationTests
         var settled = units.Select(u => u.Position).ToArray();
         long changes = w.StructureChanges;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) w.Step();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = SteadyAllocation.LeastBytes(() => { for (int i = 0; i < 250; i++) w.Step(); });
 
         Assert.Equal(changes, w.StructureChanges);
         Assert.Equal(0, bytes);

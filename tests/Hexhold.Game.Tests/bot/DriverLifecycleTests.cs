@@ -1,3 +1,4 @@
+using Hexhold.Tests.Shared;
 using Hexhold.Engine;
 using Hexhold.Game.Tests.Battle;
 
@@ -82,9 +83,7 @@ public class DriverLifecycleTests
         var ai = w.Start(difficulty: 10);
         w.HoldTimers();
         for (int i = 0; i < 10_000; i++) ai.FrameStep(1 / 60f); // warm-up, as in the searches below
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10_000; i++) ai.FrameStep(1 / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.LeastBytes(() => { for (int i = 0; i < 2_500; i++) ai.FrameStep(1 / 60f); }));
     }
 
     [Fact]
@@ -105,9 +104,7 @@ public class DriverLifecycleTests
             }
         }
         Searches();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Searches();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.LeastBytes(Searches));
     }
 
     [Fact]

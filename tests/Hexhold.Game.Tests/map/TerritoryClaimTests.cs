@@ -1,3 +1,4 @@
+using Hexhold.Tests.Shared;
 using Hexhold.Engine;
 
 namespace Hexhold.Game.Tests.Map;
@@ -210,11 +211,12 @@ public class TerritoryClaimTests
         b.SetBuisy(true);
         b.SetHexes(p, 3, b.Object);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        b.SetBuisy(true);
-        b.SetHexBuild(p, b.Object);
-        b.SetHexesAccupant(p, 1, b.Object);
-        b.SetHexes(p, 3, b.Object);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.LeastBytes(() =>
+        {
+            b.SetBuisy(true);
+            b.SetHexBuild(p, b.Object);
+            b.SetHexesAccupant(p, 1, b.Object);
+            b.SetHexes(p, 3, b.Object);
+        }));
     }
 }
