@@ -46,6 +46,8 @@ public static class DesktopHost
         try
         {
             Raylib.SetWindowMinSize(WindowSize.MinWidth, WindowSize.MinHeight);
+            // A click shorter than one event poll is lost without it; on Linux a failure is worth a line.
+            if (MouseButtonEdges.Install() is string noHook && OperatingSystem.IsLinux()) warn("clicks shorter than a frame may be missed: " + noHook);
             if (multisampled && msaa == Multisampling.Choice.Auto && Multisampling.IsSoftware(Multisampling.Renderer())) Multisampling.Disable();
             if (o.SizeFromScreen) FitToScreen(o);
             // Escape is a game key (menus, pause), not a way to close the window.

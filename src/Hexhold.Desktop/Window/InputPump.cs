@@ -68,9 +68,13 @@ public sealed class InputPump
         }
     }
 
-    private void PollMouse(InputState input) =>
+    private void PollMouse(InputState input)
+    {
+        // Raylib reads a press and release within one event poll as no change; GLFW's own edges still show it.
+        MouseButtonEdges.Take(out bool pressed, out bool released);
         _mouse.Poll(new PointerSample(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left),
-            Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left)));
+            pressed || Raylib.IsMouseButtonPressed(MouseButton.Left), released || Raylib.IsMouseButtonReleased(MouseButton.Left)));
+    }
 
     private void PollTouches(InputState input, int count)
     {
