@@ -10,6 +10,13 @@ public sealed class ShapedText
     public readonly List<(int First, int Count, float Width)> Lines = new();
     /// <summary>The widest line.</summary>
     public float Width { get; internal set; }
+    /// <summary>
+    /// Where a caret after the last character stands on the last line (atlas pixels from the line's left):
+    /// the left edge of that character's run when the run reads right to left, else its right edge.
+    /// </summary>
+    public float EndCaret { get; internal set; }
+    /// <summary>Whether the last character's run reads right to left (the caret then sits left of it).</summary>
+    public bool EndsRightToLeft { get; internal set; }
 }
 
 /// <summary>
@@ -71,8 +78,14 @@ public sealed class TextShaper
         int first = into.Glyphs.Count;
         float pen = 0;
         Bidi.VisualRuns(text, start, length, baseLevel, _runs);
+        // The caret of an empty line stands where the line starts reading.
+        int lastStart = -1;
+        into.EndsRightToLeft = baseLevel == 1;
+        into.EndCaret = 0;
         foreach (var run in _runs)
         {
+            float runLeft = pen;
+            if (run.Start > lastStart) { lastStart = run.Start; into.EndsRightToLeft = run.RightToLeft; }
             int face = run.RightToLeft ? FaceForRun(text, run.Start, run.Length) : -1;
             if (face < 0)
             {
@@ -83,6 +96,7 @@ public sealed class TextShaper
                     into.Glyphs.Add(new PlacedGlyph(cp, pen, 0));
                     pen += _advance(cp);
                 }
+                if (run.Start == lastStart) into.EndCaret = run.RightToLeft ? runLeft : pen;
                 continue;
             }
             _stack.Faces[face].Shape(text, run.Start, run.Length, true, _glyphs);
@@ -92,6 +106,7 @@ public sealed class TextShaper
                 into.Glyphs.Add(new PlacedGlyph(CodepointFor(face, g.GlyphId), pen + g.XOffset * scale, -g.YOffset * scale));
                 pen += g.XAdvance * scale;
             }
+            if (run.Start == lastStart) into.EndCaret = run.RightToLeft ? runLeft : pen;
         }
         into.Lines.Add((first, into.Glyphs.Count - first, pen));
         into.Width = Math.Max(into.Width, pen);

@@ -193,6 +193,21 @@ public sealed unsafe class UiFont : IDisposable
     public const float LineHeight = 1.2f;
 
     /// <summary>
+    /// Where a caret after the last character stands, in pixels from the left of the text's block as
+    /// <see cref="Draw"/> puts it; <paramref name="rightToLeft"/> tells that it stands left of that character.
+    /// </summary>
+    public float EndCaretX(string text, float size, float lineAlign, out bool rightToLeft)
+    {
+        rightToLeft = false;
+        if (string.IsNullOrEmpty(text)) return 0;
+        if (Shaped(text) is not { } shaped) return Measure(text, size).X;
+        float scale = size / _font.BaseSize;
+        var last = shaped.Lines[^1];
+        rightToLeft = shaped.EndsRightToLeft;
+        return ((shaped.Width - last.Width) * lineAlign + shaped.EndCaret) * scale;
+    }
+
+    /// <summary>
     /// Draws text with its top-left corner at <paramref name="position"/> (no allocation per call once a text
     /// was laid out). Each line sits in the text's block at <paramref name="lineAlign"/>: 0 left, 0.5 centred, 1 right.
     /// </summary>

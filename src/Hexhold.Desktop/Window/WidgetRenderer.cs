@@ -93,8 +93,14 @@ public sealed class WidgetRenderer
         var at = DrawAligned(font, f.DisplayText, size, inner, f.Alignment, Shade(f, color));
         if (f.IsFocused && (time % 1.0) < 0.55)
         {
-            float x = f.ShowsPlaceholder ? at.X : at.X + font.Measure(f.Text, size).X + 2;
-            Raylib.DrawRectangleRec(new Rectangle(x, at.Y + size * 0.1f, MathF.Max(2, size / 14), size * 1.05f), Space.ToRaylib(f.TextColor));
+            float w = MathF.Max(2, size / 14), x = at.X;
+            if (!f.ShowsPlaceholder)
+            {
+                // After the last typed character as it reads: left of it in Arabic, right of it in Latin.
+                float end = font.EndCaretX(f.Text, size, LineAlign(SceneRenderer.Align(f.Alignment).X, f.Text), out bool leftOfIt);
+                x = leftOfIt ? at.X + end - 2 - w : at.X + end + 2;
+            }
+            Raylib.DrawRectangleRec(new Rectangle(x, at.Y + size * 0.1f, w, size * 1.05f), Space.ToRaylib(f.TextColor));
         }
     }
 

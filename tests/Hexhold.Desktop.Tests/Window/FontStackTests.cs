@@ -105,6 +105,19 @@ public sealed class FontStackTests : IClassFixture<FontStackTests.SystemStack>
         Assert.Equal(expected, string.Join(",", runs.Select(r => text.Substring(r.Start, r.Length) + (r.RightToLeft ? "|R" : "|L"))));
     }
 
+    [Theory]
+    // text, where a caret after its last character stands (left-to-right characters are 10 wide here), whether left of that character
+    [InlineData("مرحبا", 0f, true)]
+    [InlineData("Level 2: مرحلة", 90f, true)]
+    [InlineData("مرحبا OK", 20f, false)]
+    [InlineData("عدد 25", 20f, false)]
+    public void The_caret_after_the_last_character_stands_where_that_character_ends_as_it_reads(string text, float caret, bool leftOfIt)
+    {
+        var line = new TextShaper(_sys.Stack, UiFont.AtlasSize, _ => 10).Layout(text);
+        Assert.Equal(caret, line.EndCaret, 0.01f);
+        Assert.Equal(leftOfIt, line.EndsRightToLeft);
+    }
+
     [Fact]
     public void Digits_in_an_arabic_line_are_placed_left_to_right_and_the_words_around_them_right_to_left()
     {
