@@ -19,14 +19,8 @@ public sealed class Level10Shot
     /// <summary>Runs level 10 with <paramref name="palette"/> for <paramref name="seconds"/> after PLAY; <paramref name="tweak"/> sees the loaded scene.</summary>
     public static Level10Shot Take(string name, int palette, double seconds = 12, Action<World>? tweak = null)
     {
-        var display = XDisplay.Shared;
-        Assert.True(display.Problem == null, "window tests need a display: " + display.Problem);
-        var settings = SettingsStore.InMemory();
-        settings.Update(b => { b.SetInt(StoredKeys.Level, 10); b.SetInt(StoredKeys.FirstStart, 1); b.SetInt(TeamPalette.Key, palette); });
-        var session = GameSession.Create(new SessionOptions { Level = 10, Seed = 11, Settings = settings, ExeDir = AppContext.BaseDirectory });
-        session.Start();
+        var (session, player) = Start(palette);
         tweak?.Invoke(session.World);
-        var player = session.CreateScriptPlayer(Script.Parse("at 0.5 start\n", "test", session.Commands.Keys.ToArray()));
         var path = System.IO.Path.Combine(Dir, name + ".png");
         File.Delete(path);
         const int stepsPerFrame = 20;
@@ -38,6 +32,26 @@ public sealed class Level10Shot
             BeforeStep = _ => player.BeforeStep(), LiveInput = false, Audio = false,
         });
         Assert.Equal(0, exit);
+        return new Level10Shot { World = session.World, Pixels = Read(path), Path = path };
+    }
+
+    /// <summary>Level 10 loaded with <paramref name="palette"/>, and a script that presses PLAY at 0.5 s.</summary>
+    public static (GameSession Session, ScriptPlayer Player) Start(int palette)
+    {
+        var display = XDisplay.Shared;
+        Assert.True(display.Problem == null, "window tests need a display: " + display.Problem);
+        var settings = SettingsStore.InMemory();
+        settings.Update(b => { b.SetInt(StoredKeys.Level, 10); b.SetInt(StoredKeys.FirstStart, 1); b.SetInt(TeamPalette.Key, palette); });
+        var session = GameSession.Create(new SessionOptions { Level = 10, Seed = 11, Settings = settings, ExeDir = AppContext.BaseDirectory });
+        session.Start();
+        var player = session.CreateScriptPlayer(Script.Parse("at 0.5 start\n", "test", session.Commands.Keys.ToArray()));
+        return (session, player);
+    }
+
+    /// <summary>A screenshot's pixels, sRGB 0..1, row by row.</summary>
+    public static Vector3[] Read(string path)
+    {
+        Assert.True(File.Exists(path), "no screenshot " + path);
         var img = Raylib.LoadImage(path);
         try
         {
@@ -49,7 +63,7 @@ public sealed class Level10Shot
                     var c = Raylib.GetImageColor(img, x, y);
                     px[y * Width + x] = new Vector3(c.R, c.G, c.B) / 255f;
                 }
-            return new Level10Shot { World = session.World, Pixels = px, Path = path };
+            return px;
         }
         finally { Raylib.UnloadImage(img); }
     }
@@ -88,7 +102,9 @@ public sealed class Level10Shot
         return new Vector2(sp.X, sp.Y);
     }
 
-    public List<Player> Players() => World.Roots.SelectMany(r => r.GetComponentsInChildren<Player>(includeInactive: true)).OrderBy(p => p.colorNum).ToList();
+    public List<Player> Players() => Players(World);
+
+    public static List<Player> Players(World world) => world.Roots.SelectMany(r => r.GetComponentsInChildren<Player>(includeInactive: true)).OrderBy(p => p.colorNum).ToList();
 
     /// <summary>A player's cells by grid key, for finding the ones inside a territory and the ones on its edge.</summary>
     public Dictionary<long, OnHex> Cells()
