@@ -46,14 +46,14 @@ public static class DesktopHost
         try
         {
             Raylib.SetWindowMinSize(WindowSize.MinWidth, WindowSize.MinHeight);
-            // A click shorter than one event poll is lost without it; on Linux a failure is worth a line.
-            if (MouseButtonEdges.Install() is string noHook && OperatingSystem.IsLinux()) warn("clicks shorter than a frame may be missed: " + noHook);
             if (multisampled && msaa == Multisampling.Choice.Auto && Multisampling.IsSoftware(Multisampling.Renderer())) Multisampling.Disable();
             if (o.SizeFromScreen) FitToScreen(o);
             // Escape is a game key (menus, pause), not a way to close the window.
             Raylib.SetExitKey(KeyboardKey.Null);
             var world = o.World ?? o.WorldFactory!();
             Action<string> hostWarn = m => { warn(m); world.Log.Warn(m); };
+            // A click shorter than one event poll is lost without it; on Linux a failure is worth a line.
+            if (MouseButtonEdges.Install() is string noHook && OperatingSystem.IsLinux()) hostWarn("clicks shorter than a frame may be missed: " + noHook);
             Raylib.SetTargetFPS(world.TargetFrameRate > 0 ? world.TargetFrameRate : 60);
             if (o.Fullscreen) world.Platform.Fullscreen = true;
             // Changes a failed write kept in memory get one more try as the window closes.
