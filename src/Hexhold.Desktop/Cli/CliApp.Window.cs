@@ -1,12 +1,9 @@
 using System.CommandLine;
-using System.CommandLine.Invocation;
-using System.Globalization;
 using Hexhold.Desktop.Clients;
 using Hexhold.Desktop.Headless;
 using Hexhold.Game.Audio;
 using Hexhold.Desktop.Window;
 using Hexhold.Engine;
-using Hexhold.Engine.Content;
 using Hexhold.Game;
 
 namespace Hexhold.Desktop.Cli;
