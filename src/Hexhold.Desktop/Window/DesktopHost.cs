@@ -97,7 +97,8 @@ public static class DesktopHost
         using var scene = new SceneRenderer();
         var sprites = new Sprites();
         var widgets = new WidgetRenderer(sprites);
-        var input = new InputPump(world, o.Recorder);
+        var keys = new KeyPresses();
+        var input = new InputPump(world, keys, o.Recorder);
         var stepper = new FixedStepper(GameClock.FixedStep, Math.Max(1, o.MaxStepsPerFrame));
         var ctx = new DrawContext(world, font, scene);
         int exit = ExitOk;
@@ -109,10 +110,11 @@ public static class DesktopHost
         {
             while (!Raylib.WindowShouldClose())
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) world.Platform.Fullscreen = !world.Platform.Fullscreen;
+                keys.Poll();
+                if (keys.Pressed(KeyboardKey.F11)) world.Platform.Fullscreen = !world.Platform.Fullscreen;
                 // Follow the game's ask once per change, so a window manager that refuses is not asked every frame.
                 if (world.Platform.Fullscreen != fullscreen) { fullscreen = world.Platform.Fullscreen; ToggleFullscreen(o); }
-                if (Raylib.IsKeyPressed(KeyboardKey.F3)) statsPanel.Shown = !statsPanel.Shown;
+                if (keys.Pressed(KeyboardKey.F3)) statsPanel.Shown = !statsPanel.Shown;
                 long alloc0 = GC.GetAllocatedBytesForCurrentThread(), t0 = statsPanel.Ticks;
                 world.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 if (world.TargetFrameRate != fps && world.TargetFrameRate > 0) { fps = world.TargetFrameRate; Raylib.SetTargetFPS(fps); }

@@ -13,15 +13,17 @@ public sealed class InputPump
     private readonly World _world;
     private readonly Action<ScriptEvent>? _recorder;
     private readonly PointerFeed _mouse;
+    private readonly KeyPresses _keys;
     private readonly Dictionary<int, Vector2> _touches = new();
     private readonly HashSet<int> _seenTouches = new();
     private readonly List<int> _endedTouches = new();
     private readonly System.Text.StringBuilder _typed = new();
     private bool _realTouch;
 
-    public InputPump(World world, Action<ScriptEvent>? recorder)
+    public InputPump(World world, KeyPresses keys, Action<ScriptEvent>? recorder)
     {
         _world = world;
+        _keys = keys;
         _recorder = recorder;
         _mouse = new PointerFeed(world.Input, (kind, p) => Record(kind, p.X, p.Y));
     }
@@ -49,12 +51,13 @@ public sealed class InputPump
 
         foreach (var (key, name) in KeyNames.All)
         {
-            if (Raylib.IsKeyPressed(key))
+            if (_keys.Pressed(key))
             {
                 input.KeyDown(name);
                 Record(ScriptEventKind.Key, text: name);
             }
-            if (Raylib.IsKeyReleased(key)) input.KeyUp(name);
+            // The world holds a release that comes with its press until the step after.
+            if (Raylib.IsKeyReleased(key) || _keys.TappedWithinFrame(key)) input.KeyUp(name);
         }
 
         _typed.Clear();

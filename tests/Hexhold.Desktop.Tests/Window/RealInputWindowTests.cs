@@ -69,16 +69,18 @@ public sealed class RealInputWindowTests
         Assert.Equal(clickFrames.Length, clicks);
     }
 
-    [WindowFact]
-    public void F3_shows_the_frame_statistics_and_a_second_F3_hides_them()
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void F3_shows_the_frame_statistics_and_a_second_F3_hides_them(bool tappedWithinAFrame)
     {
         using var x = Input();
         var world = DioramaScene.Build(W, H);
         var dir = Path.Combine(AppContext.BaseDirectory, "window-shots");
         Directory.CreateDirectory(dir);
-        string Shot(string n) => Path.Combine(dir, "f3-" + n + ".png");
+        string Shot(string n) => Path.Combine(dir, "f3-" + (tappedWithinAFrame ? "tap-" : "held-") + n + ".png");
         foreach (var n in new[] { "before", "shown", "hidden" }) File.Delete(Shot(n));
-        int frame = 0;
+        int frame = 0, unseenByKeyState = 0;
         int exit = DesktopHost.Run(new DesktopOptions
         {
             World = world, Width = W, Height = H, StepsPerFrame = 1, Audio = false, QuitAfterFrames = 40,
@@ -89,9 +91,15 @@ public sealed class RealInputWindowTests
                 {
                     case 3: { var (sx, sy) = OnScreen(new Vector2(W / 2f, H / 2f)); x.MoveTo(sx, sy); break; } // keys go where the pointer is
                     case 6: return Shot("before");
-                    // Held over a few frames, as a finger does.
-                    case 8: case 22: x.Key("F3", down: true); break;
-                    case 11: case 25: x.Key("F3", down: false); break;
+                    // Held over a few frames, as a finger does; or both halves sent before one event poll.
+                    case 8: case 22:
+                        x.Key("F3", down: true);
+                        if (tappedWithinAFrame) x.Key("F3", down: false);
+                        break;
+                    case 9: case 23:
+                        if (tappedWithinAFrame && !Raylib.IsKeyPressed(KeyboardKey.F3) && !Raylib.IsKeyDown(KeyboardKey.F3)) unseenByKeyState++;
+                        break;
+                    case 11: case 25: if (!tappedWithinAFrame) x.Key("F3", down: false); break;
                     case 18: return Shot("shown");
                     case 32: return Shot("hidden");
                 }
@@ -99,6 +107,7 @@ public sealed class RealInputWindowTests
             },
         });
         Assert.Equal(0, exit);
+        if (tappedWithinAFrame) Assert.True(unseenByKeyState >= 1, "no tap fell within one event poll, so none tested the short press");
         var before = Pixels(Shot("before"));
         var shown = Pixels(Shot("shown"));
         var hidden = Pixels(Shot("hidden"));
