@@ -36,10 +36,65 @@ public static class StepProbe
         Console.WriteLine($"{steps} steps, {game:0} s of game in {clock.Elapsed.TotalSeconds:0.00} s of stepping ({game / clock.Elapsed.TotalSeconds:0}x), setup {setup:0.00} s, whole {game / total.Elapsed.TotalSeconds:0}x");
     }
 
+    /// <summary>`probe-dump level seed minutes FILE`: plays a bots-only match and writes the state dump, to compare runs.</summary>
+    public static void Dump(string[] args)
+    {
+        int level = int.Parse(args[1]);
+        long seed = long.Parse(args[2]);
+        int minutes = int.Parse(args[3]);
+        var m = new BotsMatch(level, seed);
+        int steps = m.Run(minutes * 3600);
+        Hexhold.Game.StateDump.WriteFile(args[4], m.World, seed);
+        Console.WriteLine($"level {level} seed {seed}: {steps} steps, finished {m.Finished}, units {CountUnits(m)}");
+    }
+
     private static int CountUnits(BotsMatch m)
     {
         int n = 0;
         foreach (var r in m.World.Roots) n += r.GetComponentsInChildren<Hexhold.Game.Unit>().Count;
         return n;
+    }
+}
+public static class PhysProbe
+{
+    public static void Run(string[] args)
+    {
+        var m = new BotsMatch(19, 4);
+        var pw = m.World.Physics;
+        var t = pw.GetType();
+        var bf = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        for (int minute = 0; minute < 9; minute++)
+        {
+            m.Run(3600);
+            var bodies = (System.Collections.IList)t.GetField("_bodies", bf)!.GetValue(pw)!;
+            int dyn = (int)t.GetField("_dynCount", bf)!.GetValue(pw)!;
+            var g = t.GetField("_dynGrid", bf)!.GetValue(pw)!;
+            var gt = g.GetType();
+            int w = (int)gt.GetField("_w", bf)!.GetValue(g)!, h = (int)gt.GetField("_h", bf)!.GetValue(g)!;
+            var statics = (System.Collections.IList)t.GetField("_statics", bf)!.GetValue(pw)!;
+            Console.WriteLine($"minute {minute + 1}: bodies {bodies.Count} dyn {dyn} grid {w}x{h} statics {statics.Count}");
+        }
+    }
+}
+public static class WhoProbe
+{
+    public static void Run(string[] args)
+    {
+        var m = new BotsMatch(19, 4);
+        m.Run(int.Parse(args.Length > 1 ? args[1] : "30000"));
+        var bf = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public;
+        var lc = typeof(Hexhold.Engine.World).GetProperty("Lifecycle", bf)!.GetValue(m.World)!;
+        foreach (var name in new[] { "_all", "_updaters", "_lateUpdaters", "_pendingStart" })
+        {
+            var list = (System.Collections.IList)lc.GetType().GetField(name, bf)!.GetValue(lc)!;
+            var by = new Dictionary<string, (int n, int live)>();
+            foreach (Hexhold.Engine.Behaviour b in list)
+            {
+                var k = b.GetType().Name;
+                by.TryGetValue(k, out var v);
+                by[k] = (v.n + 1, v.live + (b.IsActiveAndEnabled ? 1 : 0));
+            }
+            Console.WriteLine($"{name}: {list.Count}  " + string.Join(", ", by.OrderByDescending(x => x.Value.n).Select(x => $"{x.Key} {x.Value.n}/{x.Value.live}")));
+        }
     }
 }

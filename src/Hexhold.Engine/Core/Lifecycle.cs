@@ -2,19 +2,76 @@ namespace Hexhold.Engine;
 
 /// <summary>
 /// Keeps every behaviour of the world in the order it entered and drives the per-step calls.
-/// Iteration is by index over stable lists, so a step allocates nothing. Behaviours whose class overrides neither
-/// Update nor LateUpdate are kept out of the per-frame lists, which hold the others in the same order.
+/// Iteration is by index over stable arrays, so a step allocates nothing. The per-frame lists hold only behaviours
+/// that have started and whose class overrides Update (or LateUpdate), in the order they entered the world: one never
+/// started costs the update pass nothing.
 /// </summary>
 internal sealed class Lifecycle
 {
-    private readonly List<Behaviour> _all = new();
-    private readonly List<Behaviour> _updaters = new();
-    private readonly List<Behaviour> _lateUpdaters = new();
+    // An entry stays valid while its behaviour is registered under the order it was listed with; a behaviour that
+    // leaves (or leaves and comes back under a new order) leaves a dead entry, dropped at the next compaction.
+    private struct Entry
+    {
+        public Behaviour B;
+        public int Order;
+        public readonly bool Live => B.Registered && B.Order == Order;
+    }
+
+    private sealed class EntryList
+    {
+        public Entry[] Items = new Entry[64];
+        public int Count;
+
+        public void Add(Behaviour b)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
+            Items[Count++] = new Entry { B = b, Order = b.Order };
+        }
+
+        /// <summary>Inserts where its order belongs (the list is sorted by order).</summary>
+        public void Insert(Behaviour b)
+        {
+            int order = b.Order;
+            if (Count == 0 || Items[Count - 1].Order < order) { Add(b); return; }
+            int lo = 0, hi = Count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                if (Items[mid].Order < order) lo = mid + 1; else hi = mid;
+            }
+            if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
+            Array.Copy(Items, lo, Items, lo + 1, Count - lo);
+            Items[lo] = new Entry { B = b, Order = order };
+            Count++;
+        }
+
+        public void DropDead()
+        {
+            int w = 0;
+            for (int i = 0; i < Count; i++)
+                if (Items[i].Live) { if (w != i) Items[w] = Items[i]; w++; }
+            Array.Clear(Items, w, Count - w);
+            Count = w;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(Items, 0, Count);
+            Count = 0;
+        }
+    }
+
+    private readonly EntryList _all = new();
+    private readonly EntryList _updaters = new();
+    private readonly EntryList _lateUpdaters = new();
     private readonly List<Behaviour> _pendingStart = new();
     private int _nextOrder;
-    private bool _needsCompaction;
+    private int _live, _dead;
+    // Set by anything that can change what the start pass decides (a new pending entry, a behaviour leaving,
+    // an object or behaviour switched on or off, a re-parenting); a quiet step skips the pass.
+    private bool _startsDirty;
 
-    public int Count => _all.Count;
+    public int Count => _live;
 
     public void Register(Behaviour b)
     {
@@ -22,9 +79,7 @@ internal sealed class Lifecycle
         b.Registered = true;
         b.Order = _nextOrder++;
         _all.Add(b);
-        var hooks = b.Hooks;
-        if ((hooks & Hooks.Update) != 0) _updaters.Add(b);
-        if ((hooks & Hooks.LateUpdate) != 0) _lateUpdaters.Add(b);
+        _live++;
         AddPending(b);
     }
 
@@ -33,15 +88,20 @@ internal sealed class Lifecycle
         if (b.PendingStart) return;
         b.PendingStart = true;
         _pendingStart.Add(b);
+        _startsDirty = true;
     }
-
 
     public void Unregister(Behaviour b)
     {
         if (!b.Registered) return;
         b.Registered = false;
-        _needsCompaction = true;
+        _live--;
+        _dead++;
+        _startsDirty = true;
     }
+
+    /// <summary>Something that decides whether a waiting behaviour can start changed.</summary>
+    public void ActivityChanged() => _startsDirty = true;
 
     public void AwakeNow(Behaviour b)
     {
@@ -66,6 +126,9 @@ internal sealed class Lifecycle
     /// <summary>First frame: every behaviour not yet started gets Start, including ones created by a Start.</summary>
     public void RunStarts()
     {
+        // Nothing that the walk reads changed since the last one: every waiting behaviour would wait again.
+        if (!_startsDirty) return;
+        _startsDirty = false;
         // Kept entries slide down to the write index as the walk goes; Start may append more, met in this same walk.
         int w = 0;
         for (int i = 0; i < _pendingStart.Count; i++)
@@ -76,6 +139,9 @@ internal sealed class Lifecycle
             if (!b.Awoken) { b.Awoken = true; b.Awake(); }
             b.Started = true;
             b.PendingStart = false;
+            var hooks = b.Hooks;
+            if ((hooks & Hooks.Update) != 0) _updaters.Insert(b);
+            if ((hooks & Hooks.LateUpdate) != 0) _lateUpdaters.Insert(b);
             b.Start();
         }
         _pendingStart.RemoveRange(w, _pendingStart.Count - w);
@@ -83,40 +149,51 @@ internal sealed class Lifecycle
 
     public void RunUpdates()
     {
-        int n = _updaters.Count; // behaviours added during this phase wait for their first frame
+        int n = _updaters.Count;
+        var items = _updaters.Items;
         for (int i = 0; i < n; i++)
         {
-            var b = _updaters[i];
-            if (b.Started && b.Registered && b.IsActiveAndEnabled) b.Update();
+            ref var e = ref items[i];
+            var b = e.B;
+            if (b.Registered && b.Order == e.Order && b.IsActiveAndEnabled) b.Update();
         }
     }
 
     public void RunLateUpdates()
     {
         int n = _lateUpdaters.Count;
+        var items = _lateUpdaters.Items;
         for (int i = 0; i < n; i++)
         {
-            var b = _lateUpdaters[i];
-            if (b.Started && b.Registered && b.IsActiveAndEnabled) b.LateUpdate();
+            ref var e = ref items[i];
+            var b = e.B;
+            if (b.Registered && b.Order == e.Order && b.IsActiveAndEnabled) b.LateUpdate();
         }
     }
 
-    public void Compact()
+    /// <summary>
+    /// Drops the entries of behaviours that left, once they are a good share of the lists (the passes skip them
+    /// meanwhile), so a step where one unit dies does not rewrite every list; <paramref name="now"/> drops them at once.
+    /// </summary>
+    public void Compact(bool now = false)
     {
-        if (!_needsCompaction) return;
-        _all.RemoveAll(b => !b.Registered);
-        _updaters.RemoveAll(b => !b.Registered);
-        _lateUpdaters.RemoveAll(b => !b.Registered);
-        _needsCompaction = false;
+        if (_dead == 0) return;
+        if (!now && (_dead < 64 || _dead * 8 < _live)) return;
+        _all.DropDead();
+        _updaters.DropDead();
+        _lateUpdaters.DropDead();
+        _dead = 0;
     }
 
     public void Clear()
     {
-        foreach (var b in _all) b.Registered = false;
+        for (int i = 0; i < _all.Count; i++) _all.Items[i].B.Registered = false;
         foreach (var b in _pendingStart) b.PendingStart = false;
         _all.Clear();
         _updaters.Clear();
         _lateUpdaters.Clear();
         _pendingStart.Clear();
+        _live = _dead = 0;
+        _startsDirty = false;
     }
 }
