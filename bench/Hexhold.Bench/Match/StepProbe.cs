@@ -98,3 +98,45 @@ public static class WhoProbe
         }
     }
 }
+public static class TreeProbe
+{
+    public static void Run(string[] args)
+    {
+        var m = new BotsMatch(19, 4);
+        m.Run(20000);
+        int shown = 0;
+        foreach (var r in m.World.Roots)
+            foreach (var u in r.GetComponentsInChildren<Hexhold.Game.Unit>())
+            {
+                if (shown++ > 0) break;
+                Print(u.Object, 0);
+                for (var p = u.Object.Parent; p != null; p = p.Parent) Console.WriteLine("  parent: " + p.Name);
+            }
+    }
+
+    static void Print(Hexhold.Engine.SceneObject o, int d)
+    {
+        Console.WriteLine(new string(' ', d * 2) + o.Name + (o.ActiveSelf ? "" : " (off)") + " [" + string.Join(",", o.Components.Select(c => c.GetType().Name)) + "]");
+        for (int i = 0; i < o.Transform.ChildCount; i++) Print(o.Transform.GetChild(i).Object, d + 1);
+    }
+}
+public static class EarlyProbe
+{
+    /// <summary>`probe-early [minutes] [rounds]`: level 19 matches of a few minutes, after one to warm up; us per step.</summary>
+    public static void Run(string[] args)
+    {
+        int minutes = args.Length > 1 ? int.Parse(args[1]) : 4;
+        int rounds = args.Length > 2 ? int.Parse(args[2]) : 4;
+        var t = System.Diagnostics.Stopwatch.StartNew();
+        int steps = 0;
+        for (int r = 0; r <= rounds; r++)
+        {
+            var one = System.Diagnostics.Stopwatch.StartNew();
+            int n = new BotsMatch(19, 3 + Math.Max(0, r - 1)).Run(minutes * 3600);
+            Console.WriteLine($"  {(r == 0 ? "warm-up" : "round " + r)}: {one.Elapsed.TotalMilliseconds * 1000 / n:0.0} us/step ({n} steps, setup included)");
+            if (r == 0) { t.Restart(); continue; }
+            steps += n;
+        }
+        Console.WriteLine($"{t.Elapsed.TotalMilliseconds * 1000 / steps:0.0} us/step over {steps} steps (setup included)");
+    }
+}

@@ -20,11 +20,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (value && World != null)
-            {
-                World.Lifecycle.ActivityChanged();
-                if (Object.ActiveInHierarchy && !Started) World.Lifecycle.EnsurePending(this);
-            }
+            if (value && World != null && Object.ActiveInHierarchy && !Started) World.Lifecycle.EnsurePending(this);
         }
     }
 

@@ -64,12 +64,14 @@ internal sealed class Lifecycle
     private readonly EntryList _all = new();
     private readonly EntryList _updaters = new();
     private readonly EntryList _lateUpdaters = new();
+    // Waiting for their first frame: the ones listed since the last start pass, and before them (in list order) the
+    // ones that pass kept because they were switched off. Those stay off until something switches them on, so a
+    // pass walks them again only after such a change.
     private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<Behaviour> _parked = new();
+    private bool _recheckParked;
     private int _nextOrder;
     private int _live, _dead;
-    // Set by anything that can change what the start pass decides (a new pending entry, a behaviour leaving,
-    // an object or behaviour switched on or off, a re-parenting); a quiet step skips the pass.
-    private bool _startsDirty;
 
     public int Count => _live;
 
@@ -88,7 +90,6 @@ internal sealed class Lifecycle
         if (b.PendingStart) return;
         b.PendingStart = true;
         _pendingStart.Add(b);
-        _startsDirty = true;
     }
 
     public void Unregister(Behaviour b)
@@ -97,11 +98,12 @@ internal sealed class Lifecycle
         b.Registered = false;
         _live--;
         _dead++;
-        _startsDirty = true;
+        // Its waiting entry goes at the next pass, as it always did.
+        if (b.PendingStart) _recheckParked = true;
     }
 
-    /// <summary>Something that decides whether a waiting behaviour can start changed.</summary>
-    public void ActivityChanged() => _startsDirty = true;
+    /// <summary>Objects became active by a move under another parent: waiting behaviours there may start now.</summary>
+    public void ActivityChanged() => _recheckParked = true;
 
     public void AwakeNow(Behaviour b)
     {
@@ -112,7 +114,9 @@ internal sealed class Lifecycle
 
     public void EnsurePending(Behaviour b)
     {
-        if (b.Registered && !b.Started) AddPending(b);
+        if (!b.Registered || b.Started) return;
+        if (b.PendingStart) _recheckParked = true; // perhaps kept switched off by an earlier pass
+        else AddPending(b);
     }
 
     public void OnActivated(SceneObject o)
@@ -126,16 +130,18 @@ internal sealed class Lifecycle
     /// <summary>First frame: every behaviour not yet started gets Start, including ones created by a Start.</summary>
     public void RunStarts()
     {
-        // Nothing that the walk reads changed since the last one: every waiting behaviour would wait again.
-        if (!_startsDirty) return;
-        _startsDirty = false;
-        // Kept entries slide down to the write index as the walk goes; Start may append more, met in this same walk.
-        int w = 0;
+        if (_recheckParked)
+        {
+            _recheckParked = false;
+            _pendingStart.InsertRange(0, _parked);
+            _parked.Clear();
+        }
+        // Kept entries are parked in walk order; Start may append more, met in this same walk.
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var b = _pendingStart[i];
             if (!b.Registered || b.Started) { b.PendingStart = false; continue; }
-            if (!b.IsActiveAndEnabled) { _pendingStart[w++] = b; continue; }
+            if (!b.IsActiveAndEnabled) { _parked.Add(b); continue; }
             if (!b.Awoken) { b.Awoken = true; b.Awake(); }
             b.Started = true;
             b.PendingStart = false;
@@ -144,7 +150,7 @@ internal sealed class Lifecycle
             if ((hooks & Hooks.LateUpdate) != 0) _lateUpdaters.Insert(b);
             b.Start();
         }
-        _pendingStart.RemoveRange(w, _pendingStart.Count - w);
+        _pendingStart.Clear();
     }
 
     public void RunUpdates()
@@ -189,11 +195,13 @@ internal sealed class Lifecycle
     {
         for (int i = 0; i < _all.Count; i++) _all.Items[i].B.Registered = false;
         foreach (var b in _pendingStart) b.PendingStart = false;
+        foreach (var b in _parked) b.PendingStart = false;
         _all.Clear();
         _updaters.Clear();
         _lateUpdaters.Clear();
         _pendingStart.Clear();
+        _parked.Clear();
         _live = _dead = 0;
-        _startsDirty = false;
+        _recheckParked = false;
     }
 }

@@ -78,7 +78,6 @@ public sealed class SceneObject
     {
         if (!_activeValid && !_isRemoved) return;
         _activeValid = false;
-        World?.Lifecycle.ActivityChanged();
         var t = Transform;
         for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).Object.InvalidateActive();
     }
