@@ -64,12 +64,27 @@ internal sealed class Lifecycle
     private readonly EntryList _all = new();
     private readonly EntryList _updaters = new();
     private readonly EntryList _lateUpdaters = new();
-    // Waiting for their first frame: the ones listed since the last start pass, and before them (in list order) the
-    // ones that pass kept because they were switched off. Those stay off until something switches them on, so a
-    // pass walks them again only after such a change.
+    // Waiting for their first frame, in one order: first the ones earlier passes kept because they were switched off
+    // ("parked", in the order they were listed), then the ones listed since the last pass. A parked behaviour stays
+    // off until something switches it on, which names it for a recheck (a move under another parent rechecks them
+    // all), so a pass looks at only those and the new ones.
+    private struct Parked
+    {
+        public Behaviour B;
+        public int Seq;
+        public readonly bool Live => B.Parked && B.PendingSeq == Seq;
+    }
+
     private readonly List<Behaviour> _pendingStart = new();
-    private readonly List<Behaviour> _parked = new();
-    private bool _recheckParked;
+    private readonly List<Parked> _parked = new();
+    private int _parkedDead;
+    private readonly List<Behaviour> _recheck = new();
+    private readonly List<Behaviour> _scratch = new();
+    private readonly List<Behaviour> _recheckLater = new();
+    private bool _recheckAll;
+    private bool _inRecheckPass;
+    private int _recheckAt; // sequence number of the parked behaviour the pass is looking at
+    private int _nextSeq;
     private int _nextOrder;
     private int _live, _dead;
 
@@ -89,6 +104,7 @@ internal sealed class Lifecycle
     {
         if (b.PendingStart) return;
         b.PendingStart = true;
+        b.PendingSeq = _nextSeq++;
         _pendingStart.Add(b);
     }
 
@@ -98,12 +114,19 @@ internal sealed class Lifecycle
         b.Registered = false;
         _live--;
         _dead++;
-        // Its waiting entry goes at the next pass, as it always did.
-        if (b.PendingStart) _recheckParked = true;
+        // A parked behaviour that leaves stops waiting now (a new one leaves the list at the next pass).
+        if (b.Parked) Unpark(b);
+    }
+
+    private void Unpark(Behaviour b)
+    {
+        b.Parked = false;
+        b.PendingStart = false;
+        _parkedDead++;
     }
 
     /// <summary>Objects became active by a move under another parent: waiting behaviours there may start now.</summary>
-    public void ActivityChanged() => _recheckParked = true;
+    public void ActivityChanged() => _recheckAll = true;
 
     public void AwakeNow(Behaviour b)
     {
@@ -115,8 +138,22 @@ internal sealed class Lifecycle
     public void EnsurePending(Behaviour b)
     {
         if (!b.Registered || b.Started) return;
-        if (b.PendingStart) _recheckParked = true; // perhaps kept switched off by an earlier pass
-        else AddPending(b);
+        if (!b.PendingStart) { AddPending(b); return; }
+        if (!b.Parked || b.InRecheck) return;
+        b.InRecheck = true;
+        // During the pass, one parked behind the one being looked at is still met in this pass; one before it waits.
+        if (_inRecheckPass && b.PendingSeq > _recheckAt) InsertSorted(_recheck, b);
+        else if (_inRecheckPass || _pendingPassRunning) _recheckLater.Add(b);
+        else _recheck.Add(b);
+    }
+
+    private bool _pendingPassRunning;
+
+    private static void InsertSorted(List<Behaviour> list, Behaviour b)
+    {
+        int i = list.Count;
+        while (i > 0 && list[i - 1].PendingSeq > b.PendingSeq) i--;
+        list.Insert(i, b);
     }
 
     public void OnActivated(SceneObject o)
@@ -130,27 +167,90 @@ internal sealed class Lifecycle
     /// <summary>First frame: every behaviour not yet started gets Start, including ones created by a Start.</summary>
     public void RunStarts()
     {
-        if (_recheckParked)
+        if (_recheckAll)
         {
-            _recheckParked = false;
-            _pendingStart.InsertRange(0, _parked);
+            // Every parked behaviour goes back in front of the new ones, in its order, and the pass walks them all.
+            _recheckAll = false;
+            foreach (var b in _recheck) b.InRecheck = false;
+            _recheck.Clear();
+            _scratch.Clear();
+            foreach (var p in _parked)
+                if (p.Live) { p.B.Parked = false; _scratch.Add(p.B); }
             _parked.Clear();
+            _parkedDead = 0;
+            _pendingStart.InsertRange(0, _scratch);
+            _scratch.Clear();
         }
-        // Kept entries are parked in walk order; Start may append more, met in this same walk.
+        else if (_recheck.Count > 0)
+        {
+            // The parked ones named since the last pass, in their order; all of them come before the new ones.
+            _recheck.Sort(static (a, b) => a.PendingSeq.CompareTo(b.PendingSeq));
+            _inRecheckPass = true;
+            for (int i = 0; i < _recheck.Count; i++)
+            {
+                var b = _recheck[i];
+                b.InRecheck = false;
+                if (!b.Parked) continue;
+                _recheckAt = b.PendingSeq;
+                if (!b.Registered || b.Started) { Unpark(b); continue; }
+                if (!b.IsActiveAndEnabled) continue;
+                b.Parked = false;
+                _parkedDead++;
+                StartNow(b);
+                if (_recheckAll)
+                {
+                    // That Start moved objects under an active parent: every parked one behind this one is met in
+                    // this pass after all, ahead of the new ones; those before it wait for the next pass.
+                    for (int j = i + 1; j < _recheck.Count; j++) _recheck[j].InRecheck = false;
+                    _scratch.Clear();
+                    int w = 0;
+                    for (int j = 0; j < _parked.Count; j++)
+                    {
+                        var p = _parked[j];
+                        if (!p.Live) continue;
+                        if (p.Seq > _recheckAt) { p.B.Parked = false; _scratch.Add(p.B); }
+                        else _parked[w++] = p;
+                    }
+                    _parked.RemoveRange(w, _parked.Count - w);
+                    _parkedDead = 0;
+                    _pendingStart.InsertRange(0, _scratch);
+                    _scratch.Clear();
+                    break;
+                }
+            }
+            _inRecheckPass = false;
+            _recheck.Clear();
+        }
+        // New entries: kept ones are parked in walk order; Start may append more, met in this same walk.
+        _pendingPassRunning = true;
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var b = _pendingStart[i];
             if (!b.Registered || b.Started) { b.PendingStart = false; continue; }
-            if (!b.IsActiveAndEnabled) { _parked.Add(b); continue; }
-            if (!b.Awoken) { b.Awoken = true; b.Awake(); }
-            b.Started = true;
-            b.PendingStart = false;
-            var hooks = b.Hooks;
-            if ((hooks & Hooks.Update) != 0) _updaters.Insert(b);
-            if ((hooks & Hooks.LateUpdate) != 0) _lateUpdaters.Insert(b);
-            b.Start();
+            if (!b.IsActiveAndEnabled) { b.Parked = true; _parked.Add(new Parked { B = b, Seq = b.PendingSeq }); continue; }
+            StartNow(b);
         }
+        _pendingPassRunning = false;
         _pendingStart.Clear();
+        // Parked ones switched on during this pass wait for the next one, as they sat before what it was looking at.
+        foreach (var b in _recheckLater) _recheck.Add(b);
+        _recheckLater.Clear();
+        if (_parkedDead > 64 && _parkedDead * 4 > _parked.Count)
+        {
+            _parked.RemoveAll(static p => !p.Live);
+            _parkedDead = 0;
+        }
+    }
+
+    private void StartNow(Behaviour b)
+    {
+        if (!b.Awoken) { b.Awoken = true; b.Awake(); }
+        b.Started = true;
+        b.PendingStart = false;
+        var hooks = b.Hooks;
+        if ((hooks & Hooks.Update) != 0) _updaters.Insert(b);
+        if ((hooks & Hooks.LateUpdate) != 0) _lateUpdaters.Insert(b);
+        b.Start();
     }
 
     public void RunUpdates()
@@ -195,13 +295,18 @@ internal sealed class Lifecycle
     {
         for (int i = 0; i < _all.Count; i++) _all.Items[i].B.Registered = false;
         foreach (var b in _pendingStart) b.PendingStart = false;
-        foreach (var b in _parked) b.PendingStart = false;
+        foreach (var p in _parked) if (p.Live) { p.B.PendingStart = false; p.B.Parked = false; }
+        foreach (var b in _recheck) b.InRecheck = false;
+        foreach (var b in _recheckLater) b.InRecheck = false;
+        _recheck.Clear();
+        _recheckLater.Clear();
+        _parkedDead = 0;
         _all.Clear();
         _updaters.Clear();
         _lateUpdaters.Clear();
         _pendingStart.Clear();
         _parked.Clear();
         _live = _dead = 0;
-        _recheckParked = false;
+        _recheckAll = false;
     }
 }

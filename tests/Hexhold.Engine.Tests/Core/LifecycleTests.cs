@@ -110,6 +110,36 @@ public class LifecycleTests
             journal.Where(e => !e.EndsWith(":awake")));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_first_frame_that_switches_on_a_waiting_behaviour_lets_a_later_one_start_at_once_and_an_earlier_one_next_step(bool later)
+    {
+        var (world, journal) = NewWorld();
+        var a = new SceneObject("a"); var b = new SceneObject("b");
+        var ra = a.AddComponent(new Recorder { Journal = journal, Tag = "a" });
+        var rb = b.AddComponent(new Recorder { Journal = journal, Tag = "b" });
+        a.SetActive(false); b.SetActive(false);
+        world.AddMany(new[] { a, b });
+        world.Step();
+        world.Step();
+        // The one switched on from outside wakes the other from its first frame.
+        var (first, second) = later ? (a, b) : (b, a);
+        first.GetComponent<Recorder>()!.OnStart = _ => second.SetActive(true);
+        first.SetActive(true);
+        journal.Clear();
+        world.Step();
+        var starts = journal.Where(e => e.EndsWith(":start")).ToList();
+        if (later) Assert.Equal(new[] { "a:start", "b:start" }, starts);
+        else
+        {
+            Assert.Equal(new[] { "b:start" }, starts);
+            journal.Clear();
+            world.Step();
+            Assert.Equal(new[] { "a:start" }, journal.Where(e => e.EndsWith(":start")));
+        }
+    }
+
     [Fact]
     public void Updates_keep_entry_order_whatever_order_first_frames_came_in_and_counts_drop_removed_behaviours_at_once()
     {
