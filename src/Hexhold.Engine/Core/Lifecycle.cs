@@ -8,59 +8,6 @@ namespace Hexhold.Engine;
 /// </summary>
 internal sealed class Lifecycle
 {
-    // An entry stays valid while its behaviour is registered under the order it was listed with; a behaviour that
-    // leaves (or leaves and comes back under a new order) leaves a dead entry, dropped at the next compaction.
-    private struct Entry
-    {
-        public Behaviour B;
-        public int Order;
-        public readonly bool Live => B.Registered && B.Order == Order;
-    }
-
-    private sealed class EntryList
-    {
-        public Entry[] Items = new Entry[64];
-        public int Count;
-
-        public void Add(Behaviour b)
-        {
-            if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
-            Items[Count++] = new Entry { B = b, Order = b.Order };
-        }
-
-        /// <summary>Inserts where its order belongs (the list is sorted by order).</summary>
-        public void Insert(Behaviour b)
-        {
-            int order = b.Order;
-            if (Count == 0 || Items[Count - 1].Order < order) { Add(b); return; }
-            int lo = 0, hi = Count;
-            while (lo < hi)
-            {
-                int mid = (lo + hi) >>> 1;
-                if (Items[mid].Order < order) lo = mid + 1; else hi = mid;
-            }
-            if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
-            Array.Copy(Items, lo, Items, lo + 1, Count - lo);
-            Items[lo] = new Entry { B = b, Order = order };
-            Count++;
-        }
-
-        public void DropDead()
-        {
-            int w = 0;
-            for (int i = 0; i < Count; i++)
-                if (Items[i].Live) { if (w != i) Items[w] = Items[i]; w++; }
-            Array.Clear(Items, w, Count - w);
-            Count = w;
-        }
-
-        public void Clear()
-        {
-            Array.Clear(Items, 0, Count);
-            Count = 0;
-        }
-    }
-
     private readonly EntryList _all = new();
     private readonly EntryList _updaters = new();
     private readonly EntryList _lateUpdaters = new();
@@ -82,7 +29,7 @@ internal sealed class Lifecycle
     private readonly List<Behaviour> _scratch = new();
     private readonly List<Behaviour> _recheckLater = new();
     private bool _recheckAll;
-    private bool _inRecheckPass;
+    private bool _inRecheckPass, _pendingPassRunning;
     private int _recheckAt; // sequence number of the parked behaviour the pass is looking at
     private int _nextSeq;
     private int _nextOrder;
@@ -146,8 +93,6 @@ internal sealed class Lifecycle
         else if (_inRecheckPass || _pendingPassRunning) _recheckLater.Add(b);
         else _recheck.Add(b);
     }
-
-    private bool _pendingPassRunning;
 
     private static void InsertSorted(List<Behaviour> list, Behaviour b)
     {
