@@ -189,7 +189,9 @@ internal static class Races
         };
         var ring = Node("ring", Arr(Comp("SpriteRenderer", ("Sprite", "ring"), ("Color", "#FFFFFF8C"), ("Size", V(0.46f * size, 0.46f * size)))),
             position: new[] { 0f, 0.06f, 0f });
-        return Node("unit", comps, Arr(ring, DeathPuff(variant == 1 ? UndeadPuff : race, size)), tag: "Unit");
+        // On the unit layer, which skips the cells and the in-map buttons: a pair search never looks at them.
+        return Node("unit", comps, Arr(ring, DeathPuff(variant == 1 ? UndeadPuff : race, size)), tag: "Unit",
+            layer: Hexhold.Game.BattlePhysics.UnitLayer);
     }
 
     /// <summary>The puff look of the raised dead; 0–3 are the races' own.</summary>

@@ -36,6 +36,18 @@ public static class StepProbe
         Console.WriteLine($"{steps} steps, {game:0} s of game in {clock.Elapsed.TotalSeconds:0.00} s of stepping ({game / clock.Elapsed.TotalSeconds:0}x), setup {setup:0.00} s, whole {game / total.Elapsed.TotalSeconds:0}x");
     }
 
+    /// <summary>`probe-dump level seed minutes FILE`: plays a bots-only match and writes the state dump, to compare runs.</summary>
+    public static void Dump(string[] args)
+    {
+        int level = int.Parse(args[1]);
+        long seed = long.Parse(args[2]);
+        int minutes = int.Parse(args[3]);
+        var m = new BotsMatch(level, seed);
+        int steps = m.Run(minutes * 3600);
+        Hexhold.Game.StateDump.WriteFile(args[4], m.World, seed);
+        Console.WriteLine($"level {level} seed {seed}: {steps} steps, finished {m.Finished}, units {CountUnits(m)}");
+    }
+
     private static int CountUnits(BotsMatch m)
     {
         int n = 0;

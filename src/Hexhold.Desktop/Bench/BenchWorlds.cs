@@ -131,6 +131,7 @@ public sealed class BotsMatch
         var session = GameSession.Create(new SessionOptions { Level = level, Seed = seed, ContentDir = options.ContentDir, Settings = store, Content = content });
         session.Start();
         World = session.World;
+        World.Widgets.LayoutEachStep = false; // as the bots-only host plays it
         World.Step();
         GM = World.Find("GameManager")!.GetComponent<GameManager>()!;
         GM.StartGame();

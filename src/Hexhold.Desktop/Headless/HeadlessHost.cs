@@ -17,6 +17,9 @@ public static class HeadlessHost
     public static HeadlessResult Run(GameSession session, long steps, ScriptPlayer? player = null, string? dumpPath = null)
     {
         var world = session.World;
+        // With no script nothing presses a widget, and no window shows one (until the run ends).
+        bool layout = world.Widgets.LayoutEachStep;
+        if (player == null) world.Widgets.LayoutEachStep = false;
         var visited = new List<string> { world.Scenes.ActiveSceneName };
         void OnLoaded(string name) => visited.Add(name);
         world.Scenes.Loaded += OnLoaded;
@@ -35,6 +38,7 @@ public static class HeadlessHost
         finally
         {
             world.Scenes.Loaded -= OnLoaded;
+            world.Widgets.LayoutEachStep = layout;
             // Changes a failed write kept in memory get one more try before the run ends.
             world.Settings.SaveAtExit();
         }

@@ -28,6 +28,10 @@ public abstract class Behaviour : Component
     internal bool Started { get; set; }
     internal bool Registered { get; set; }
     internal bool PendingStart { get; set; }
+    // Where it waits in the start list: its place in that list, kept aside switched off, named for a recheck.
+    internal int PendingSeq { get; set; }
+    internal bool Parked { get; set; }
+    internal bool InRecheck { get; set; }
     private Hooks? _hooks;
     /// <summary>The calls this behaviour's class overrides (looked up once per class).</summary>
     internal Hooks Hooks => _hooks ??= BehaviourHooks.Of(GetType());
@@ -50,7 +54,7 @@ public abstract class Behaviour : Component
     protected internal virtual void OnBecameInvisible() { }
     protected internal virtual void OnRemoved() { }
 
-    internal override void ResetEngineState() { Awoken = false; Started = false; Registered = false; PendingStart = false; Order = 0; }
+    internal override void ResetEngineState() { Awoken = false; Started = false; Registered = false; PendingStart = false; Order = 0; PendingSeq = 0; Parked = false; InRecheck = false; }
 
     internal override void Attach(World world) => world.Lifecycle.Register(this);
     internal override void Detach(World world) => world.Lifecycle.Unregister(this);

@@ -157,11 +157,14 @@ public sealed class Transform
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{Object.Name}' cannot be its own ancestor");
         Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = LossyScale;
+        var world = Object.World;
+        bool wasActive = world != null && Object.ActiveInHierarchy;
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
         DropPose();
         Object.InvalidateActive();
+        if (world != null && !wasActive && Object.ActiveInHierarchy) world.Lifecycle.ActivityChanged();
         if (keepWorld)
         {
             Position = pos; Rotation = rot;

@@ -312,7 +312,7 @@ public sealed class World
         _toRemove.Clear();
         _delayedRemovals.Clear();
         _scheduled.Clear();
-        Lifecycle.Compact();
+        Lifecycle.Compact(now: true);
         Physics.Compact();
     }
 

@@ -39,6 +39,13 @@ public sealed partial class WidgetSystem
     public const float MinUiScale = 0.5f, MaxUiScale = 3f;
     private float _uiScale = 1f;
 
+    /// <summary>
+    /// True (the default) lays every canvas out at the start of each step, for hosts that draw the widgets or read
+    /// their rectangles. A host that draws nothing turns it off: the layout then runs only on steps that have a finger
+    /// down, a pressed control or a field being edited, which is all the input pass needs it for.
+    /// </summary>
+    public bool LayoutEachStep { get; set; } = true;
+
     /// <summary>The text field being edited, if any (hosts switch the keyboard to text entry while set).</summary>
     public InputField? FocusedField { get; private set; }
 
@@ -98,7 +105,7 @@ public sealed partial class WidgetSystem
     internal void ProcessInput()
     {
         var input = _world.Input;
-        Refresh(_world.ScreenSize);
+        if (LayoutEachStep || input.TouchCount > 0 || _pressed.Count > 0 || FocusedField != null) Refresh(_world.ScreenSize);
 
         // Fingers that vanished without an end (scene reset) let go of their controls.
         for (int i = _pressed.Count - 1; i >= 0; i--)

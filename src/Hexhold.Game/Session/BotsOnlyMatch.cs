@@ -110,6 +110,8 @@ public static class BotsOnlyMatch
         });
         session.Start();
         var world = session.World;
+        // Nobody sees the widgets and nobody taps them.
+        world.Widgets.LayoutEachStep = false;
         if (o.Check) MatchInvariants.Attach(world);
         o.Watch?.Invoke(world);
         SeatOverrides.ApplyToBots(o, Players(world));

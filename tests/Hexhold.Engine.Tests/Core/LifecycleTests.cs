@@ -72,6 +72,103 @@ public class LifecycleTests
         Assert.Equal(new[] { "dis:awake", "off:awake", "off:start", "off:update", "off:late" }, journal);
     }
 
+    [Theory]
+    [InlineData("activate")]
+    [InlineData("enable")]
+    [InlineData("reparent")]
+    public void Behaviours_waiting_switched_off_start_in_entry_order_on_the_step_after_they_are_switched_on(string how)
+    {
+        var (world, journal) = NewWorld();
+        var shelf = new SceneObject("shelf");
+        shelf.SetActive(false);
+        var live = new SceneObject("live");
+        world.AddMany(new[] { shelf, live });
+        var waiting = new List<SceneObject>();
+        foreach (var tag in new[] { "w1", "w2" })
+        {
+            var o = new SceneObject(tag);
+            o.AddComponent(new Recorder { Journal = journal, Tag = tag, Enabled = how != "enable" });
+            if (how == "activate") o.SetActive(false);
+            if (how == "reparent") o.Transform.SetParent(shelf.Transform);
+            world.Add(o);
+            waiting.Add(o);
+        }
+        for (int i = 0; i < 5; i++) world.Step();
+        Assert.DoesNotContain(journal, e => e.EndsWith(":start"));
+
+        // Switched on in the opposite order: the first frames still come in the order the behaviours entered.
+        for (int i = waiting.Count - 1; i >= 0; i--)
+        {
+            var o = waiting[i];
+            if (how == "activate") o.SetActive(true);
+            else if (how == "enable") o.GetComponent<Recorder>()!.Enabled = true;
+            else o.Transform.SetParent(live.Transform);
+        }
+        journal.Clear();
+        world.Step();
+        Assert.Equal(new[] { "w1:start", "w2:start", "w1:update", "w2:update", "w1:late", "w2:late" },
+            journal.Where(e => !e.EndsWith(":awake")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_first_frame_that_switches_on_a_waiting_behaviour_lets_a_later_one_start_at_once_and_an_earlier_one_next_step(bool later)
+    {
+        var (world, journal) = NewWorld();
+        var a = new SceneObject("a"); var b = new SceneObject("b");
+        var ra = a.AddComponent(new Recorder { Journal = journal, Tag = "a" });
+        var rb = b.AddComponent(new Recorder { Journal = journal, Tag = "b" });
+        a.SetActive(false); b.SetActive(false);
+        world.AddMany(new[] { a, b });
+        world.Step();
+        world.Step();
+        // The one switched on from outside wakes the other from its first frame.
+        var (first, second) = later ? (a, b) : (b, a);
+        first.GetComponent<Recorder>()!.OnStart = _ => second.SetActive(true);
+        first.SetActive(true);
+        journal.Clear();
+        world.Step();
+        var starts = journal.Where(e => e.EndsWith(":start")).ToList();
+        if (later) Assert.Equal(new[] { "a:start", "b:start" }, starts);
+        else
+        {
+            Assert.Equal(new[] { "b:start" }, starts);
+            journal.Clear();
+            world.Step();
+            Assert.Equal(new[] { "a:start" }, journal.Where(e => e.EndsWith(":start")));
+        }
+    }
+
+    [Fact]
+    public void Updates_keep_entry_order_whatever_order_first_frames_came_in_and_counts_drop_removed_behaviours_at_once()
+    {
+        var (world, journal) = NewWorld();
+        var objects = new List<SceneObject>();
+        for (int i = 0; i < 6; i++)
+        {
+            var o = new SceneObject("o" + i);
+            o.AddComponent(new Recorder { Journal = journal, Tag = "o" + i });
+            if (i % 2 == 0) o.SetActive(false);
+            objects.Add(o);
+        }
+        world.AddMany(objects);
+        world.Step();
+        foreach (var o in objects) o.SetActive(true);
+        world.Step();
+        journal.Clear();
+        world.Step();
+        Assert.Equal(Enumerable.Range(0, 6).Select(i => $"o{i}:update"), journal.Where(e => e.EndsWith(":update")));
+
+        world.Remove(objects[1]);
+        world.Remove(objects[4]);
+        world.Step();
+        Assert.Equal(4, world.BehaviourCount);
+        journal.Clear();
+        world.Step();
+        Assert.Equal(new[] { "o0:update", "o2:update", "o3:update", "o5:update" }, journal.Where(e => e.EndsWith(":update")));
+    }
+
     [Fact]
     public void Removal_happens_at_the_end_of_the_frame_not_at_once()
     {
