@@ -1,0 +1,55 @@
+namespace Hexhold.Engine;
+
+/// <summary>
+/// Clones that go back to their template's pool once every object of them has left the world, and come out again
+/// reset to the state of a fresh clone. A reused object's <see cref="SceneObject.Generation"/> moves on, so a
+/// <see cref="SceneRef"/> taken in its earlier life reads it as gone.
+/// Objects go back only at the end of a step, after the behaviour and collider lists dropped their entries.
+/// </summary>
+internal sealed class ObjectPool
+{
+    private readonly Dictionary<SceneObject, Stack<PoolRecord>> _free = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PoolRecord> _check = new();
+
+    /// <summary>Off: every take is a plain clone and nothing goes back (the outcome must be the same).</summary>
+    public bool Enabled = true;
+    public long Reuses;
+
+    public SceneObject Take(SceneObject template)
+    {
+        if (!Enabled) return Cloner.CloneTree(template);
+        if (_free.TryGetValue(template, out var stack) && stack.Count > 0)
+        {
+            Reuses++;
+            return stack.Pop().Root;
+        }
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = Cloner.CloneTree(template, map);
+        PoolRecord.TryCreate(template, copy, map);
+        return copy;
+    }
+
+    public void NoteRemoved(PoolRecord record)
+    {
+        if (record.Queued || record.Broken) return;
+        record.Queued = true;
+        _check.Add(record);
+    }
+
+    /// <summary>Resets the clones whose objects have all left and hands them to their pools.</summary>
+    public void Release()
+    {
+        int w = 0;
+        for (int i = 0; i < _check.Count; i++)
+        {
+            var r = _check[i];
+            if (!r.Broken && r.AllRemoved && r.AwaitsStartList) { _check[w++] = r; continue; }
+            r.Queued = false;
+            if (r.Broken || !r.AllRemoved) continue;
+            r.Reset();
+            if (!_free.TryGetValue(r.Template, out var stack)) _free[r.Template] = stack = new Stack<PoolRecord>();
+            stack.Push(r);
+        }
+        _check.RemoveRange(w, _check.Count - w);
+    }
+}
