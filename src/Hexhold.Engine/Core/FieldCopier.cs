@@ -38,3 +38,34 @@ internal static class FieldCopier
         return (Action<object, object>)dm.CreateDelegate(typeof(Action<object, object>));
     }
 }
+
+/// <summary>Reads and writes one reference field without reflection's per-call cost (a pooled reset runs it often).</summary>
+internal sealed class FieldAccess
+{
+    private static readonly ConcurrentDictionary<FieldInfo, FieldAccess> Cache = new();
+    public readonly Func<object, object?> Get;
+    public readonly Action<object, object?> Set;
+
+    private FieldAccess(FieldInfo f)
+    {
+        var owner = f.DeclaringType!;
+        var get = new DynamicMethod("Get_" + f.Name, typeof(object), new[] { typeof(object) }, typeof(FieldAccess).Module, skipVisibility: true);
+        var il = get.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, owner);
+        il.Emit(OpCodes.Ldfld, f);
+        il.Emit(OpCodes.Ret);
+        Get = (Func<object, object?>)get.CreateDelegate(typeof(Func<object, object?>));
+        var set = new DynamicMethod("Set_" + f.Name, null, new[] { typeof(object), typeof(object) }, typeof(FieldAccess).Module, skipVisibility: true);
+        il = set.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, owner);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, f.FieldType);
+        il.Emit(OpCodes.Stfld, f);
+        il.Emit(OpCodes.Ret);
+        Set = (Action<object, object?>)set.CreateDelegate(typeof(Action<object, object?>));
+    }
+
+    public static FieldAccess Of(FieldInfo f) => Cache.GetOrAdd(f, x => new FieldAccess(x));
+}

@@ -15,11 +15,13 @@ internal sealed class ObjectPool
     public bool Enabled = true;
     public long Reuses;
 
-    public SceneObject Take(SceneObject template)
+    public SceneObject Take(SceneObject template, out bool fresh)
     {
+        fresh = true;
         if (!Enabled) return Cloner.CloneTree(template);
         if (_free.TryGetValue(template, out var stack) && stack.Count > 0)
         {
+            fresh = false;
             Reuses++;
             return stack.Pop().Root;
         }

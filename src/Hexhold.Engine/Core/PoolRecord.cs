@@ -21,6 +21,7 @@ internal sealed class PoolRecord
     private readonly FieldInfo[][] _containerFields;
     private readonly object?[][] _containers;
     private readonly object?[] _kept;
+    private readonly FieldAccess[][] _access;
     private readonly Dictionary<object, object> _map;
     private readonly List<Component> _extras = new();
     private readonly List<Component> _spares = new();
@@ -56,6 +57,7 @@ internal sealed class PoolRecord
         _containerFields = new FieldInfo[_components.Length][];
         _containers = new object?[_components.Length][];
         _kept = new object?[_components.Length];
+        _access = new FieldAccess[_components.Length][];
         for (int i = 0; i < _components.Length; i++)
         {
             var c = (Component)map[_templateComponents[i]];
@@ -70,6 +72,7 @@ internal sealed class PoolRecord
             _containerFields[i] = fields.ToArray();
             _containers[i] = held.ToArray();
             _kept[i] = c.CaptureForReuse();
+            _access[i] = Array.ConvertAll(Cloner.FieldsOf(c.GetType()), FieldAccess.Of);
         }
     }
 
@@ -194,18 +197,20 @@ internal sealed class PoolRecord
         c.Reuses = reuses + 1;
         c.ResetEngineState();
         var containerFields = _containerFields[i];
-        foreach (var f in Cloner.FieldsOf(c.GetType()))
+        var fields = Cloner.FieldsOf(c.GetType());
+        var access = _access[i];
+        for (int k = 0; k < fields.Length; k++)
         {
-            var value = f.GetValue(c);
+            var value = access[k].Get(c);
             if (value == null) continue;
-            int slot = Array.IndexOf(containerFields, f);
+            int slot = Array.IndexOf(containerFields, fields[k]);
             if (slot >= 0 && Refill(_containers[i][slot], value))
             {
-                f.SetValue(c, _containers[i][slot]);
+                access[k].Set(c, _containers[i][slot]);
                 continue;
             }
             var mapped = Cloner.Remap(value, _map);
-            if (!ReferenceEquals(mapped, value)) f.SetValue(c, mapped);
+            if (!ReferenceEquals(mapped, value)) access[k].Set(c, mapped);
         }
     }
 
@@ -226,8 +231,7 @@ internal sealed class PoolRecord
         }
         if (own is IList l && source is IList sl && own.GetType() == source.GetType())
         {
-            var elem = own.GetType().GetGenericArguments()[0];
-            if (elem.IsValueType) { Reuse.CopyValueList(sl, l); return true; }
+            if (Reuse.HoldsValues(own.GetType())) { Reuse.CopyValueList(sl, l); return true; }
             l.Clear();
             for (int k = 0; k < sl.Count; k++)
             {

@@ -36,6 +36,11 @@ internal static class Reuse
     /// <summary>A fresh instance of the class, never attached: spares are reset from it.</summary>
     public static Component Prototype(Type type) => Prototypes.GetOrAdd(type, t => (Component)Activator.CreateInstance(t)!);
 
+    private static readonly ConcurrentDictionary<Type, bool> ValueLists = new();
+
+    /// <summary>A List of a value type (its entries copy as they are).</summary>
+    public static bool HoldsValues(Type listType) => ValueLists.GetOrAdd(listType, t => t.GetGenericArguments()[0].IsValueType);
+
     public static void CopyValueList(IList source, IList target) =>
         ValueListCopiers.GetOrAdd(source.GetType().GetGenericArguments()[0], e =>
             (Action<IList, IList>)typeof(Reuse).GetMethod(nameof(CopyList), BindingFlags.Static | BindingFlags.NonPublic)!

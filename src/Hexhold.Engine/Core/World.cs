@@ -76,6 +76,8 @@ public sealed class World
     /// any other step should not, and tests tell the two apart by this count.
     /// </summary>
     public long StructureChanges { get; internal set; }
+    /// <summary>Counts objects made from new memory (created, cloned, or spawned while the template's pool was empty).</summary>
+    public long NewObjects { get; internal set; }
     public IReadOnlyList<SceneObject> Roots => _roots;
     public int BehaviourCount => Lifecycle.Count;
 
@@ -88,6 +90,7 @@ public sealed class World
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(name);
+        NewObjects++;
         if (parent != null) o.Transform.SetParent(parent.Transform, keepWorld: false);
         Add(o);
         return o;
@@ -141,6 +144,7 @@ public sealed class World
     public SceneObject Clone(SceneObject template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
         var copy = Cloner.CloneTree(template);
+        NewObjects++;
         if (parent != null) copy.Transform.SetParent(parent.Transform, keepWorld: false);
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
@@ -152,6 +156,7 @@ public sealed class World
     public SceneObject Clone(SceneObject template, SceneObject parent)
     {
         var copy = Cloner.CloneTree(template);
+        NewObjects++;
         copy.Transform.SetParent(parent.Transform, keepWorld: false);
         Add(copy);
         return copy;
@@ -161,6 +166,7 @@ public sealed class World
     public SceneObject Clone(SceneObject template)
     {
         var copy = Cloner.CloneTree(template);
+        NewObjects++;
         Add(copy);
         return copy;
     }
@@ -172,7 +178,8 @@ public sealed class World
     /// <summary>Like <see cref="Clone(SceneObject, Vector3, Quaternion, SceneObject?)"/>, from the template's pool.</summary>
     public SceneObject Spawn(SceneObject template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
-        var copy = _pool.Take(template);
+        var copy = _pool.Take(template, out bool fresh);
+        if (fresh) NewObjects++;
         if (parent != null) copy.Transform.SetParent(parent.Transform, keepWorld: false);
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
@@ -183,7 +190,8 @@ public sealed class World
     /// <summary>Like <see cref="Clone(SceneObject, SceneObject)"/>, from the template's pool.</summary>
     public SceneObject Spawn(SceneObject template, SceneObject parent)
     {
-        var copy = _pool.Take(template);
+        var copy = _pool.Take(template, out bool fresh);
+        if (fresh) NewObjects++;
         copy.Transform.SetParent(parent.Transform, keepWorld: false);
         Add(copy);
         return copy;
