@@ -23,7 +23,7 @@ internal sealed class ObjectPool
         {
             fresh = false;
             Reuses++;
-            return stack.Pop().Root;
+            return stack.Pop().TakeOut();
         }
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = Cloner.CloneTree(template, map);

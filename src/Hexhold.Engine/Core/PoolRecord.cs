@@ -99,6 +99,13 @@ internal sealed class PoolRecord
         return true;
     }
 
+    /// <summary>Out of the pool into use: its objects stop counting as removed.</summary>
+    public SceneObject TakeOut()
+    {
+        foreach (var o in _objects) o.Revive();
+        return Root;
+    }
+
     /// <summary>Every object of the clone has left the world.</summary>
     public bool AllRemoved
     {

@@ -182,8 +182,8 @@ public sealed class SceneObject
         TemplateId = template.TemplateId;
         _activeSelf = template.ActiveSelf;
         _activeValid = false;
+        // Still removed while it waits in the pool: a stale reference sees it gone until it is handed out.
         World = null;
-        _isRemoved = false;
         RemovalQueued = false;
         KeepAcrossLoads = false;
         StaticColliders = 0;
@@ -321,6 +321,9 @@ public sealed class SceneObject
         action(this);
         for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Object.ForEachInTree(action);
     }
+
+    /// <summary>A pooled clone handed out again.</summary>
+    internal void Revive() => _isRemoved = false;
 
     /// <summary>True when the reference is set and its object has not been removed.</summary>
     public static bool Alive(SceneObject? o) => o != null && !o.IsRemoved;
