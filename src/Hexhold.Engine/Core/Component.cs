@@ -37,6 +37,8 @@ public abstract class Component
 
     /// <summary>Times a pool handed this component out again.</summary>
     internal int Reuses;
+    /// <summary>As a spare: the <see cref="World.Settled"/> count from which it may serve again.</summary>
+    internal long SpareFrom;
 
     /// <summary>Inner objects a pooled clone keeps for its next lives (its own materials, states), taken once.</summary>
     internal virtual object? CaptureForReuse() => null;

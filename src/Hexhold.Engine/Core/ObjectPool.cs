@@ -9,12 +9,15 @@ namespace Hexhold.Engine;
 internal sealed class ObjectPool
 {
     private readonly Dictionary<SceneObject, Stack<PoolRecord>> _free = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, PoolLayout?> _layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
     private readonly List<PoolRecord> _check = new();
 
     /// <summary>Off: every take is a plain clone and nothing goes back (the outcome must be the same).</summary>
     public bool Enabled = true;
     public long Reuses;
 
+    /// <summary>A clone of <paramref name="template"/>, from its pool when one waits there (<paramref name="fresh"/> false).</summary>
     public SceneObject Take(SceneObject template, out bool fresh)
     {
         fresh = true;
@@ -25,10 +28,18 @@ internal sealed class ObjectPool
             Reuses++;
             return stack.Pop().TakeOut();
         }
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = Cloner.CloneTree(template, map);
-        PoolRecord.TryCreate(template, copy, map);
-        return copy;
+        if (!_layouts.TryGetValue(template, out var layout)) _layouts[template] = layout = PoolLayout.TryCreate(template);
+        if (layout == null) return Cloner.CloneTree(template);
+        try
+        {
+            var copy = Cloner.CloneTree(template, _map);
+            PoolRecord.Create(layout, copy, _map);
+            return copy;
+        }
+        finally
+        {
+            _map.Clear();
+        }
     }
 
     public void NoteRemoved(PoolRecord record)

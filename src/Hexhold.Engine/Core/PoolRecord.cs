@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 
 namespace Hexhold.Engine;
 
@@ -12,38 +11,40 @@ internal sealed class PoolRecord
 {
     public readonly SceneObject Template;
     public readonly SceneObject Root;
-    private readonly SceneObject[] _templateObjects, _objects;
-    private readonly Component[] _templateComponents, _components;
+    private readonly PoolLayout _layout;
+    // The clone's objects, transforms and components, in the layout's order.
+    private readonly object[] _own;
+    private readonly SceneObject[] _objects;
+    private readonly Component[] _components;
     private readonly Component[][] _ownLists;
     private readonly Behaviour[][] _behaviours;
     private readonly int[][] _slots;
     private readonly Hooks[] _hooks;
-    private readonly FieldInfo[][] _containerFields;
-    private readonly object?[][] _containers;
+    // Per component, the clone's own container in each field the template fills with one (else null).
+    private readonly object?[]?[] _containers;
     private readonly object?[] _kept;
-    private readonly FieldAccess[][] _access;
-    private readonly Dictionary<object, object> _map;
-    private readonly List<Component> _extras = new();
-    private readonly List<Component> _spares = new();
     /// <summary>Waiting in the pool's check list.</summary>
     public bool Queued;
     /// <summary>Something happened to the clone that a reset cannot undo: it is not reused.</summary>
     public bool Broken;
 
-    private PoolRecord(SceneObject template, SceneObject root, Dictionary<object, object> map, List<SceneObject> tObjs, List<Component> tComps)
+    private PoolRecord(PoolLayout layout, SceneObject root, Dictionary<object, object> map)
     {
-        Template = template;
+        _layout = layout;
+        Template = layout.Template;
         Root = root;
-        _map = map;
-        _templateObjects = tObjs.ToArray();
-        _objects = new SceneObject[_templateObjects.Length];
-        _ownLists = new Component[_objects.Length][];
-        _behaviours = new Behaviour[_objects.Length][];
-        _slots = new int[_objects.Length][];
-        _hooks = new Hooks[_objects.Length];
-        for (int i = 0; i < _objects.Length; i++)
+        var all = layout.All;
+        _own = new object[all.Length];
+        for (int i = 0; i < all.Length; i++) _own[i] = map[all[i]];
+        int n = layout.Objects.Length;
+        _objects = new SceneObject[n];
+        _ownLists = new Component[n][];
+        _behaviours = new Behaviour[n][];
+        _slots = new int[n][];
+        _hooks = new Hooks[n];
+        for (int i = 0; i < n; i++)
         {
-            var o = (SceneObject)map[_templateObjects[i]];
+            var o = (SceneObject)_own[i];
             _objects[i] = o;
             o.Pool = this;
             o.PrepareBehaviours();
@@ -52,51 +53,46 @@ internal sealed class PoolRecord
             _slots[i] = o.BehaviourSlots;
             _hooks[i] = o.BehaviourHooks;
         }
-        _templateComponents = tComps.ToArray();
-        _components = new Component[_templateComponents.Length];
-        _containerFields = new FieldInfo[_components.Length][];
-        _containers = new object?[_components.Length][];
-        _kept = new object?[_components.Length];
-        _access = new FieldAccess[_components.Length][];
-        for (int i = 0; i < _components.Length; i++)
+        int m = layout.Components.Length;
+        _components = new Component[m];
+        _containers = new object?[m][];
+        _kept = new object?[m];
+        for (int i = 0; i < m; i++)
         {
-            var c = (Component)map[_templateComponents[i]];
+            var c = (Component)_own[2 * n + i];
             _components[i] = c;
-            var fields = new List<FieldInfo>();
-            var held = new List<object?>();
-            foreach (var f in Cloner.FieldsOf(c.GetType()))
+            var slots = layout.ContainerFields[i];
+            if (slots != null)
             {
-                var v = f.GetValue(c);
-                if (v is Array || Cloner.IsList(v)) { fields.Add(f); held.Add(v); }
+                var held = new object?[slots.Length];
+                var access = layout.Access[i];
+                for (int k = 0; k < slots.Length; k++) if (slots[k]) held[k] = access[k].Get(c);
+                _containers[i] = held;
             }
-            _containerFields[i] = fields.ToArray();
-            _containers[i] = held.ToArray();
             _kept[i] = c.CaptureForReuse();
-            _access[i] = Array.ConvertAll(Cloner.FieldsOf(c.GetType()), FieldAccess.Of);
         }
     }
 
-    /// <summary>A record for a fresh clone, or null when some part of the template cannot be reset in place.</summary>
-    public static PoolRecord? TryCreate(SceneObject template, SceneObject root, Dictionary<object, object> map)
+    /// <summary>A record for a fresh clone of the layout's template (<paramref name="map"/>: template to clone).</summary>
+    public static PoolRecord Create(PoolLayout layout, SceneObject root, Dictionary<object, object> map) => new(layout, root, map);
+
+    private SceneObject OwnObject(SceneObject templateObject) => (SceneObject)_own[_layout.Index[templateObject]];
+
+    // A reference into the template's tree becomes the same part of this clone; any other stays as it is.
+    private object Map(object value)
     {
-        var tObjs = new List<SceneObject>();
-        var tComps = new List<Component>();
-        if (!Collect(template, tObjs, tComps)) return null;
-        return new PoolRecord(template, root, map, tObjs, tComps);
+        if (value is SceneObject or Transform or Component)
+            return _layout.Index.TryGetValue(value, out int i) ? _own[i] : value;
+        if (value is Array || Cloner.IsList(value)) return Cloner.Remap(value, FullMap());
+        return value;
     }
 
-    private static bool Collect(SceneObject t, List<SceneObject> objs, List<Component> comps)
+    // Only for containers nested in containers (no shipped component has them): the clone-time map, built on demand.
+    private Dictionary<object, object> FullMap()
     {
-        objs.Add(t);
-        foreach (var c in t.ComponentList)
-        {
-            if (c.Removed) continue;
-            if (!Reuse.CanReset(c.GetType())) return false;
-            comps.Add(c);
-        }
-        for (int i = 0; i < t.Transform.ChildCount; i++)
-            if (!Collect(t.Transform.GetChild(i).Object, objs, comps)) return false;
-        return true;
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < _own.Length; i++) map[_layout.All[i]] = _own[i];
+        return map;
     }
 
     /// <summary>Out of the pool into use: its objects stop counting as removed.</summary>
@@ -122,43 +118,23 @@ internal sealed class PoolRecord
         get
         {
             foreach (var c in _components) if (c is Behaviour { PendingStart: true }) return true;
-            foreach (var c in _extras) if (c is Behaviour { PendingStart: true }) return true;
             foreach (var o in _objects)
                 foreach (var c in o.ComponentList) if (c is Behaviour { PendingStart: true }) return true;
             return false;
         }
     }
 
-    /// <summary>A component added at run time was removed again: it may serve the clone's next life.</summary>
-    public void NoteExtraRemoved(Component c)
+    /// <summary>A component was removed from one of the clone's objects: one of its own cannot be put back.</summary>
+    public void NoteRemoved(Component c)
     {
-        if (Array.IndexOf(_components, c) >= 0) { Broken = true; return; }
-        if (Reuse.CanRecycle(c.GetType())) _extras.Add(c);
-    }
-
-    /// <summary>A spare of exactly that class for <paramref name="owner"/>, reset as a new one is, or null.</summary>
-    public Component? TakeSpare(SceneObject owner, Type type)
-    {
-        for (int i = _spares.Count - 1; i >= 0; i--)
-        {
-            var c = _spares[i];
-            if (c.Object != owner || c.GetType() != type) continue;
-            _spares.RemoveAt(i);
-            int reuses = c.Reuses;
-            FieldCopier.Copy(Reuse.Prototype(type), c);
-            c.Object = owner;
-            c.Removed = false;
-            c.Reuses = reuses + 1;
-            c.ResetEngineState();
-            return c;
-        }
-        return null;
+        if (Array.IndexOf(_components, c) >= 0) Broken = true;
     }
 
     /// <summary>Puts every object and component back as a fresh clone of the template has them.</summary>
     public void Reset()
     {
-        // Components added at run time leave; those that can serve again become spares.
+        // Components added at run time leave (the whole clone is out of the world and its lists are settled); those
+        // that can serve again become spares of their object.
         for (int i = 0; i < _objects.Length; i++)
         {
             var list = _objects[i].ComponentList;
@@ -167,35 +143,35 @@ internal sealed class PoolRecord
                 var c = list[k];
                 if (Array.IndexOf(_ownLists[i], c) >= 0) continue;
                 c.Removed = true;
-                if (Reuse.CanRecycle(c.GetType())) _extras.Add(c);
+                _objects[i].KeepSpare(c, settled: true);
             }
         }
-        foreach (var c in _extras) { c.Removed = true; _spares.Add(c); }
-        _extras.Clear();
 
+        var templateObjects = _layout.Objects;
         for (int i = 0; i < _objects.Length; i++)
         {
-            var t = _templateObjects[i];
-            var parent = t.Transform.Parent == null || i == 0 ? null : ((SceneObject)_map[t.Transform.Parent.Object]).Transform;
+            var t = templateObjects[i];
+            var parent = t.Transform.Parent == null || i == 0 ? null : OwnObject(t.Transform.Parent.Object).Transform;
             _objects[i].ResetForReuse(t, _ownLists[i], _behaviours[i], _slots[i], _hooks[i], parent);
         }
         for (int i = 0; i < _objects.Length; i++)
         {
-            var t = _templateObjects[i].Transform;
+            var t = templateObjects[i].Transform;
             for (int k = 0; k < t.ChildCount; k++)
-                _objects[i].Transform.AddChildForReuse(((SceneObject)_map[t.GetChild(k).Object]).Transform);
+                _objects[i].Transform.AddChildForReuse(OwnObject(t.GetChild(k).Object).Transform);
         }
 
+        var templateComponents = _layout.Components;
         for (int i = 0; i < _components.Length; i++) _components[i].BeforeReuse(_kept[i]);
         for (int i = 0; i < _components.Length; i++) ResetFields(i);
         for (int i = 0; i < _components.Length; i++)
-            if (!_components[i].OnReused(_templateComponents[i], _kept[i])) _components[i].OnCloned(_templateComponents[i]);
+            if (!_components[i].OnReused(templateComponents[i], _kept[i])) _components[i].OnCloned(templateComponents[i]);
     }
 
     private void ResetFields(int i)
     {
         var c = _components[i];
-        var src = _templateComponents[i];
+        var src = _layout.Components[i];
         var owner = c.Object;
         int reuses = c.Reuses;
         FieldCopier.Copy(src, c);
@@ -203,20 +179,18 @@ internal sealed class PoolRecord
         c.Removed = false;
         c.Reuses = reuses + 1;
         c.ResetEngineState();
-        var containerFields = _containerFields[i];
-        var fields = Cloner.FieldsOf(c.GetType());
-        var access = _access[i];
-        for (int k = 0; k < fields.Length; k++)
+        var held = _containers[i];
+        var access = _layout.Access[i];
+        for (int k = 0; k < access.Length; k++)
         {
             var value = access[k].Get(c);
             if (value == null) continue;
-            int slot = Array.IndexOf(containerFields, fields[k]);
-            if (slot >= 0 && Refill(_containers[i][slot], value))
+            if (held?[k] is { } own && Refill(own, value))
             {
-                access[k].Set(c, _containers[i][slot]);
+                access[k].Set(c, own);
                 continue;
             }
-            var mapped = Cloner.Remap(value, _map);
+            var mapped = Map(value);
             if (!ReferenceEquals(mapped, value)) access[k].Set(c, mapped);
         }
     }
@@ -232,7 +206,7 @@ internal sealed class PoolRecord
                 for (int k = 0; k < a.Length; k++)
                 {
                     var v = a.GetValue(k);
-                    if (v != null) a.SetValue(Cloner.Remap(v, _map), k);
+                    if (v != null) a.SetValue(Map(v), k);
                 }
             return true;
         }
@@ -243,10 +217,75 @@ internal sealed class PoolRecord
             for (int k = 0; k < sl.Count; k++)
             {
                 var v = sl[k];
-                l.Add(v == null ? null : Cloner.Remap(v, _map));
+                l.Add(v == null ? null : Map(v));
             }
             return true;
         }
         return false;
+    }
+}
+
+/// <summary>
+/// What every pooled clone of one template shares: the template's objects, transforms and components in one order,
+/// where each sits in it, and per component the field accessors and which fields hold a container.
+/// </summary>
+internal sealed class PoolLayout
+{
+    public readonly SceneObject Template;
+    public readonly SceneObject[] Objects;
+    public readonly Component[] Components;
+    /// <summary>Objects, then their transforms, then the components.</summary>
+    public readonly object[] All;
+    public readonly Dictionary<object, int> Index = new(ReferenceEqualityComparer.Instance);
+    public readonly FieldAccess[][] Access;
+    public readonly bool[]?[] ContainerFields;
+
+    private PoolLayout(SceneObject template, List<SceneObject> objs, List<Component> comps)
+    {
+        Template = template;
+        Objects = objs.ToArray();
+        Components = comps.ToArray();
+        All = new object[2 * Objects.Length + Components.Length];
+        for (int i = 0; i < Objects.Length; i++) { All[i] = Objects[i]; All[Objects.Length + i] = Objects[i].Transform; }
+        for (int i = 0; i < Components.Length; i++) All[2 * Objects.Length + i] = Components[i];
+        for (int i = 0; i < All.Length; i++) Index[All[i]] = i;
+        Access = new FieldAccess[Components.Length][];
+        ContainerFields = new bool[]?[Components.Length];
+        for (int i = 0; i < Components.Length; i++)
+        {
+            var c = Components[i];
+            Access[i] = Array.ConvertAll(Cloner.FieldsOf(c.GetType()), FieldAccess.Of);
+            var flags = new bool[Access[i].Length];
+            bool any = false;
+            for (int k = 0; k < flags.Length; k++)
+            {
+                var v = Access[i][k].Get(c);
+                flags[k] = v is Array || Cloner.IsList(v);
+                any |= flags[k];
+            }
+            ContainerFields[i] = any ? flags : null;
+        }
+    }
+
+    /// <summary>The layout of a template, or null when some part of it cannot be reset in place.</summary>
+    public static PoolLayout? TryCreate(SceneObject template)
+    {
+        var objs = new List<SceneObject>();
+        var comps = new List<Component>();
+        return Collect(template, objs, comps) ? new PoolLayout(template, objs, comps) : null;
+    }
+
+    private static bool Collect(SceneObject t, List<SceneObject> objs, List<Component> comps)
+    {
+        objs.Add(t);
+        foreach (var c in t.ComponentList)
+        {
+            if (c.Removed) continue;
+            if (!Reuse.CanReset(c.GetType())) return false;
+            comps.Add(c);
+        }
+        for (int i = 0; i < t.Transform.ChildCount; i++)
+            if (!Collect(t.Transform.GetChild(i).Object, objs, comps)) return false;
+        return true;
     }
 }

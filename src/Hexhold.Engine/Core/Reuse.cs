@@ -21,15 +21,16 @@ internal static class Reuse
     });
 
     /// <summary>
-    /// A component added at run time may serve again when a fresh one is nothing but plain values: its only
-    /// references are texts, so a reset from a new instance shares nothing mutable.
+    /// A component added at run time may serve again when a fresh one holds nothing mutable: its references are
+    /// texts or empty, so a reset from a new instance shares nothing with it.
     /// </summary>
     public static bool CanRecycle(Type type) => Recyclable.GetOrAdd(type, t =>
     {
         if (t.GetConstructor(Type.EmptyTypes) == null || !CanReset(t)) return false;
+        var fresh = Prototype(t);
         for (var x = t; x != null && x != typeof(Component); x = x.BaseType)
             foreach (var f in x.GetFields(Instance | BindingFlags.DeclaredOnly))
-                if (!f.FieldType.IsValueType && f.FieldType != typeof(string)) return false;
+                if (!f.FieldType.IsValueType && f.GetValue(fresh) is { } v && v is not string) return false;
         return true;
     });
 

@@ -209,7 +209,42 @@ public sealed class SceneObject
     }
 
     /// <summary>Adds a new component; on a pooled clone a spare of the class from an earlier life serves, reset as new.</summary>
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(Pool?.TakeSpare(this, typeof(T)) ?? new T());
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(TakeSpare(typeof(T)) ?? new T());
+
+    // Components of a class that holds nothing mutable when new, removed from this object earlier: AddComponent of
+    // that class takes one back, reset from a new instance, instead of making another (pop-ins come and go all match).
+    private List<Component>? _spareComponents;
+
+    /// <summary>
+    /// Keeps a removed component for a later AddComponent. It serves only once the world's behaviour and collider
+    /// lists have dropped it (<paramref name="settled"/>: they already have).
+    /// </summary>
+    internal void KeepSpare(Component c, bool settled)
+    {
+        if (World == null || !Reuse.CanRecycle(c.GetType())) return;
+        c.SpareFrom = settled ? World.Settled : World.Settled + 1;
+        (_spareComponents ??= new List<Component>()).Add(c);
+    }
+
+    private Component? TakeSpare(Type type)
+    {
+        var list = _spareComponents;
+        if (list == null || World == null) return null;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var c = list[i];
+            if (c.GetType() != type || c.SpareFrom > World.Settled || c is Behaviour { PendingStart: true }) continue;
+            list.RemoveAt(i);
+            int reuses = c.Reuses;
+            FieldCopier.Copy(Reuse.Prototype(type), c);
+            c.Object = this;
+            c.Removed = false;
+            c.Reuses = reuses + 1;
+            c.ResetEngineState();
+            return c;
+        }
+        return null;
+    }
 
     public Component AddComponent(Component component)
     {
@@ -239,7 +274,8 @@ public sealed class SceneObject
         if (World != null) { component.Detach(World); World.StructureChanges++; RebuildBehaviours(); }
         component.Removed = true;
         World?.View.OnComponentsChanged(this);
-        Pool?.NoteExtraRemoved(component);
+        Pool?.NoteRemoved(component);
+        KeepSpare(component, settled: false);
     }
 
     public T? GetComponent<T>() where T : class

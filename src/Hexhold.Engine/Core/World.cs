@@ -69,6 +69,8 @@ public sealed class World
     /// a seeded match plays the same either way.
     /// </summary>
     public bool Pooling { get => _pool.Enabled; set => _pool.Enabled = value; }
+    /// <summary>Counts the times the behaviour and collider lists dropped what left them (each step's end, scene changes).</summary>
+    internal long Settled { get; private set; }
     /// <summary>Spawns served by a clone from the pool.</summary>
     public long PoolReuses => _pool.Reuses;
     /// <summary>
@@ -297,6 +299,7 @@ public sealed class World
         FlushRemovals();
         Lifecycle.Compact();
         Physics.Compact();
+        Settled++;
         _pool.Release();
         Scenes.ApplyPendingLoad();
         Input.EndStep();
@@ -369,6 +372,7 @@ public sealed class World
         _scheduled.Clear();
         Lifecycle.Compact();
         Physics.Compact();
+        Settled++;
         _pool.Release();
     }
 

@@ -151,7 +151,7 @@ public partial class Castle : Behaviour
 
         if (model != null) W.Remove(model);
         var models = buildType == 1 ? Towers : Castles;
-        model = W.Clone(models[lvl], Object);
+        model = W.Spawn(models[lvl], Object);
         model.AddComponent<BuildingView>();
         modelAnimator = model.GetComponent<Animator>();
         model.GetComponent<FlagColor>()?.SetColor(p.flagColor, p.colorNum);
