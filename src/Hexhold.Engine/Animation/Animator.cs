@@ -190,7 +190,25 @@ public sealed class Animator : Behaviour
         if (src._hasRest) { _restScale = src._restScale; _hasRest = true; }
     }
 
-    internal override object? CaptureForReuse() => new ReuseKit { States = States.ToArray() };
+    // Made with the clone: a record for each layer its states play on, so no life of it makes one while it plays.
+    internal override object? CaptureForReuse()
+    {
+        var kit = new ReuseKit { States = States.ToArray() };
+        int layers = 0;
+        for (int i = 0; i < States.Count; i++)
+        {
+            var st = States[i];
+            if (st == null) continue;
+            bool seen = false;
+            for (int k = 0; k < i; k++) if (States[k] != null && States[k].Layer == st.Layer) seen = true;
+            if (!seen) layers++;
+        }
+        kit.Spare.Capacity = layers + _layers.Count;
+        _layers.Capacity = Math.Max(_layers.Capacity, layers);
+        for (int i = 0; i < layers; i++) kit.Spare.Add(new LayerPlay());
+        _kit = kit;
+        return kit;
+    }
 
     internal override void BeforeReuse(object? kept) => ((ReuseKit)kept!).Spare.AddRange(_layers);
 

@@ -12,6 +12,7 @@ internal sealed class ObjectPool
     private readonly Dictionary<SceneObject, PoolLayout?> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
     private readonly List<PoolRecord> _check = new();
+    private readonly Dictionary<SceneObject, int> _made = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Off: every take is a plain clone and nothing goes back (the outcome must be the same).</summary>
     public bool Enabled = true;
@@ -30,6 +31,11 @@ internal sealed class ObjectPool
         }
         if (!_layouts.TryGetValue(template, out var layout)) _layouts[template] = layout = PoolLayout.TryCreate(template);
         if (layout == null) return Cloner.CloneTree(template);
+        // The free list gets room for every clone made so far now, not in the step one comes back.
+        if (stack == null) _free[template] = stack = new Stack<PoolRecord>();
+        _made.TryGetValue(template, out int made);
+        _made[template] = ++made;
+        stack.EnsureCapacity(made);
         try
         {
             var copy = Cloner.CloneTree(template, _map);
@@ -44,7 +50,7 @@ internal sealed class ObjectPool
 
     public void NoteRemoved(PoolRecord record)
     {
-        if (record.Queued || record.Broken) return;
+        if (record.Queued) return;
         record.Queued = true;
         _check.Add(record);
     }
@@ -56,12 +62,11 @@ internal sealed class ObjectPool
         for (int i = 0; i < _check.Count; i++)
         {
             var r = _check[i];
-            if (!r.Broken && r.AllRemoved && r.AwaitsStartList) { _check[w++] = r; continue; }
+            if (r.AllRemoved && r.AwaitsStartList) { _check[w++] = r; continue; }
             r.Queued = false;
-            if (r.Broken || !r.AllRemoved) continue;
+            if (!r.AllRemoved) continue;
             r.Reset();
-            if (!_free.TryGetValue(r.Template, out var stack)) _free[r.Template] = stack = new Stack<PoolRecord>();
-            stack.Push(r);
+            _free[r.Template].Push(r);
         }
         _check.RemoveRange(w, _check.Count - w);
     }

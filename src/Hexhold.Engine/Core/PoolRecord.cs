@@ -25,8 +25,6 @@ internal sealed class PoolRecord
     private readonly object?[] _kept;
     /// <summary>Waiting in the pool's check list.</summary>
     public bool Queued;
-    /// <summary>Something happened to the clone that a reset cannot undo: it is not reused.</summary>
-    public bool Broken;
 
     private PoolRecord(PoolLayout layout, SceneObject root, Dictionary<object, object> map)
     {
@@ -124,11 +122,8 @@ internal sealed class PoolRecord
         }
     }
 
-    /// <summary>A component was removed from one of the clone's objects: one of its own cannot be put back.</summary>
-    public void NoteRemoved(Component c)
-    {
-        if (Array.IndexOf(_components, c) >= 0) Broken = true;
-    }
+    /// <summary>One of the clone's own components (the reset puts those back, removed or not).</summary>
+    public bool Owns(Component c) => Array.IndexOf(_components, c) >= 0;
 
     /// <summary>Puts every object and component back as a fresh clone of the template has them.</summary>
     public void Reset()

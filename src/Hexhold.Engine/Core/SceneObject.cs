@@ -209,7 +209,13 @@ public sealed class SceneObject
     }
 
     /// <summary>Adds a new component; on a pooled clone a spare of the class from an earlier life serves, reset as new.</summary>
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(TakeSpare(typeof(T)) ?? new T());
+    public T AddComponent<T>() where T : Component, new()
+    {
+        if (TakeSpare(typeof(T)) is { } spare) return (T)AddComponent(spare);
+        // Room for it to wait in once removed, made now with it rather than in the step it goes.
+        if (World != null && Reuse.CanRecycle(typeof(T))) _spareComponents ??= new List<Component>(2);
+        return (T)AddComponent(new T());
+    }
 
     // Components of a class that holds nothing mutable when new, removed from this object earlier: AddComponent of
     // that class takes one back, reset from a new instance, instead of making another (pop-ins come and go all match).
@@ -274,8 +280,8 @@ public sealed class SceneObject
         if (World != null) { component.Detach(World); World.StructureChanges++; RebuildBehaviours(); }
         component.Removed = true;
         World?.View.OnComponentsChanged(this);
-        Pool?.NoteRemoved(component);
-        KeepSpare(component, settled: false);
+        // A pooled clone's own component comes back with the reset; any other may serve a later AddComponent.
+        if (Pool == null || !Pool.Owns(component)) KeepSpare(component, settled: false);
     }
 
     public T? GetComponent<T>() where T : class
