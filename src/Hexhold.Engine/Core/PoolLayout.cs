@@ -13,7 +13,10 @@ internal sealed class PoolLayout
     public readonly object[] All;
     public readonly Dictionary<object, int> Index = new(ReferenceEqualityComparer.Instance);
     public readonly FieldAccess[][] Access;
-    public readonly bool[]?[] ContainerFields;
+    /// <summary>Per component, the fields (by index into <see cref="Access"/>) the template fills with a list or an array.</summary>
+    public readonly int[][] ContainerFields;
+    /// <summary>Per object, where its components start in <see cref="Components"/> and how many it has (they sit together).</summary>
+    public readonly int[] FirstComponent, ComponentCount;
 
     private PoolLayout(SceneObject template, List<SceneObject> objs, List<Component> comps)
     {
@@ -24,21 +27,25 @@ internal sealed class PoolLayout
         for (int i = 0; i < Objects.Length; i++) { All[i] = Objects[i]; All[Objects.Length + i] = Objects[i].Transform; }
         for (int i = 0; i < Components.Length; i++) All[2 * Objects.Length + i] = Components[i];
         for (int i = 0; i < All.Length; i++) Index[All[i]] = i;
+        FirstComponent = new int[Objects.Length];
+        ComponentCount = new int[Objects.Length];
+        for (int i = 0, next = 0; i < Objects.Length; i++)
+        {
+            FirstComponent[i] = next;
+            while (next < Components.Length && Components[next].Object == Objects[i]) next++;
+            ComponentCount[i] = next - FirstComponent[i];
+        }
         Access = new FieldAccess[Components.Length][];
-        ContainerFields = new bool[]?[Components.Length];
+        ContainerFields = new int[Components.Length][];
+        var slots = new List<int>();
         for (int i = 0; i < Components.Length; i++)
         {
             var c = Components[i];
             Access[i] = Array.ConvertAll(Cloner.FieldsOf(c.GetType()), FieldAccess.Of);
-            var flags = new bool[Access[i].Length];
-            bool any = false;
-            for (int k = 0; k < flags.Length; k++)
-            {
-                var v = Access[i][k].Get(c);
-                flags[k] = v is Array || Cloner.IsList(v);
-                any |= flags[k];
-            }
-            ContainerFields[i] = any ? flags : null;
+            slots.Clear();
+            for (int k = 0; k < Access[i].Length; k++)
+                if (Access[i][k].Get(c) is var v && (v is Array || Cloner.IsList(v))) slots.Add(k);
+            ContainerFields[i] = slots.ToArray();
         }
     }
 

@@ -12,16 +12,15 @@ internal sealed class PoolRecord
     public readonly SceneObject Template;
     public readonly SceneObject Root;
     private readonly PoolLayout _layout;
-    // The clone's objects, transforms and components, in the layout's order.
-    private readonly object[] _own;
+    // The clone's objects and components, in the layout's order.
     private readonly SceneObject[] _objects;
     private readonly Component[] _components;
-    private readonly Component[][] _ownLists;
+    // Each object's behaviour lists as the fresh clone had them.
     private readonly Behaviour[][] _behaviours;
     private readonly int[][] _slots;
     private readonly Hooks[] _hooks;
-    // Per component, the clone's own container in each field the template fills with one (else null).
-    private readonly object?[]?[] _containers;
+    // Per component, the clone's own container in each field the layout lists as holding one.
+    private readonly object?[][] _containers;
     private readonly object?[] _kept;
     /// <summary>Waiting in the pool's check list.</summary>
     public bool Queued;
@@ -31,22 +30,17 @@ internal sealed class PoolRecord
         _layout = layout;
         Template = layout.Template;
         Root = root;
-        var all = layout.All;
-        _own = new object[all.Length];
-        for (int i = 0; i < all.Length; i++) _own[i] = map[all[i]];
         int n = layout.Objects.Length;
         _objects = new SceneObject[n];
-        _ownLists = new Component[n][];
         _behaviours = new Behaviour[n][];
         _slots = new int[n][];
         _hooks = new Hooks[n];
         for (int i = 0; i < n; i++)
         {
-            var o = (SceneObject)_own[i];
+            var o = (SceneObject)map[layout.Objects[i]];
             _objects[i] = o;
             o.Pool = this;
             o.PrepareBehaviours();
-            _ownLists[i] = o.ComponentList.ToArray();
             _behaviours[i] = o.Behaviours;
             _slots[i] = o.BehaviourSlots;
             _hooks[i] = o.BehaviourHooks;
@@ -57,16 +51,12 @@ internal sealed class PoolRecord
         _kept = new object?[m];
         for (int i = 0; i < m; i++)
         {
-            var c = (Component)_own[2 * n + i];
+            var c = (Component)map[layout.Components[i]];
             _components[i] = c;
-            var slots = layout.ContainerFields[i];
-            if (slots != null)
-            {
-                var held = new object?[slots.Length];
-                var access = layout.Access[i];
-                for (int k = 0; k < slots.Length; k++) if (slots[k]) held[k] = access[k].Get(c);
-                _containers[i] = held;
-            }
+            var fields = layout.ContainerFields[i];
+            var held = fields.Length == 0 ? Array.Empty<object?>() : new object?[fields.Length];
+            for (int k = 0; k < fields.Length; k++) held[k] = layout.Access[i][fields[k]].Get(c);
+            _containers[i] = held;
             _kept[i] = c.CaptureForReuse();
         }
     }
@@ -74,13 +64,20 @@ internal sealed class PoolRecord
     /// <summary>A record for a fresh clone of the layout's template (<paramref name="map"/>: template to clone).</summary>
     public static PoolRecord Create(PoolLayout layout, SceneObject root, Dictionary<object, object> map) => new(layout, root, map);
 
-    private SceneObject OwnObject(SceneObject templateObject) => (SceneObject)_own[_layout.Index[templateObject]];
+    // The part of this clone at a place of the layout (objects, then transforms, then components).
+    private object Own(int index)
+    {
+        int n = _objects.Length;
+        return index < n ? _objects[index] : index < 2 * n ? _objects[index - n].Transform : _components[index - 2 * n];
+    }
+
+    private SceneObject OwnObject(SceneObject templateObject) => _objects[_layout.Index[templateObject]];
 
     // A reference into the template's tree becomes the same part of this clone; any other stays as it is.
     private object Map(object value)
     {
         if (value is SceneObject or Transform or Component)
-            return _layout.Index.TryGetValue(value, out int i) ? _own[i] : value;
+            return _layout.Index.TryGetValue(value, out int i) ? Own(i) : value;
         if (value is Array || Cloner.IsList(value)) return Cloner.Remap(value, FullMap());
         return value;
     }
@@ -89,7 +86,7 @@ internal sealed class PoolRecord
     private Dictionary<object, object> FullMap()
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        for (int i = 0; i < _own.Length; i++) map[_layout.All[i]] = _own[i];
+        for (int i = 0; i < _layout.All.Length; i++) map[_layout.All[i]] = Own(i);
         return map;
     }
 
@@ -136,7 +133,7 @@ internal sealed class PoolRecord
             for (int k = 0; k < list.Count; k++)
             {
                 var c = list[k];
-                if (Array.IndexOf(_ownLists[i], c) >= 0) continue;
+                if (Array.IndexOf(_components, c, _layout.FirstComponent[i], _layout.ComponentCount[i]) >= 0) continue;
                 c.Removed = true;
                 _objects[i].KeepSpare(c, settled: true);
             }
@@ -147,7 +144,7 @@ internal sealed class PoolRecord
         {
             var t = templateObjects[i];
             var parent = t.Transform.Parent == null || i == 0 ? null : OwnObject(t.Transform.Parent.Object).Transform;
-            _objects[i].ResetForReuse(t, _ownLists[i], _behaviours[i], _slots[i], _hooks[i], parent);
+            _objects[i].ResetForReuse(t, _components, _layout.FirstComponent[i], _layout.ComponentCount[i], _behaviours[i], _slots[i], _hooks[i], parent);
         }
         for (int i = 0; i < _objects.Length; i++)
         {
@@ -175,12 +172,15 @@ internal sealed class PoolRecord
         c.Reuses = reuses + 1;
         c.ResetEngineState();
         var held = _containers[i];
+        var containerFields = _layout.ContainerFields[i];
         var access = _layout.Access[i];
-        for (int k = 0; k < access.Length; k++)
+        for (int k = 0, next = 0; k < access.Length; k++)
         {
             var value = access[k].Get(c);
+            bool container = next < containerFields.Length && containerFields[next] == k;
+            var own = container ? held[next++] : null;
             if (value == null) continue;
-            if (held?[k] is { } own && Refill(own, value))
+            if (own != null && Refill(own, value))
             {
                 access[k].Set(c, own);
                 continue;

@@ -174,7 +174,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Back to the template's state for the pool: fields, the clone's own components and behaviour lists, no world.</summary>
-    internal void ResetForReuse(SceneObject template, Component[] components, Behaviour[] behaviours, int[] slots, Hooks hooks, Transform? parent)
+    internal void ResetForReuse(SceneObject template, Component[] components, int first, int count, Behaviour[] behaviours, int[] slots, Hooks hooks, Transform? parent)
     {
         Name = template.Name;
         Tag = template.Tag;
@@ -188,7 +188,7 @@ public sealed class SceneObject
         KeepAcrossLoads = false;
         StaticColliders = 0;
         _components.Clear();
-        foreach (var c in components) _components.Add(c);
+        for (int i = first; i < first + count; i++) _components.Add(components[i]);
         if (!ReferenceEquals(_behaviours, behaviours)) { _spareBehaviours = _behaviours; _spareSlots = _behaviourSlots; }
         _behaviours = behaviours;
         _behaviourSlots = slots;
