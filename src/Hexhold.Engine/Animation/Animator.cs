@@ -77,6 +77,14 @@ public sealed class Animator : Behaviour
     }
 
     private List<LayerPlay> _layers = new();
+
+    // A pooled clone's own state copies and the layer records of its earlier lives.
+    private sealed class ReuseKit
+    {
+        public AnimatorState[] States = Array.Empty<AnimatorState>();
+        public readonly List<LayerPlay> Spare = new();
+    }
+    private ReuseKit? _kit;
     private bool _hasRest;
     private Vector3 _restScale = Vector3.One;
     private Vector3 _appliedOffset;
@@ -182,6 +190,49 @@ public sealed class Animator : Behaviour
         if (src._hasRest) { _restScale = src._restScale; _hasRest = true; }
     }
 
+    // Made with the clone: a record for each layer its states play on, so no life of it makes one while it plays.
+    internal override object? CaptureForReuse()
+    {
+        var kit = new ReuseKit { States = States.ToArray() };
+        int layers = 0;
+        for (int i = 0; i < States.Count; i++)
+        {
+            var st = States[i];
+            if (st == null) continue;
+            bool seen = false;
+            for (int k = 0; k < i; k++) if (States[k] != null && States[k].Layer == st.Layer) seen = true;
+            if (!seen) layers++;
+        }
+        kit.Spare.Capacity = layers + _layers.Count;
+        _layers.Capacity = Math.Max(_layers.Capacity, layers);
+        for (int i = 0; i < layers; i++) kit.Spare.Add(new LayerPlay());
+        _kit = kit;
+        return kit;
+    }
+
+    internal override void BeforeReuse(object? kept) => ((ReuseKit)kept!).Spare.AddRange(_layers);
+
+    internal override bool OnReused(Component source, object? kept)
+    {
+        var src = (Animator)source;
+        var kit = (ReuseKit)kept!;
+        int n = 0;
+        foreach (var st in src.States) if (st != null) n++;
+        if (n != kit.States.Length) return false;
+        States.Clear();
+        n = 0;
+        foreach (var st in src.States)
+        {
+            if (st == null) continue;
+            FieldCopier.Copy(st, kit.States[n]);
+            States.Add(kit.States[n++]);
+        }
+        _layers.Clear();
+        _kit = kit;
+        if (src._hasRest) { _restScale = src._restScale; _hasRest = true; }
+        return true;
+    }
+
     protected internal override void Start()
     {
         EnsureRest();
@@ -227,7 +278,13 @@ public sealed class Animator : Behaviour
     {
         var l = FindLayer(layer);
         if (l != null) return l;
-        l = new LayerPlay { Layer = layer };
+        if (_kit != null && _kit.Spare.Count > 0)
+        {
+            l = _kit.Spare[^1];
+            _kit.Spare.RemoveAt(_kit.Spare.Count - 1);
+            l.State = null; l.Time = 0; l.Finished = false; l.Layer = layer;
+        }
+        else l = new LayerPlay { Layer = layer };
         _layers.Add(l);
         return l;
     }

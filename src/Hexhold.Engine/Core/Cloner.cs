@@ -22,18 +22,24 @@ internal static class Cloner
         var map = maps.Count > 0 ? maps.Pop() : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         try
         {
-            var copy = CopyNode(source, null, map);
-            foreach (var pair in map)
-                if (pair.Value is Component c) RemapFields(c, map);
-            foreach (var pair in map)
-                if (pair.Value is Component c) c.OnCloned((Component)pair.Key);
-            return copy;
+            return CloneTree(source, map);
         }
         finally
         {
             map.Clear();
             maps.Push(map);
         }
+    }
+
+    /// <summary>Clones into an empty source-to-copy map the caller keeps (a pooled clone resets through it later).</summary>
+    public static SceneObject CloneTree(SceneObject source, Dictionary<object, object> map)
+    {
+        var copy = CopyNode(source, null, map);
+        foreach (var pair in map)
+            if (pair.Value is Component c) RemapFields(c, map);
+        foreach (var pair in map)
+            if (pair.Value is Component c) c.OnCloned((Component)pair.Key);
+        return copy;
     }
 
     private static SceneObject CopyNode(SceneObject src, SceneObject? parent, Dictionary<object, object> map)
@@ -68,6 +74,11 @@ internal static class Cloner
         }
     }
 
+    public static bool IsList(object? value) =>
+        value is IList && value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>);
+
+    public static object Remap(object value, Dictionary<object, object> map) => Remap(value, value.GetType(), map);
+
     private static object Remap(object value, Type declared, Dictionary<object, object> map)
     {
         if (value is SceneObject or Transform or Component)
@@ -95,7 +106,7 @@ internal static class Cloner
         return value;
     }
 
-    private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, t =>
+    public static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, t =>
     {
         var fields = new List<FieldInfo>();
         for (var x = t; x != null && x != typeof(Component); x = x.BaseType)

@@ -35,6 +35,18 @@ public abstract class Component
 
     internal virtual void ResetEngineState() { }
 
+    /// <summary>Times a pool handed this component out again.</summary>
+    internal int Reuses;
+    /// <summary>As a spare: the <see cref="World.Settled"/> count from which it may serve again.</summary>
+    internal long SpareFrom;
+
+    /// <summary>Inner objects a pooled clone keeps for its next lives (its own materials, states), taken once.</summary>
+    internal virtual object? CaptureForReuse() => null;
+    /// <summary>Before the fields are reset from the template: hand what the last life made to <paramref name="kept"/>.</summary>
+    internal virtual void BeforeReuse(object? kept) { }
+    /// <summary>In-place counterpart of <see cref="OnCloned"/> for a pooled clone; false when it cannot (the clone-time copy then runs).</summary>
+    internal virtual bool OnReused(Component source, object? kept) => true;
+
     /// <summary>True when the reference is set and still lives in a world (removed objects count as missing).</summary>
     public static bool Alive(Component? c) => c != null && c.IsAlive;
 }

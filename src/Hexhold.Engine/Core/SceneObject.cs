@@ -17,6 +17,9 @@ public sealed class SceneObject
     private int[] _behaviourSlots = Array.Empty<int>();
     private Hooks _hooks;
     private bool _behavioursValid = true;
+    // The lists before the last rebuild: a component that comes and goes again (a pooled clone's pop-in) swaps back to them.
+    private Behaviour[] _spareBehaviours = Array.Empty<Behaviour>();
+    private int[] _spareSlots = Array.Empty<int>();
 
     public SceneObject(string name = "Object")
     {
@@ -52,6 +55,10 @@ public sealed class SceneObject
     internal bool RemovalQueued;
     /// <summary>Set by <see cref="World.KeepAcrossLoads"/>: the object survives scene loads.</summary>
     public bool KeepAcrossLoads { get; internal set; }
+    /// <summary>Moves on each time a pool hands this object out again; <see cref="SceneRef"/> compares it.</summary>
+    public int Generation { get; private set; }
+    /// <summary>The pooled clone this object belongs to, if any.</summary>
+    internal PoolRecord? Pool;
     /// <summary>Id of the template this object was cloned from, if any (used by content and dumps).</summary>
     public string? TemplateId { get; set; }
 
@@ -124,17 +131,72 @@ public sealed class SceneObject
     {
         int n = 0;
         foreach (var c in _components) if (c is Behaviour) n++;
+        if (SpareMatches(n))
+        {
+            (_behaviours, _spareBehaviours) = (_spareBehaviours, _behaviours);
+            (_behaviourSlots, _spareSlots) = (_spareSlots, _behaviourSlots);
+            _hooks = HooksOf(_behaviours);
+            _behavioursValid = true;
+            return;
+        }
         var a = n == 0 ? Array.Empty<Behaviour>() : new Behaviour[n];
         var slots = n == 0 ? Array.Empty<int>() : new int[n];
         n = 0;
         for (int i = 0; i < _components.Count; i++)
             if (_components[i] is Behaviour b) { slots[n] = i; a[n++] = b; }
-        var hooks = Hooks.None;
-        foreach (var b in a) hooks |= b.Hooks;
-        _hooks = hooks;
+        _hooks = HooksOf(a);
+        _spareBehaviours = _behaviours;
+        _spareSlots = _behaviourSlots;
         _behaviours = a;
         _behaviourSlots = slots;
         _behavioursValid = true;
+    }
+
+    private static Hooks HooksOf(Behaviour[] a)
+    {
+        var hooks = Hooks.None;
+        foreach (var b in a) hooks |= b.Hooks;
+        return hooks;
+    }
+
+    // The arrays are never written once built, so lists walked at the moment stay as they were.
+    private bool SpareMatches(int n)
+    {
+        if (_spareBehaviours.Length != n) return false;
+        int k = 0;
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is Behaviour b)
+            {
+                if (!ReferenceEquals(_spareBehaviours[k], b) || _spareSlots[k] != i) return false;
+                k++;
+            }
+        return true;
+    }
+
+    /// <summary>Back to the template's state for the pool: fields, the clone's own components and behaviour lists, no world.</summary>
+    internal void ResetForReuse(SceneObject template, Component[] components, int first, int count, Behaviour[] behaviours, int[] slots, Hooks hooks, Transform? parent)
+    {
+        Name = template.Name;
+        Tag = template.Tag;
+        _layer = template.Layer;
+        TemplateId = template.TemplateId;
+        _activeSelf = template.ActiveSelf;
+        _activeValid = false;
+        // Still removed while it waits in the pool: a stale reference sees it gone until it is handed out.
+        World = null;
+        RemovalQueued = false;
+        KeepAcrossLoads = false;
+        StaticColliders = 0;
+        _components.Clear();
+        for (int i = first; i < first + count; i++) _components.Add(components[i]);
+        if (!ReferenceEquals(_behaviours, behaviours)) { _spareBehaviours = _behaviours; _spareSlots = _behaviourSlots; }
+        _behaviours = behaviours;
+        _behaviourSlots = slots;
+        _hooks = hooks;
+        _behavioursValid = true;
+        ComponentsVersion++;
+        Generation++;
+        Transform.ResetForReuse(template.Transform, parent);
     }
 
     public void SetActive(bool active)
@@ -146,7 +208,49 @@ public sealed class SceneObject
         World?.OnActiveChanged(this);
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+    /// <summary>Adds a new component; on a pooled clone a spare of the class from an earlier life serves, reset as new.</summary>
+    public T AddComponent<T>() where T : Component, new()
+    {
+        if (TakeSpare(typeof(T)) is { } spare) return (T)AddComponent(spare);
+        // Room for it to wait in once removed, made now with it rather than in the step it goes.
+        if (World != null && Reuse.CanRecycle(typeof(T))) _spareComponents ??= new List<Component>(2);
+        return (T)AddComponent(new T());
+    }
+
+    // Components of a class that holds nothing mutable when new, removed from this object earlier: AddComponent of
+    // that class takes one back, reset from a new instance, instead of making another (pop-ins come and go all match).
+    private List<Component>? _spareComponents;
+
+    /// <summary>
+    /// Keeps a removed component for a later AddComponent. It serves only once the world's behaviour and collider
+    /// lists have dropped it (<paramref name="settled"/>: they already have).
+    /// </summary>
+    internal void KeepSpare(Component c, bool settled)
+    {
+        if (World == null || !Reuse.CanRecycle(c.GetType())) return;
+        c.SpareFrom = settled ? World.Settled : World.Settled + 1;
+        (_spareComponents ??= new List<Component>()).Add(c);
+    }
+
+    private Component? TakeSpare(Type type)
+    {
+        var list = _spareComponents;
+        if (list == null || World == null) return null;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var c = list[i];
+            if (c.GetType() != type || c.SpareFrom > World.Settled || c is Behaviour { PendingStart: true }) continue;
+            list.RemoveAt(i);
+            int reuses = c.Reuses;
+            FieldCopier.Copy(Reuse.Prototype(type), c);
+            c.Object = this;
+            c.Removed = false;
+            c.Reuses = reuses + 1;
+            c.ResetEngineState();
+            return c;
+        }
+        return null;
+    }
 
     public Component AddComponent(Component component)
     {
@@ -176,6 +280,8 @@ public sealed class SceneObject
         if (World != null) { component.Detach(World); World.StructureChanges++; RebuildBehaviours(); }
         component.Removed = true;
         World?.View.OnComponentsChanged(this);
+        // A pooled clone's own component comes back with the reset; any other may serve a later AddComponent.
+        if (Pool == null || !Pool.Owns(component)) KeepSpare(component, settled: false);
     }
 
     public T? GetComponent<T>() where T : class
@@ -257,6 +363,9 @@ public sealed class SceneObject
         action(this);
         for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Object.ForEachInTree(action);
     }
+
+    /// <summary>A pooled clone handed out again.</summary>
+    internal void Revive() => _isRemoved = false;
 
     /// <summary>True when the reference is set and its object has not been removed.</summary>
     public static bool Alive(SceneObject? o) => o != null && !o.IsRemoved;

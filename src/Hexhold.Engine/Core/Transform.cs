@@ -183,6 +183,24 @@ public sealed class Transform
 
     internal void RemoveChildInternal(Transform child) => _children.Remove(child);
 
+    /// <summary>A pooled clone's transform back to its template's local pose, under <paramref name="parent"/>, children added after.</summary>
+    internal void ResetForReuse(Transform template, Transform? parent)
+    {
+        Parent = parent;
+        _children.Clear();
+        _cached = 0;
+        // Through the setters, as a fresh clone's pose is set, so the stored values match it bit for bit.
+        _localPosition = Vector3.Zero;
+        _localRotation = Quaternion.Identity;
+        _localScale = Vector3.One;
+        LocalPosition = template.LocalPosition;
+        LocalRotation = template.LocalRotation;
+        LocalScale = template.LocalScale;
+        Version++;
+    }
+
+    internal void AddChildForReuse(Transform child) => _children.Add(child);
+
     /// <summary>Forgets the cached world pose of this transform only (its object is being removed).</summary>
     internal void ForgetPose() => _cached &= InvRotCached;
 

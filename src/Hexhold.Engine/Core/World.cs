@@ -19,8 +19,13 @@ public sealed class World
 {
     private readonly List<SceneObject> _roots = new();
     private readonly List<SceneObject> _toRemove = new();
-    private readonly List<(double dueAt, SceneObject obj)> _delayedRemovals = new();
-    private readonly List<(double dueAt, Action action)> _scheduled = new();
+    // The generation taken with each delayed removal: an object removed early and handed out again by its pool stays.
+    private readonly List<(double dueAt, SceneObject obj, int generation)> _delayedRemovals = new();
+    private readonly List<Scheduled> _scheduled = new();
+    private readonly ObjectPool _pool = new();
+
+    // An action, or the timed removal of a component (no closure to allocate; the reuse count keeps a pooled one safe).
+    private readonly record struct Scheduled(double DueAt, Action? Action, Component? Component, int Reuses);
 
     public World(long seed = 1, SettingsStore? settings = null, Platform? platform = null)
     {
@@ -58,11 +63,23 @@ public sealed class World
     public bool VSync { get; set; }
 
     internal Lifecycle Lifecycle { get; } = new();
+
+    /// <summary>
+    /// Whether <see cref="Spawn(SceneObject, SceneObject)"/> reuses removed clones. Off, every spawn is a plain clone;
+    /// a seeded match plays the same either way.
+    /// </summary>
+    public bool Pooling { get => _pool.Enabled; set => _pool.Enabled = value; }
+    /// <summary>Counts the times the behaviour and collider lists dropped what left them (each step's end, scene changes).</summary>
+    internal long Settled { get; private set; }
+    /// <summary>Spawns served by a clone from the pool.</summary>
+    public long PoolReuses => _pool.Reuses;
     /// <summary>
     /// Counts objects and components entering or leaving the world. Such a step allocates (a new object is new memory);
     /// any other step should not, and tests tell the two apart by this count.
     /// </summary>
     public long StructureChanges { get; internal set; }
+    /// <summary>Counts objects made from new memory (created, cloned, or spawned while the template's pool was empty).</summary>
+    public long NewObjects { get; internal set; }
     public IReadOnlyList<SceneObject> Roots => _roots;
     public int BehaviourCount => Lifecycle.Count;
 
@@ -75,6 +92,7 @@ public sealed class World
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(name);
+        NewObjects++;
         if (parent != null) o.Transform.SetParent(parent.Transform, keepWorld: false);
         Add(o);
         return o;
@@ -128,6 +146,7 @@ public sealed class World
     public SceneObject Clone(SceneObject template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
         var copy = Cloner.CloneTree(template);
+        NewObjects++;
         if (parent != null) copy.Transform.SetParent(parent.Transform, keepWorld: false);
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
@@ -139,6 +158,7 @@ public sealed class World
     public SceneObject Clone(SceneObject template, SceneObject parent)
     {
         var copy = Cloner.CloneTree(template);
+        NewObjects++;
         copy.Transform.SetParent(parent.Transform, keepWorld: false);
         Add(copy);
         return copy;
@@ -148,6 +168,33 @@ public sealed class World
     public SceneObject Clone(SceneObject template)
     {
         var copy = Cloner.CloneTree(template);
+        NewObjects++;
+        Add(copy);
+        return copy;
+    }
+
+    // ---- pooled clones ----
+    // For things made and removed all match long (units, workers, effects). Whoever keeps a reference to one across
+    // frames holds it as a SceneRef: once removed it may come back as another.
+
+    /// <summary>Like <see cref="Clone(SceneObject, Vector3, Quaternion, SceneObject?)"/>, from the template's pool.</summary>
+    public SceneObject Spawn(SceneObject template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        var copy = _pool.Take(template, out bool fresh);
+        if (fresh) NewObjects++;
+        if (parent != null) copy.Transform.SetParent(parent.Transform, keepWorld: false);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        Add(copy);
+        return copy;
+    }
+
+    /// <summary>Like <see cref="Clone(SceneObject, SceneObject)"/>, from the template's pool.</summary>
+    public SceneObject Spawn(SceneObject template, SceneObject parent)
+    {
+        var copy = _pool.Take(template, out bool fresh);
+        if (fresh) NewObjects++;
+        copy.Transform.SetParent(parent.Transform, keepWorld: false);
         Add(copy);
         return copy;
     }
@@ -168,11 +215,15 @@ public sealed class World
     {
         if (obj == null) return;
         if (seconds <= 0) { Remove(obj); return; }
-        _delayedRemovals.Add((Clock.Time + seconds, obj));
+        _delayedRemovals.Add((Clock.Time + seconds, obj, obj.Generation));
     }
 
     /// <summary>Runs an action after <paramref name="seconds"/> of game-clock time (dropped on scene load).</summary>
-    public void Schedule(float seconds, Action action) => _scheduled.Add((Clock.Time + seconds, action));
+    public void Schedule(float seconds, Action action) => _scheduled.Add(new Scheduled(Clock.Time + seconds, action, null, 0));
+
+    /// <summary>Removes the component after <paramref name="seconds"/> of game-clock time if it still lives then (dropped on scene load).</summary>
+    public void RemoveComponent(Component component, float seconds) =>
+        _scheduled.Add(new Scheduled(Clock.Time + seconds, null, component, component.Reuses));
 
     /// <summary>Marks an object to survive scene loads (it must be a root).</summary>
     public void KeepAcrossLoads(SceneObject obj)
@@ -248,6 +299,8 @@ public sealed class World
         FlushRemovals();
         Lifecycle.Compact();
         Physics.Compact();
+        Settled++;
+        _pool.Release();
         Scenes.ApplyPendingLoad();
         Input.EndStep();
         Stepped?.Invoke();
@@ -257,13 +310,17 @@ public sealed class World
     {
         for (int i = 0; i < _delayedRemovals.Count;)
         {
-            if (_delayedRemovals[i].dueAt <= Clock.Time) { Remove(_delayedRemovals[i].obj); _delayedRemovals.RemoveAt(i); }
+            var (dueAt, obj, generation) = _delayedRemovals[i];
+            if (dueAt <= Clock.Time) { if (obj.Generation == generation) Remove(obj); _delayedRemovals.RemoveAt(i); }
             else i++;
         }
         for (int i = 0; i < _scheduled.Count;)
         {
-            if (_scheduled[i].dueAt <= Clock.Time) { var a = _scheduled[i].action; _scheduled.RemoveAt(i); a(); }
-            else i++;
+            var s = _scheduled[i];
+            if (s.DueAt > Clock.Time) { i++; continue; }
+            _scheduled.RemoveAt(i);
+            if (s.Action != null) s.Action();
+            else if (s.Component!.Reuses == s.Reuses && s.Component.IsAlive) s.Component.Object.RemoveComponent(s.Component);
         }
     }
 
@@ -296,6 +353,7 @@ public sealed class World
     {
         foreach (var c in o.ComponentList) c.Detach(this);
         o.IsRemoved = true;
+        if (o.Pool != null) _pool.NoteRemoved(o.Pool);
         for (int i = 0; i < o.Transform.ChildCount; i++) DetachTree(o.Transform.GetChild(i).Object);
     }
 
@@ -314,6 +372,8 @@ public sealed class World
         _scheduled.Clear();
         Lifecycle.Compact(now: true);
         Physics.Compact();
+        Settled++;
+        _pool.Release();
     }
 
     internal void OnParentChanged(SceneObject obj)

@@ -78,6 +78,23 @@ public class MeshRenderer : Renderer
         for (int i = 0; i < copy.Length; i++) copy[i] = Materials[i]?.Clone() ?? new Material();
         Materials = copy;
     }
+
+    private static readonly Material Blank = new();
+
+    internal override object? CaptureForReuse() => (Material[])Materials.Clone();
+
+    internal override bool OnReused(Component source, object? kept)
+    {
+        var own = (Material[])kept!;
+        var src = ((MeshRenderer)source).Materials;
+        if (own.Length != src.Length || Materials.Length != src.Length) return false;
+        for (int i = 0; i < own.Length; i++)
+        {
+            FieldCopier.Copy(src[i] ?? Blank, own[i]);
+            Materials[i] = own[i];
+        }
+        return true;
+    }
 }
 
 /// <summary>A mesh model that animates (units, workers); the host poses it from <see cref="Pose"/> and <see cref="PoseTime"/>.</summary>

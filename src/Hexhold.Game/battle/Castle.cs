@@ -63,7 +63,9 @@ public partial class Castle : Behaviour
     [NonNegative] public int maxlvl;
     public int unit_type;
     public bool CastleHaveUnits;
-    public SceneObject? targetUnit;
+    private SceneRef _targetUnit;
+    /// <summary>The enemy unit its defence picked; null once that one is gone (units are pooled, so the reference is a checked one).</summary>
+    public SceneObject? targetUnit { get => _targetUnit.Target; set => _targetUnit = new SceneRef(value); }
     public float timerAutoDefence;
     public bool visible;
     public float timerInvul;
@@ -149,7 +151,7 @@ public partial class Castle : Behaviour
 
         if (model != null) W.Remove(model);
         var models = buildType == 1 ? Towers : Castles;
-        model = W.Clone(models[lvl], Object);
+        model = W.Spawn(models[lvl], Object);
         model.AddComponent<BuildingView>();
         modelAnimator = model.GetComponent<Animator>();
         model.GetComponent<FlagColor>()?.SetColor(p.flagColor, p.colorNum);
@@ -187,7 +189,7 @@ public partial class Castle : Behaviour
     {
         workersCount--;
         if (minionWorker == null || minionRespawn == null) return;
-        var w = W.Clone(minionWorker, minionRespawn.Position, minionRespawn.Transform.Rotation);
+        var w = W.Spawn(minionWorker, minionRespawn.Position, minionRespawn.Transform.Rotation);
         w.GetComponent<Minion>()?.SetMinion(Object);
     }
 
@@ -286,7 +288,7 @@ public partial class Castle : Behaviour
     {
         // Levels past the unit table produce the top unit.
         var template = Units[Math.Min(unit_type, Units.Count - 1)];
-        var u = W.Clone(template, p.UnitsParent);
+        var u = W.Spawn(template, p.UnitsParent);
         u.Position = Position - new Vector3(0, 0, UnitSpawnBack);
         u.GetComponent<Unit>()?.SetUnit(p);
         u.AddComponent<ScaleZeroBubble>();

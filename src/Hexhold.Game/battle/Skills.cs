@@ -157,7 +157,7 @@ public class Skills : Behaviour
     private SceneObject? AddEffect(int index, SceneObject under)
     {
         if (index >= effects.Count || effects[index] == null) return null;
-        return W.Clone(effects[index], under);
+        return W.Spawn(effects[index], under);
     }
 
     private void Ready(SceneObject? bg, Image? icon)

@@ -99,7 +99,7 @@ public class SourcePlace : Behaviour
         // Without a building to walk to (a cell preset with an owner only) the worker is not sent.
         if (minion == null || !SceneObject.Alive(castle)) return;
         var from = minionPlace ?? Object;
-        var w = W.Clone(minion, from.Position, from.Transform.Rotation);
+        var w = W.Spawn(minion, from.Position, from.Transform.Rotation);
         w.GetComponent<Minion>()?.SetMinion(castle!);
     }
 }

@@ -32,7 +32,9 @@ public partial class Unit : Behaviour
     public Player? player;
     public float timer;
     public bool moveToTarget;
-    public SceneObject? enemyUnit;
+    private SceneRef _enemyUnit;
+    /// <summary>The unit it chases; null once that one is gone (units are pooled, so the reference is a checked one).</summary>
+    public SceneObject? enemyUnit { get => _enemyUnit.Target; set => _enemyUnit = new SceneRef(value); }
     /// <summary>Body texture by team colour number.</summary>
     public List<string> ColoredSprites = new();
     public List<SkinnedMeshRenderer> smr = new();

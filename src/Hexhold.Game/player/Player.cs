@@ -200,7 +200,7 @@ public partial class Player : Behaviour
     {
         // A player already out of the match has no units container left to raise into.
         if (!SceneObject.Alive(UnitsParent)) return;
-        var u = W.Clone(unitUndead!, UnitsParent);
+        var u = W.Spawn(unitUndead!, UnitsParent);
         u.Position = pos;
         u.GetComponent<Unit>()?.SetUnit(this);
         u.AddComponent<ScaleZeroBubble>();

@@ -17,7 +17,7 @@ public class RotateToZeroLerp : Behaviour
 
     protected override void Start()
     {
-        W.Schedule(LifeSeconds, () => { if (IsAlive) Object.RemoveComponent(this); });
+        W.RemoveComponent(this, LifeSeconds);
         currentAngle = Transform.EulerAngles;
     }
 

@@ -111,22 +111,23 @@ public class SourcePlaceTests
     {
         var (w, p, c) = Owned();
         var place = w.AddPlace(7, 6, SourcePlace.KindForest, getTime: 2f, visualEveryTic: every);
-        var seen = new HashSet<Minion>();
+        // A worker that vanished may come back from its pool as the next one: each life counts, as it was when seen.
+        var seen = new Dictionary<(Minion, int), (SceneObject? Target, string Name)>();
         int frames = 0;
         // First tick lands in the first second; run to just before tick number ticks + 1.
         int total = 60 + (ticks - 1) * 120 + 60;
         for (; frames < total; frames++)
         {
             w.Step();
-            foreach (var m in w.World.Roots.Select(r => r.GetComponent<Minion>()).Where(m => m != null && m.IsAlive)) seen.Add(m!);
+            foreach (var m in w.World.Roots.Select(r => r.GetComponent<Minion>()).Where(m => m != null && m.IsAlive)) seen.TryAdd((m!, m!.Object.Generation), (m.target, m.Object.Name));
         }
         Assert.Equal(ticks, p.tree);
         Assert.Equal(sent, seen.Count);
-        Assert.All(seen, m => Assert.Same(c.Object, m.target));
-        Assert.All(seen, m => Assert.Equal("TreeWorker0", m.Object.Name));
+        Assert.All(seen.Values, m => Assert.Same(c.Object, m.Target));
+        Assert.All(seen.Values, m => Assert.Equal("TreeWorker0", m.Name));
         Assert.Equal(w.CastleOf(w.CastleT).curRock, c.curRock); // resource workers do no construction work
         // A worker walks the one unit to the castle in a second and is gone; ticks are two seconds apart.
-        Assert.True(seen.Count(m => !m.Object.IsRemoved) <= 1);
+        Assert.True(seen.Keys.Count(m => m.Item1.Object.Generation == m.Item2 && !m.Item1.Object.IsRemoved) <= 1);
     }
 
     [Fact]

@@ -57,6 +57,9 @@ public class SkillsPanelTests
         Assert.True(panel.readySkill1 && panel.readySkill2 && panel.readySkill3);
         var human = m.Human;
         var units = Children(human.UnitsParent).Select(o => o.GetComponent<Unit>()).OfType<Unit>().ToList();
+        // Units come from pools: one that dies may come back as a new unit, so each is followed in the life it had here.
+        var lives = units.ToDictionary(u => u, u => u.Object.Generation);
+        bool SameLife(Unit u) => u.Object.Generation == lives[u];
         var buildings = Children(human.BuildingsParent).Select(o => o.GetComponent<Castle>()).OfType<Castle>().ToList();
         Assert.NotEmpty(units);
         Assert.NotEmpty(buildings);
@@ -69,7 +72,7 @@ public class SkillsPanelTests
         Assert.Equal(Skills.ButtonOff, panel.b_useSkill.Color);
         Assert.Equal(0f, panel.bg_kill3!.Transform.LocalScale.X);
         Assert.Equal(panel.unactiveColor, panel.i_kill3!.Color);
-        var alive = units.Where(u => u.IsAlive && !u.Dying).ToList();
+        var alive = units.Where(u => SameLife(u) && u.IsAlive && !u.Dying).ToList();
         Assert.NotEmpty(alive);
         foreach (var u in alive)
         {
@@ -121,7 +124,7 @@ public class SkillsPanelTests
             Assert.True(c.timerInvul < 0, $"a building is still shielded ({c.timerInvul:0.00})");
             Assert.DoesNotContain(Children(c.Object), o => o.Name == "fx_shield" && !o.IsRemoved);
         }
-        foreach (var u in alive.Where(u => u.IsAlive && !u.Dying))
+        foreach (var u in alive.Where(u => SameLife(u) && u.IsAlive && !u.Dying))
         {
             Assert.Equal(Skills.SpeedBonus, u.bonusSpeed);
             Assert.DoesNotContain(Children(u.Object), o => o.Name is "fx_speed" or "fx_attack" && !o.IsRemoved);

@@ -12,7 +12,7 @@ public class ScaleZeroPos : Behaviour
     protected override void Start()
     {
         Transform.LocalScale = Vector3.Zero;
-        W.Schedule(Lifetime, () => { if (IsAlive) Object.RemoveComponent(this); });
+        W.RemoveComponent(this, Lifetime);
     }
 
     protected override void Update()

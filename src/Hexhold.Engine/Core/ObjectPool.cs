@@ -1,0 +1,73 @@
+namespace Hexhold.Engine;
+
+/// <summary>
+/// Clones that go back to their template's pool once every object of them has left the world, and come out again
+/// reset to the state of a fresh clone. A reused object's <see cref="SceneObject.Generation"/> moves on, so a
+/// <see cref="SceneRef"/> taken in its earlier life reads it as gone.
+/// Objects go back only at the end of a step, after the behaviour and collider lists dropped their entries.
+/// </summary>
+internal sealed class ObjectPool
+{
+    private readonly Dictionary<SceneObject, Stack<PoolRecord>> _free = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, PoolLayout?> _layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PoolRecord> _check = new();
+    private readonly Dictionary<SceneObject, int> _made = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Off: every take is a plain clone and nothing goes back (the outcome must be the same).</summary>
+    public bool Enabled = true;
+    public long Reuses;
+
+    /// <summary>A clone of <paramref name="template"/>, from its pool when one waits there (<paramref name="fresh"/> false).</summary>
+    public SceneObject Take(SceneObject template, out bool fresh)
+    {
+        fresh = true;
+        if (!Enabled) return Cloner.CloneTree(template);
+        if (_free.TryGetValue(template, out var stack) && stack.Count > 0)
+        {
+            fresh = false;
+            Reuses++;
+            return stack.Pop().TakeOut();
+        }
+        if (!_layouts.TryGetValue(template, out var layout)) _layouts[template] = layout = PoolLayout.TryCreate(template);
+        if (layout == null) return Cloner.CloneTree(template);
+        // The free list gets room for every clone made so far now, not in the step one comes back.
+        if (stack == null) _free[template] = stack = new Stack<PoolRecord>();
+        _made.TryGetValue(template, out int made);
+        _made[template] = ++made;
+        stack.EnsureCapacity(made);
+        try
+        {
+            var copy = Cloner.CloneTree(template, _map);
+            PoolRecord.Create(layout, copy, _map);
+            return copy;
+        }
+        finally
+        {
+            _map.Clear();
+        }
+    }
+
+    public void NoteRemoved(PoolRecord record)
+    {
+        if (record.Queued) return;
+        record.Queued = true;
+        _check.Add(record);
+    }
+
+    /// <summary>Resets the clones whose objects have all left and hands them to their pools.</summary>
+    public void Release()
+    {
+        int w = 0;
+        for (int i = 0; i < _check.Count; i++)
+        {
+            var r = _check[i];
+            if (r.AllRemoved && r.AwaitsStartList) { _check[w++] = r; continue; }
+            r.Queued = false;
+            if (!r.AllRemoved) continue;
+            r.Reset();
+            _free[r.Template].Push(r);
+        }
+        _check.RemoveRange(w, _check.Count - w);
+    }
+}
