@@ -73,8 +73,8 @@ public class PoolTests
             for (var x = c.GetType(); x != null && x != typeof(object); x = x.BaseType)
                 foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    // Engine bookkeeping (where the world lists it, reuse counts) is not part of what a clone is.
-                    if (f.Name.Contains("Reuses") || f.Name.Contains("SpareFrom") || f.Name == "_kit" || f.Name.Contains("Index") || f.Name.Contains("<Order>")) continue;
+                    // Engine bookkeeping (where the world lists it and in which order, reuse counts, a cache of the type) is not part of what a clone is.
+                    if (f.Name.Contains("Reuses") || f.Name.Contains("SpareFrom") || f.Name == "_kit" || f.Name.Contains("Index") || f.Name.Contains("<Order>") || f.Name.Contains("<PendingSeq>") || (x == typeof(Behaviour) && f.Name == "_hooks")) continue;
                     sb.Append(' ').Append(f.Name).Append('=').Append(Show(root, f.GetValue(c)));
                 }
             sb.Append('\n');
