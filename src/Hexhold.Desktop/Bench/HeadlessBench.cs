@@ -17,6 +17,7 @@ public static class HeadlessBench
     /// <summary>The bots-only match is played for at most this many game minutes.</summary>
     public const int MatchMinutes = 10;
     public static readonly int[] MeleeSizes = { 500, 2000, 10000, 20000 };
+    public const double MeleeWarmSeconds = 0.5;
     public const int SeriesMatches = 32;
     public const double SeriesMinutes = 1;
     public const int Claims = 40;
@@ -104,7 +105,9 @@ public static class HeadlessBench
             GC.Collect();
             var w = StationaryMelee.Build(units);
             int steps = Math.Clamp(2_000_000 / units, 20, 400);
-            for (int i = 0; i < steps / 10; i++) w.Step();
+            // Warm until the step's code is fully compiled (the first size is often the first to run it).
+            var warm = Stopwatch.StartNew();
+            for (int i = 0; i < steps / 10 || warm.Elapsed.TotalSeconds < MeleeWarmSeconds; i++) w.Step();
             long before = GC.GetAllocatedBytesForCurrentThread();
             var t = Stopwatch.StartNew();
             for (int i = 0; i < steps; i++) w.Step();
@@ -114,8 +117,9 @@ public static class HeadlessBench
             double perUnit = ms * 1e6 / units;
             if (basePerUnit == 0) basePerUnit = perUnit;
             Row(o, string.Format(Ci, "still melee, {0} units: step", units),
-                string.Format(Ci, "{0:0.000} ms, {1:0} ns/unit ({2:0.00}x the {3}'s per unit), {4:0} B/step",
-                    ms, perUnit, perUnit / basePerUnit, MeleeSizes[0], (double)bytes / steps));
+                string.Format(Ci, "{0:0.000} ms, {1:0} ns/unit ({2:0.00}x the {3}'s per unit), {4:0} B/step, {5:0.00} contacts and {6:0.00} pushes per unit",
+                    ms, perUnit, perUnit / basePerUnit, MeleeSizes[0], (double)bytes / steps,
+                    (double)w.Physics.ContactCount / units, (double)w.Physics.PushCount / units));
         }
     }
 
