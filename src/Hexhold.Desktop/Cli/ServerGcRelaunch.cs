@@ -64,6 +64,9 @@ public static class ServerGcRelaunch
         }
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["DOTNET_gcServer"] = "1";
+        // A heap per processor from the start, not grown on demand: a series of short matches then runs without a
+        // single collection (about 150 MB more at the peak for 32 matches; a batch run can spare it).
+        start.Environment["DOTNET_GCDynamicAdaptationMode"] = "0";
         start.Environment[MarkVariable] = "1";
         Process? child;
         try { child = Process.Start(start); }
