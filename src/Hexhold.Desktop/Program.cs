@@ -1,3 +1,3 @@
 using Hexhold.Desktop.Cli;
 
-return CliApp.Run(args);
+return ServerGcRelaunch.Run(args) ?? CliApp.Run(args);

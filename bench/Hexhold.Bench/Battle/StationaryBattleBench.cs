@@ -6,8 +6,8 @@ namespace Hexhold.Bench.Battle;
 
 /// <summary>
 /// One whole step of a melee that holds still: two armies packed rank against rank (owners alternate row by row),
-/// every unit touching enemies, nobody walking and nobody falling, so each iteration sees the same crowd in the
-/// same place. Settled before measuring; the cost per unit across sizes shows how the step scales.
+/// every unit touching its neighbours, nobody walking, falling or pushed, so each iteration sees the same crowd in
+/// the same place and every size does the same work per unit. Settled before measuring; the cost per unit across sizes shows how the step scales.
 /// </summary>
 [MemoryDiagnoser]
 public class StationaryBattleBench

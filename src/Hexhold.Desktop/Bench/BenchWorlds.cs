@@ -57,7 +57,9 @@ public static class BenchWorld
 
 /// <summary>
 /// A melee that holds still: two armies packed rank against rank (owners alternate row by row), every unit touching
-/// enemies, nobody walking and nobody falling, so each step sees the same crowd in the same place.
+/// its neighbours, nobody walking, nobody falling and nobody pushed, so each step sees the same crowd in the same
+/// place and every size does the same work per unit (a packing that overlapped spread out for thousands of steps in
+/// the largest crowds, which then pushed twice as many pairs per unit as the smallest).
 /// </summary>
 public static class StationaryMelee
 {
@@ -65,7 +67,8 @@ public static class StationaryMelee
     public static World Build(int units)
     {
         int perRow = (int)MathF.Ceiling(MathF.Sqrt(units));
-        const float spacing = 0.29f; // a little under a unit's width: neighbours touch and are pushed flush
+        // A little over a unit's width: neighbours lie within the contact offset of each other but never overlap.
+        const float spacing = 0.305f;
         int side = Math.Max(20, (int)(perRow * spacing) + 10);
         var (w, players) = BenchWorld.Create(side);
         var template = BenchWorld.StandingUnitTemplate();
@@ -78,7 +81,7 @@ public static class StationaryMelee
             u.Position = origin + new Vector3(col * spacing, 0, row * spacing);
             u.GetComponent<Unit>()!.SetUnit(p);
         }
-        // Settle: the first contacts trade blows and the push-apart spreads the packing once.
+        // Settle: the first contacts trade blows.
         for (int i = 0; i < 120; i++) w.Step();
         return w;
     }

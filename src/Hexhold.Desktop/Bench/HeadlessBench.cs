@@ -17,14 +17,20 @@ public static class HeadlessBench
     /// <summary>The bots-only match is played for at most this many game minutes.</summary>
     public const int MatchMinutes = 10;
     public static readonly int[] MeleeSizes = { 500, 2000, 10000, 20000 };
+    public const double MeleeWarmSeconds = 0.5;
     public const int SeriesMatches = 32;
     public const double SeriesMinutes = 1;
     public const int Claims = 40;
 
     private static readonly CultureInfo Ci = CultureInfo.InvariantCulture;
 
-    public static int Run(TextWriter o, string? contentDir)
+    /// <summary>The parts of the table, in the order they are measured.</summary>
+    public static readonly string[] Parts = { "match", "melee", "claim", "series" };
+
+    /// <param name="only">The parts to measure; null or empty measures them all.</param>
+    public static int Run(TextWriter o, string? contentDir, IReadOnlyCollection<string>? only = null)
     {
+        bool Wants(string part) => only == null || only.Count == 0 || only.Contains(part);
         // A folder that cannot be read fails here, before the table starts.
         string content = GameSession.ReadContent(new SessionOptions { ContentDir = contentDir ?? BotsMatch.ContentDir() }).ContentDir;
         o.WriteLine(string.Format(Ci, "hexhold bench: {0} cores, load average {1}, {2} GC{3}, {4:yyyy-MM-dd HH:mm} UTC",
@@ -32,10 +38,10 @@ public static class HeadlessBench
             GCSettings.LatencyMode == GCLatencyMode.Batch ? " (not concurrent)" : "", DateTime.UtcNow));
         o.WriteLine("figure                                               value");
         Row(o, "", "");
-        Match(o, content);
-        Melee(o);
-        Claim(o);
-        Series(o, content);
+        if (Wants("match")) Match(o, content);
+        if (Wants("melee")) Melee(o);
+        if (Wants("claim")) Claim(o);
+        if (Wants("series")) Series(o, content);
         o.WriteLine(string.Format(Ci, "load average at the end: {0}", LoadAverage()));
         return 0;
     }
@@ -99,7 +105,9 @@ public static class HeadlessBench
             GC.Collect();
             var w = StationaryMelee.Build(units);
             int steps = Math.Clamp(2_000_000 / units, 20, 400);
-            for (int i = 0; i < steps / 10; i++) w.Step();
+            // Warm until the step's code is fully compiled (the first size is often the first to run it).
+            var warm = Stopwatch.StartNew();
+            for (int i = 0; i < steps / 10 || warm.Elapsed.TotalSeconds < MeleeWarmSeconds; i++) w.Step();
             long before = GC.GetAllocatedBytesForCurrentThread();
             var t = Stopwatch.StartNew();
             for (int i = 0; i < steps; i++) w.Step();
@@ -109,8 +117,9 @@ public static class HeadlessBench
             double perUnit = ms * 1e6 / units;
             if (basePerUnit == 0) basePerUnit = perUnit;
             Row(o, string.Format(Ci, "still melee, {0} units: step", units),
-                string.Format(Ci, "{0:0.000} ms, {1:0} ns/unit ({2:0.00}x the {3}'s per unit), {4:0} B/step",
-                    ms, perUnit, perUnit / basePerUnit, MeleeSizes[0], (double)bytes / steps));
+                string.Format(Ci, "{0:0.000} ms, {1:0} ns/unit ({2:0.00}x the {3}'s per unit), {4:0} B/step, {5:0.00} contacts and {6:0.00} pushes per unit",
+                    ms, perUnit, perUnit / basePerUnit, MeleeSizes[0], (double)bytes / steps,
+                    (double)w.Physics.ContactCount / units, (double)w.Physics.PushCount / units));
         }
     }
 
@@ -132,21 +141,42 @@ public static class HeadlessBench
     {
         var opts = new BotsOnlyOptions { Level = Level, Matches = SeriesMatches, Minutes = SeriesMinutes, ContentDir = content };
         BotsOnlyMatch.Series(new BotsOnlyOptions { Level = Level, Matches = 8, Minutes = SeriesMinutes, ContentDir = content }, 1, jobs: 8);
-        double one = double.MaxValue, eight = double.MaxValue;
+        var one = SeriesRun.Worst;
+        var eight = SeriesRun.Worst;
         for (int round = 0; round < 2; round++)
         {
-            one = Math.Min(one, Time(() => BotsOnlyMatch.Series(opts, 1, jobs: 1)));
-            eight = Math.Min(eight, Time(() => BotsOnlyMatch.Series(opts, 1, jobs: 8)));
+            one = SeriesRun.Faster(one, SeriesRun.Time(() => BotsOnlyMatch.Series(opts, 1, jobs: 1)));
+            eight = SeriesRun.Faster(eight, SeriesRun.Time(() => BotsOnlyMatch.Series(opts, 1, jobs: 8)));
         }
-        Row(o, string.Format(Ci, "{0} matches of {1:0.#} min, level {2}: --jobs 1", SeriesMatches, SeriesMinutes, Level), string.Format(Ci, "{0:0.00} s", one));
-        Row(o, "  --jobs 8", string.Format(Ci, "{0:0.00} s, {1:0.0}x faster", eight, one / eight));
+        Row(o, string.Format(Ci, "{0} matches of {1:0.#} min, level {2}: --jobs 1", SeriesMatches, SeriesMinutes, Level), one.Describe(null));
+        Row(o, "  --jobs 8", eight.Describe(one));
     }
 
-    private static double Time(Action a)
+    /// <summary>One timed series: wall seconds, and the collections and pauses it caused.</summary>
+    private readonly record struct SeriesRun(double Seconds, int Gen0, int Gen1, int Gen2, double PauseMs)
     {
-        var t = Stopwatch.StartNew();
-        a();
-        return t.Elapsed.TotalSeconds;
+        public static readonly SeriesRun Worst = new(double.MaxValue, 0, 0, 0, 0);
+
+        public static SeriesRun Faster(SeriesRun a, SeriesRun b) => a.Seconds <= b.Seconds ? a : b;
+
+        public static SeriesRun Time(Action a)
+        {
+            int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+            var pause = GC.GetTotalPauseDuration();
+            var t = Stopwatch.StartNew();
+            a();
+            t.Stop();
+            return new SeriesRun(t.Elapsed.TotalSeconds, GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1,
+                GC.CollectionCount(2) - g2, (GC.GetTotalPauseDuration() - pause).TotalMilliseconds);
+        }
+
+        public string Describe(SeriesRun? against)
+        {
+            string gc = string.Format(Ci, "GCs {0}/{1}/{2}, paused {3:0} ms", Gen0, Gen1, Gen2, PauseMs);
+            return against is SeriesRun b
+                ? string.Format(Ci, "{0:0.00} s, {1:0.0}x faster ({2})", Seconds, b.Seconds / Seconds, gc)
+                : string.Format(Ci, "{0:0.00} s ({1})", Seconds, gc);
+        }
     }
 
     private static string LoadAverage()

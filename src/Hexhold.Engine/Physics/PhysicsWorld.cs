@@ -158,6 +158,10 @@ public sealed partial class PhysicsWorld
 
     public int ColliderCount => _live;
     public int BodyCount => _liveBodies;
+    /// <summary>Solid contacts found in the last step.</summary>
+    public int ContactCount => _prevKeyCount;
+    /// <summary>Contacts of the last step that overlapped and were pushed apart.</summary>
+    public int PushCount => _pairs.Count;
 
     /// <summary>Solid shapes closer than this count as touching (so bodies pushed flush keep their contact).</summary>
     public float ContactOffset { get; set; } = 0.01f;

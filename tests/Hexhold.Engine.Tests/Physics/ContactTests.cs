@@ -34,6 +34,28 @@ public class ContactTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
+    public void The_step_counts_its_contacts_and_the_ones_it_pushed_apart(bool grid)
+    {
+        var w = new World();
+        w.Physics.UseGrid = grid;
+        Mover(w, "a", new Vector3(0, 0, 0));
+        var b = Mover(w, "b", new Vector3(0.5f, 0, 0));                 // overlapping by 0.1
+        Mover(w, "c", new Vector3(3, 0, 0));
+        w.Step();
+        Assert.Equal((1, 1), (w.Physics.ContactCount, w.Physics.PushCount));
+        w.Step();                                                        // pushed flush: touching, nothing to push
+        Assert.Equal((1, 0), (w.Physics.ContactCount, w.Physics.PushCount));
+        b.Transform.Position = new Vector3(3.5f, 0, 0);                  // now against c
+        w.Step();
+        Assert.Equal((1, 1), (w.Physics.ContactCount, w.Physics.PushCount));
+        b.Transform.Position = new Vector3(1.5f, 0, 0);
+        w.Step();
+        Assert.Equal((0, 0), (w.Physics.ContactCount, w.Physics.PushCount));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     public void A_contact_goes_on_when_the_static_side_becomes_a_body_and_back(bool grid)
     {
         var w = new World();
