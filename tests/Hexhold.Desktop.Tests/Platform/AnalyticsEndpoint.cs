@@ -68,7 +68,8 @@ public sealed class AnalyticsEndpoint : IDisposable
 
     public void Dispose()
     {
-        _listener.Stop();
+        // Close alone: after a Stop, Close binds the port once more to drop its prefix, which fails while
+        // the port still waits out a closed connection.
         _listener.Close();
         _loop.Wait(TimeSpan.FromSeconds(5));
     }
