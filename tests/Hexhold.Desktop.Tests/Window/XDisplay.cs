@@ -78,6 +78,8 @@ public sealed class XDisplay : IDisposable
     /// <summary>Points DISPLAY at this display until the result is disposed; windows opened meanwhile open here.</summary>
     public IDisposable Use()
     {
+        // The shared display is picked from DISPLAY on first use: pick it before DISPLAY points here for a while.
+        _ = Shared;
         var before = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
         SetNativeEnv("DISPLAY", Name);
         return new Restore(() => SetNativeEnv("DISPLAY", before));

@@ -19,7 +19,9 @@ public sealed class XTestInput : IDisposable
         problem = "";
         try
         {
-            var d = XOpenDisplay(displayName);
+            // A display the tests just started may not take clients yet on a loaded machine: ask again for a while.
+            var d = IntPtr.Zero;
+            SpinWait.SpinUntil(() => (d = XOpenDisplay(displayName)) != IntPtr.Zero, TimeSpan.FromSeconds(15));
             if (d == IntPtr.Zero) { problem = $"cannot open X display '{displayName}'"; return null; }
             if (!XTestQueryExtension(d, out _, out _, out _, out _)) { XCloseDisplay(d); problem = "the X server has no XTEST extension"; return null; }
             return new XTestInput(d);
