@@ -40,6 +40,7 @@ internal static partial class Geometry
 
     private static bool SpherePrism(Vector3 cs, float r, in Shape p, Vector3 cp, float margin, out Vector2 normal, out float depth)
     {
+        if (p.Kind == ShapeKind.Cylinder) return SphereCylinder(cs, r, cp, p.R, p.HalfH, margin, out normal, out depth);
         normal = default; depth = 0;
         float dy = MathF.Max(0, MathF.Max(cp.Y - p.HalfH - cs.Y, cs.Y - (cp.Y + p.HalfH)));
         float rm = r + margin;
@@ -49,6 +50,24 @@ internal static partial class Geometry
         float rEffM = MathF.Sqrt(rm * rm - dy * dy);
         var circle = new Shape { Kind = ShapeKind.Cylinder, R = rEff };
         return Footprints(circle, cs, p, cp, rEffM - rEff, out normal, out depth);
+    }
+
+    /// <summary>
+    /// A sphere against an upright cylinder from centres and sizes alone, so the pair search needs no full shape:
+    /// the same arithmetic as the sphere's slice met on the footprint as circle on circle.
+    /// </summary>
+    public static bool SphereCylinder(Vector3 cs, float r, Vector3 cp, float pr, float halfH, float margin, out Vector2 normal, out float depth)
+    {
+        normal = default; depth = 0;
+        float dy = MathF.Max(0, MathF.Max(cp.Y - halfH - cs.Y, cs.Y - (cp.Y + halfH)));
+        float rm = r + margin;
+        if (dy > rm) return false;
+        float rEff = dy < r ? MathF.Sqrt(r * r - dy * dy) : 0;
+        float rEffM = MathF.Sqrt(rm * rm - dy * dy);
+        var d = new Vector2(cs.X - cp.X, cs.Z - cp.Z);
+        depth = rEff + pr - d.Length();
+        normal = Horizontal(d);
+        return depth >= -(rEffM - rEff);
     }
 
     /// <summary>Separating-axis test of two convex footprints (circle, rectangle, hexagon).</summary>
