@@ -45,6 +45,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Whether a behaviour of the collider's object or of its body's object overrides the call.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private bool Wants(int gi, Hooks want)
     {
         if (gi >= _count) return false;
@@ -52,7 +53,7 @@ public sealed partial class PhysicsWorld
         var obj = e.Collider?.Object;
         if (obj != null && (obj.BehaviourHooks & want) != 0) return true;
         var bodyObj = e.Body?.Object;
-        return bodyObj != null && (bodyObj.BehaviourHooks & want) != 0;
+        return bodyObj != null && bodyObj != obj && (bodyObj.BehaviourHooks & want) != 0;
     }
 
     // Callbacks go to the collider's object and, for a collider on a child of a body, to the body's object too.

@@ -62,12 +62,19 @@ internal static partial class Geometry
         float dy = MathF.Max(0, MathF.Max(cp.Y - halfH - cs.Y, cs.Y - (cp.Y + halfH)));
         float rm = r + margin;
         if (dy > rm) return false;
+        var d = new Vector2(cs.X - cp.X, cs.Z - cp.Z);
+        // Well beyond both radii and the margin (the slice is never wider than the sphere): no roots needed. The
+        // tenth of a percent keeps rounding on the far side, so what passes is decided as before.
+        float reach = (pr + rm) * 1.001f;
+        if (d.LengthSquared() > reach * reach) return false;
         float rEff = dy < r ? MathF.Sqrt(r * r - dy * dy) : 0;
         float rEffM = MathF.Sqrt(rm * rm - dy * dy);
-        var d = new Vector2(cs.X - cp.X, cs.Z - cp.Z);
-        depth = rEff + pr - d.Length();
-        normal = Horizontal(d);
-        return depth >= -(rEffM - rEff);
+        float len = d.Length();
+        depth = rEff + pr - len;
+        if (!(depth >= -(rEffM - rEff))) return false;
+        // Callers read the normal only on a hit; it is what Horizontal gives for d.
+        normal = len > 1e-6f ? d / len : Vector2.UnitX;
+        return true;
     }
 
     /// <summary>Separating-axis test of two convex footprints (circle, rectangle, hexagon).</summary>
