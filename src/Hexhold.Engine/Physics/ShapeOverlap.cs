@@ -68,7 +68,8 @@ internal static partial class Geometry
         float reach = (pr + rm) * 1.001f;
         if (d.LengthSquared() > reach * reach) return false;
         float rEff = dy < r ? MathF.Sqrt(r * r - dy * dy) : 0;
-        float rEffM = MathF.Sqrt(rm * rm - dy * dy);
+        // With no margin (zones) the widened slice is the slice itself: the same root, so it is taken once.
+        float rEffM = margin == 0 ? rEff : MathF.Sqrt(rm * rm - dy * dy);
         float len = d.Length();
         depth = rEff + pr - len;
         if (!(depth >= -(rEffM - rEff))) return false;
