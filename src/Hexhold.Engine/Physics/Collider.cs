@@ -23,7 +23,12 @@ public abstract class Collider : Component
     }
 
     public int Layer => Object.Layer;
-    public bool IsActive => Enabled && !Removed && Object != null && !Object.IsRemoved && Object.ActiveInHierarchy;
+    public bool IsActive
+    {
+        // Read for both sides of every contact and zone report: inlined into the dispatch.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => Enabled && !Removed && Object != null && !Object.IsRemoved && Object.ActiveInHierarchy;
+    }
     public Vector3 WorldCenter => Transform.TransformPoint(Center);
 
     internal override void ResetEngineState() { PhysicsIndex = -1; StaticDirty = false; }

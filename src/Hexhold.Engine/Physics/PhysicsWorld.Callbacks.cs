@@ -8,27 +8,53 @@ public sealed partial class PhysicsWorld
 {
     private void Dispatch()
     {
-        for (int i = 0; i < _events.Count; i++)
+        var events = CollectionsMarshal.AsSpan(_events); // callbacks never add events
+        for (int i = 0; i < events.Length; i++)
         {
-            ref readonly var ev = ref CollectionsMarshal.AsSpan(_events)[i]; // callbacks never add events
+            ref readonly var ev = ref events[i];
+            // An event no behaviour of either side listens to calls nothing (a crowd's contacts with no stay handler).
+            var want = ev.Kind == EventKind.Trigger ? Hooks.TriggerStay : ev.Begin ? Hooks.ContactBegin : Hooks.ContactStay;
+            if (!Wants(ev.A, want) && !Wants(ev.B, want)) continue;
             if (!Live(ev.A) || !Live(ev.B)) continue;
             var a = _e[ev.A].Collider;
             var b = _e[ev.B].Collider;
-            // Only a callback can switch a collider off, so the sides are checked again only after one ran.
+            // Only a callback can switch a collider off, so the sides are checked again only after one ran, and only
+            // when the second side has a behaviour to call at all (a zone's unit, a building a unit walks into do not).
             if (ev.Kind == EventKind.Contact)
             {
-                if (SendContact(ev.A, new Contact(a, b, ev.Point, ev.Normal), ev.Begin) && (!Live(ev.A) || !Live(ev.B))) continue;
+                bool called = SendContact(ev.A, new Contact(a, b, ev.Point, ev.Normal), ev.Begin);
+                if (!Wants(ev.B, want)) continue;
+                if (called && (!Live(ev.A) || !Live(ev.B))) continue;
                 SendContact(ev.B, new Contact(b, a, ev.Point, -ev.Normal), ev.Begin);
             }
             else
             {
-                if (SendTrigger(ev.A, b) && (!Live(ev.A) || !Live(ev.B))) continue;
+                bool called = SendTrigger(ev.A, b);
+                if (!Wants(ev.B, want)) continue;
+                if (called && (!Live(ev.A) || !Live(ev.B))) continue;
                 SendTrigger(ev.B, a);
             }
         }
     }
 
-    private bool Live(int gi) => gi < _count && _e[gi].Alive && _e[gi].Collider.IsActive;
+    private bool Live(int gi)
+    {
+        if (gi >= _count) return false;
+        ref var e = ref _e[gi];
+        return e.Alive && e.Collider.IsActive;
+    }
+
+    /// <summary>Whether a behaviour of the collider's object or of its body's object overrides the call.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool Wants(int gi, Hooks want)
+    {
+        if (gi >= _count) return false;
+        ref var e = ref _e[gi];
+        var obj = e.Collider?.Object;
+        if (obj != null && (obj.BehaviourHooks & want) != 0) return true;
+        var bodyObj = e.Body?.Object;
+        return bodyObj != null && bodyObj != obj && (bodyObj.BehaviourHooks & want) != 0;
+    }
 
     // Callbacks go to the collider's object and, for a collider on a child of a body, to the body's object too.
     // Both return whether any behaviour was called.

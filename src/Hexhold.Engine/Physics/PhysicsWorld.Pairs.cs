@@ -90,6 +90,11 @@ public sealed partial class PhysicsWorld
         {
             if (!Geometry.SphereSphere(a.C, a.R, b.C, b.R, trigger ? 0 : ContactOffset, out n, out depth)) return;
         }
+        else if (a.Kind == ShapeKind.Sphere && b.Kind == ShapeKind.Cylinder)
+        {
+            // Units against buildings and their zones: the hot sizes suffice, the full shapes stay unread.
+            if (!Geometry.SphereCylinder(a.C, a.R, b.C, b.R, b.HalfH, trigger ? 0 : ContactOffset, out n, out depth)) return;
+        }
         else if (!Geometry.Overlap(_e[gi].Shape, a.C, _e[gj].Shape, b.C, trigger ? 0 : ContactOffset, out n, out depth)) return;
         if (trigger)
         {
@@ -101,7 +106,7 @@ public sealed partial class PhysicsWorld
         bool begin = !WasTouching(key, idA, idB);
         if (_keyCount == _keys.Length) Array.Resize(ref _keys, _keyCount * 2);
         _keys[_keyCount++] = key;
-        float reach = (a.Kind == ShapeKind.Sphere ? a.R : Geometry.Reach(_e[gi].Shape, n)) - MathF.Max(depth, 0) * 0.5f;
+        float reach = (a.Kind is ShapeKind.Sphere or ShapeKind.Cylinder ? a.R : Geometry.Reach(_e[gi].Shape, n)) - MathF.Max(depth, 0) * 0.5f;
         float yLo = MathF.Max(MinY(a), MinY(b)), yHi = MathF.Min(MaxY(a), MaxY(b));
         var point = new Vector3(a.C.X - n.X * reach, (yLo + yHi) * 0.5f, a.C.Z - n.Y * reach);
         _events.Add(new Event

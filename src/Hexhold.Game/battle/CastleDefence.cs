@@ -32,6 +32,14 @@ public partial class Castle
         }
     }
 
+    /// <summary>A unit touching the building turns aside (its avoidance, run from this side of the contact).</summary>
+    protected override void OnContactStay(Contact contact)
+    {
+        if (Object.Tag != BuildingTag) return;
+        var unit = contact.OtherObject.GetComponent<Unit>();
+        if (unit != null && unit.IsActiveAndEnabled) unit.TouchingBuilding();
+    }
+
     /// <summary>One shot at <paramref name="unit"/> if the shot timer has run out; a unit in its damage cooldown takes nothing.</summary>
     public void DoShot(SceneObject unit)
     {

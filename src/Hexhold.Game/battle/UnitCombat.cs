@@ -61,9 +61,13 @@ public partial class Unit
         c.GetDamage(dmg + bonusAtk, player!);
     }
 
-    protected override void OnContactStay(Contact contact)
+    /// <summary>
+    /// Called while the unit touches a building. The building's side of the contact makes the call
+    /// (<see cref="Castle"/>'s contact stay), so the many unit-on-unit contacts of a crowd need no stay call at all.
+    /// </summary>
+    internal void TouchingBuilding()
     {
-        if (timerTurn < 0 && contact.OtherObject.Tag == Castle.BuildingTag) PathFinding();
+        if (timerTurn < 0) PathFinding();
     }
 
     /// <summary>Turns 20° towards the side with more room, probing the obstacle layer left and right of the facing.</summary>

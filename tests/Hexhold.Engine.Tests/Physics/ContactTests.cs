@@ -210,4 +210,22 @@ public class ContactTests
         w.Step();
         Assert.Equal(new[] { "a begin e", "e begin a" }, log);
     }
+
+    [Fact]
+    public void A_listener_added_by_the_first_sides_callback_hears_the_second_side_of_the_same_contact()
+    {
+        var w = new World();
+        var log = new List<string>();
+        var a = Mover(w, "a", Vector3.Zero, journal: log);
+        var b = Mover(w, "b", new Vector3(0.5f, 0, 0));   // nothing on b listens when the step starts
+        a.GetComponent<Probe>()!.OnBegin = (p, contact) =>
+        {
+            if (contact.OtherObject.GetComponent<Probe>() == null) contact.OtherObject.AddComponent(new Probe { Journal = log });
+        };
+        w.Step();
+        Assert.Equal(new[] { "a begin b", "b begin a" }, log);
+        log.Clear();
+        w.Step();
+        Assert.Equal(new[] { "a stay b", "b stay a" }, log);
+    }
 }

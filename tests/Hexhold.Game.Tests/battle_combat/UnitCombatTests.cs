@@ -140,6 +140,28 @@ public class UnitAgainstBuildingTests
         Assert.False(u.Object.IsRemoved);
     }
 
+    [Fact]
+    public void Units_pressed_against_one_another_do_not_turn_aside_only_buildings_make_them()
+    {
+        var w = new BattleWorld();
+        var owner = w.AddPlayer("Owner");
+        var u1 = w.AddUnit(owner, 5, 5, hp: 10);
+        var u2 = w.AddUnit(owner, 5.2f, 5, hp: 10);
+        foreach (var u in new[] { u1, u2 }) { u.timerTurn = -1; u.timer = 1000; }
+        float yaw1 = Yaw(u1), yaw2 = Yaw(u2);
+        w.Step(BattleWorld.Frames(1f));
+        Assert.Equal(yaw1, Yaw(u1), 3);
+        Assert.Equal(yaw2, Yaw(u2), 3);
+
+        // The same unit at its own keep turns away from it.
+        var at = BattleWorld.At(6, 6);
+        w.Place(owner, 6, 6, 1);
+        u1.Position = new Vector3(at.X + 0.1f, 0.1f, at.Z - 0.5f);
+        u1.Transform.Rotation = Quaternion.Identity;
+        w.Step(2);
+        Assert.Equal(Unit.AvoidTurn, Yaw(u1), 2);
+    }
+
     private static float Yaw(Unit u)
     {
         var f = u.Transform.Forward;
