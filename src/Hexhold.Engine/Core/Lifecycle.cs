@@ -182,7 +182,11 @@ internal sealed class Lifecycle
         _recheckLater.Clear();
         if (_parkedDead > 64 && _parkedDead * 4 > _parked.Count)
         {
-            _parked.RemoveAll(static p => !p.Live);
+            // In place rather than RemoveAll: its predicate would be made the first time this runs, mid-match.
+            int w = 0;
+            for (int i = 0; i < _parked.Count; i++)
+                if (_parked[i].Live) _parked[w++] = _parked[i];
+            _parked.RemoveRange(w, _parked.Count - w);
             _parkedDead = 0;
         }
     }

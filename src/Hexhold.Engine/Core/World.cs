@@ -189,6 +189,12 @@ public sealed class World
         return copy;
     }
 
+    /// <summary>
+    /// Fills the template's pool up to <paramref name="count"/> clones made so far (at load, so play takes them
+    /// instead of making new ones); <paramref name="spare"/>: a component class each one's first life adds.
+    /// </summary>
+    public void Prewarm(SceneObject template, int count, Type? spare = null) => _pool.Prewarm(template, count, spare);
+
     /// <summary>Like <see cref="Clone(SceneObject, SceneObject)"/>, from the template's pool.</summary>
     public SceneObject Spawn(SceneObject template, SceneObject parent)
     {
