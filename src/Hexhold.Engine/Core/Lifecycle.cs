@@ -37,6 +37,15 @@ internal sealed class Lifecycle
 
     public int Count => _live;
 
+    /// <summary>Room in the lists for <paramref name="more"/> behaviours beyond those registered, and the dead entries a compaction waits for.</summary>
+    public void Reserve(int more)
+    {
+        int n = _all.Count + more + more / 8 + 64;
+        _all.Reserve(n);
+        _updaters.Reserve(n);
+        _lateUpdaters.Reserve(n);
+    }
+
     public void Register(Behaviour b)
     {
         if (b.Registered) return;

@@ -52,14 +52,16 @@ internal sealed class ObjectPool
     /// Makes clones of <paramref name="template"/> until the pool has made <paramref name="count"/>, each waiting with
     /// a spare of <paramref name="spare"/> for its first AddComponent, so a match does not make them while it runs.
     /// </summary>
-    public void Prewarm(SceneObject template, int count, Type? spare)
+    /// <returns>How many clones it made.</returns>
+    public int Prewarm(SceneObject template, int count, Type? spare)
     {
-        if (!Enabled) return;
+        if (!Enabled) return 0;
         if (!_layouts.TryGetValue(template, out var layout)) _layouts[template] = layout = PoolLayout.TryCreate(template);
-        if (layout == null) return;
+        if (layout == null) return 0;
         if (!_free.TryGetValue(template, out var stack)) _free[template] = stack = new Stack<PoolRecord>();
         _made.TryGetValue(template, out int made);
-        if (made >= count) return;
+        if (made >= count) return 0;
+        int first = made;
         stack.EnsureCapacity(count);
         for (; made < count; made++)
         {
@@ -76,6 +78,7 @@ internal sealed class ObjectPool
             }
         }
         _made[template] = made;
+        return made - first;
     }
 
     public void NoteRemoved(PoolRecord record)

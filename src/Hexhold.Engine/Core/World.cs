@@ -193,7 +193,16 @@ public sealed class World
     /// Fills the template's pool up to <paramref name="count"/> clones made so far (at load, so play takes them
     /// instead of making new ones); <paramref name="spare"/>: a component class each one's first life adds.
     /// </summary>
-    public void Prewarm(SceneObject template, int count, Type? spare = null) => _pool.Prewarm(template, count, spare);
+    public void Prewarm(SceneObject template, int count, Type? spare = null)
+    {
+        int made = _pool.Prewarm(template, count, spare);
+        if (made == 0) return;
+        // The behaviour lists get room for all of them out at once, as the physics buffers do.
+        _prewarmedBehaviours += made * (template.GetComponentsInChildren<Behaviour>(includeInactive: true).Count + (spare != null ? 1 : 0));
+        Lifecycle.Reserve(_prewarmedBehaviours);
+    }
+
+    private int _prewarmedBehaviours;
 
     /// <summary>Like <see cref="Clone(SceneObject, SceneObject)"/>, from the template's pool.</summary>
     public SceneObject Spawn(SceneObject template, SceneObject parent)
