@@ -197,10 +197,11 @@ public sealed class World
     {
         int made = _pool.Prewarm(template, count, spare);
         if (made == 0) return;
-        // The behaviour lists get room for all of them out at once, as the physics buffers do.
         _prewarmedBehaviours += made * (template.GetComponentsInChildren<Behaviour>(includeInactive: true).Count + (spare != null ? 1 : 0));
-        Lifecycle.Reserve(_prewarmedBehaviours);
     }
+
+    /// <summary>After the <see cref="Prewarm"/> calls: the behaviour lists get room for every prewarmed clone out at once.</summary>
+    public void ReservePrewarmed() => Lifecycle.Reserve(_prewarmedBehaviours);
 
     private int _prewarmedBehaviours;
 

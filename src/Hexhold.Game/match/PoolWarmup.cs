@@ -85,6 +85,7 @@ public static class PoolWarmup
             colliders += need.Count * template.GetComponentsInChildren<Collider>(includeInactive: true).Count;
             bodies += need.Count * template.GetComponentsInChildren<Body>(includeInactive: true).Count;
         }
+        w.ReservePrewarmed();
         w.Physics.Reserve(colliders, bodies);
     }
 }
