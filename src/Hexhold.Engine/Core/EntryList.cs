@@ -15,6 +15,11 @@ internal sealed class EntryList
     public LifecycleEntry[] Items = new LifecycleEntry[64];
     public int Count;
 
+    public void Reserve(int n)
+    {
+        if (Items.Length < n) Array.Resize(ref Items, n);
+    }
+
     public void Add(Behaviour b)
     {
         if (Count == Items.Length) Array.Resize(ref Items, Count * 2);

@@ -37,6 +37,15 @@ internal sealed class Lifecycle
 
     public int Count => _live;
 
+    /// <summary>Room in the lists for <paramref name="more"/> behaviours beyond those registered, and the dead entries a compaction waits for.</summary>
+    public void Reserve(int more)
+    {
+        int n = _all.Count + more + more / 8 + 64;
+        _all.Reserve(n);
+        _updaters.Reserve(n);
+        _lateUpdaters.Reserve(n);
+    }
+
     public void Register(Behaviour b)
     {
         if (b.Registered) return;
@@ -182,7 +191,11 @@ internal sealed class Lifecycle
         _recheckLater.Clear();
         if (_parkedDead > 64 && _parkedDead * 4 > _parked.Count)
         {
-            _parked.RemoveAll(static p => !p.Live);
+            // In place rather than RemoveAll: its predicate would be made the first time this runs, mid-match.
+            int w = 0;
+            for (int i = 0; i < _parked.Count; i++)
+                if (_parked[i].Live) _parked[w++] = _parked[i];
+            _parked.RemoveRange(w, _parked.Count - w);
             _parkedDead = 0;
         }
     }

@@ -48,6 +48,39 @@ internal sealed class ObjectPool
         }
     }
 
+    /// <summary>
+    /// Makes clones of <paramref name="template"/> until the pool has made <paramref name="count"/>, each waiting with
+    /// a spare of <paramref name="spare"/> for its first AddComponent, so a match does not make them while it runs.
+    /// </summary>
+    /// <returns>How many clones it made.</returns>
+    public int Prewarm(SceneObject template, int count, Type? spare)
+    {
+        if (!Enabled) return 0;
+        if (!_layouts.TryGetValue(template, out var layout)) _layouts[template] = layout = PoolLayout.TryCreate(template);
+        if (layout == null) return 0;
+        if (!_free.TryGetValue(template, out var stack)) _free[template] = stack = new Stack<PoolRecord>();
+        _made.TryGetValue(template, out int made);
+        if (made >= count) return 0;
+        int first = made;
+        stack.EnsureCapacity(count);
+        for (; made < count; made++)
+        {
+            try
+            {
+                var copy = Cloner.CloneTree(template, _map);
+                var record = PoolRecord.Create(layout, copy, _map);
+                if (spare != null) copy.KeepNewSpare(spare);
+                stack.Push(record);
+            }
+            finally
+            {
+                _map.Clear();
+            }
+        }
+        _made[template] = made;
+        return made - first;
+    }
+
     public void NoteRemoved(PoolRecord record)
     {
         if (record.Queued) return;

@@ -232,6 +232,24 @@ public sealed class SceneObject
         (_spareComponents ??= new List<Component>()).Add(c);
     }
 
+    /// <summary>A spare made ahead for a pooled clone, so its first AddComponent of that class takes it.</summary>
+    internal void KeepNewSpare(Type type)
+    {
+        if (!Reuse.CanRecycle(type)) return;
+        var c = (Component)Activator.CreateInstance(type)!;
+        // Its behaviour lists with and without it are built now, so adding and removing it swaps them.
+        PrepareBehaviours();
+        _components.Add(c);
+        _behavioursValid = false;
+        PrepareBehaviours();
+        _components.RemoveAt(_components.Count - 1);
+        _behavioursValid = false;
+        PrepareBehaviours();
+        c.Removed = true;
+        c.SpareFrom = 0;
+        (_spareComponents ??= new List<Component>(2)).Add(c);
+    }
+
     private Component? TakeSpare(Type type)
     {
         var list = _spareComponents;

@@ -20,6 +20,8 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
+    /// <summary>Room for <paramref name="count"/> children, made ahead (a parent of a growing army).</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
 
     /// <summary>Bumped on every change here or above, so caches (physics, drawing) can tell stale data.</summary>
     public int Version { get; private set; }

@@ -189,6 +189,22 @@ public sealed class World
         return copy;
     }
 
+    /// <summary>
+    /// Fills the template's pool up to <paramref name="count"/> clones made so far (at load, so play takes them
+    /// instead of making new ones); <paramref name="spare"/>: a component class each one's first life adds.
+    /// </summary>
+    public void Prewarm(SceneObject template, int count, Type? spare = null)
+    {
+        int made = _pool.Prewarm(template, count, spare);
+        if (made == 0) return;
+        _prewarmedBehaviours += made * (template.GetComponentsInChildren<Behaviour>(includeInactive: true).Count + (spare != null ? 1 : 0));
+    }
+
+    /// <summary>After the <see cref="Prewarm"/> calls: the behaviour lists get room for every prewarmed clone out at once.</summary>
+    public void ReservePrewarmed() => Lifecycle.Reserve(_prewarmedBehaviours);
+
+    private int _prewarmedBehaviours;
+
     /// <summary>Like <see cref="Clone(SceneObject, SceneObject)"/>, from the template's pool.</summary>
     public SceneObject Spawn(SceneObject template, SceneObject parent)
     {

@@ -142,6 +142,13 @@ public sealed partial class PhysicsWorld
         private GridItem[] _big = new GridItem[4];
         private int _bigCount;
 
+        public void Reserve(int n)
+        {
+            if (_start.Length < 16 * n + 1) _start = new int[16 * n + 1];
+            if (_cellOf.Length < n) _cellOf = new int[n];
+            if (_items.Length < n) _items = new GridItem[n];
+        }
+
         public void Build(Hot[] e, ReadOnlySpan<int> ids, int n, float pad, float cell)
         {
             _w = _h = 0;

@@ -197,6 +197,24 @@ public sealed partial class PhysicsWorld
 
     // ---------------- registration ----------------
 
+    /// <summary>
+    /// Room for <paramref name="colliders"/> colliders, <paramref name="bodies"/> of them on bodies, made at load so
+    /// an army growing to that size never reallocates the per-step buffers mid-match.
+    /// </summary>
+    public void Reserve(int colliders, int bodies)
+    {
+        if (_e.Length < colliders) { Array.Resize(ref _e, colliders); Array.Resize(ref _hot, colliders); Array.Resize(ref _stamp, colliders); }
+        if (_dyn.Length < bodies) Array.Resize(ref _dyn, bodies);
+        if (_delta.Length < bodies) Array.Resize(ref _delta, bodies);
+        if (_bodies.Capacity < bodies) _bodies.Capacity = bodies;
+        if (_bodyEntries.Capacity < bodies) _bodyEntries.Capacity = bodies;
+        EnsureCapacity(_events, 4 * bodies);
+        EnsureCapacity(_pairs, 4 * bodies);
+        if (_keys.Length < 4 * bodies) { Array.Resize(ref _keys, 4 * bodies); Array.Resize(ref _prevKeys, 4 * bodies); }
+        if (_cand.Capacity < bodies) _cand.Capacity = bodies;
+        _dynGrid.Reserve(bodies);
+    }
+
     internal void Register(Collider c)
     {
         if (c.PhysicsIndex >= 0 && c.PhysicsIndex < _count && _e[c.PhysicsIndex].Collider == c && _e[c.PhysicsIndex].Alive) return;

@@ -142,6 +142,7 @@ public partial class GameManager : Behaviour
         UIelements = W.Find("UIElements")!.GetComponent<UIElements>()!;
         UIelements.StartGame(true);
 
+        PoolWarmup.Fill(W, this);
         Time.Rate = 1f;
     }
 

@@ -85,8 +85,12 @@ public class UIElements : Behaviour
     private string LevelText() => LevelPrefix + W.Settings.GetInt(StoredKeys.Level).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Switches between the match look (true) and everything hidden (false, the match is over).</summary>
+    /// <summary>Unit counts up to this are shown from texts made at the start of play.</summary>
+    public const int UnitTextsUpFront = 96;
+
     public void StartGame(bool start)
     {
+        if (start) _unitsText.MakeUpFront(UnitTextsUpFront);
         b_buildmain?.Object.SetActive(start);
         UIResources?.SetActive(start);
         UIInform?.SetActive(start);
