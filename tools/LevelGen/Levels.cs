@@ -19,6 +19,8 @@ internal sealed record LevelPlan
     public int PriceTower { get; init; } = 25;
     public int PriceHeavy { get; init; } = 45;
     public int StartWood { get; init; } = 10;
+    /// <summary>Wood the human starts with, when it differs from the bots' <see cref="StartWood"/> (a head start on the long maps).</summary>
+    public int? HumanStartWood { get; init; }
     /// <summary>Rock the human starts with (the upgrade lesson needs one paid upgrade's worth).</summary>
     public int HumanStartRock { get; init; }
     public int ForestsPerStart { get; init; } = 3;
@@ -38,6 +40,7 @@ internal static class Levels
     private static readonly (float, float)[] Two = { (0.22f, 0.88f), (0.78f, 0.88f) };
     private static readonly (float, float)[] Three = { (0.08f, 0.6f), (0.5f, 0.92f), (0.92f, 0.6f) };
 
+    private static (float, float) Env(string k, (float, float) d) { var v = Environment.GetEnvironmentVariable(k); if (v == null) return d; var p = v.Split(','); return (float.Parse(p[0]), float.Parse(p[1])); }
     private static int[] Races(int level, int bots) => Enumerable.Range(0, bots).Select(i => (level + i + 1) % 4).ToArray();
 
     /// <summary>A wavy band of water along X at depth z with half-width w; fords are gaps in it.</summary>
@@ -60,7 +63,8 @@ internal static class Levels
             Human = (0.15f, 0.18f), Bots = One, Difficulty = new[] { 2 }, BotRaces = Races(3, 1), Seed = 103 },
         // 4: a river with two fords between the human and the two bots.
         new() { Scene = "4", Cols = 14, Rows = 10, Shape = (m, r) => { m.Coast(r, 1.02f, 0.08f); m.Carve(RiverX(4.6f, 0.8f, 0.6f, 0.6f, 3.2f, 10.4f)); },
-            Bots = Two, Difficulty = new[] { 2, 2 }, BotRaces = Races(4, 2), Seed = 104 },
+            // The two bots start side by side across the river, so they meet each other before either reaches the human.
+            Bots = new[] { (0.3f, 0.92f), (0.7f, 0.92f) }, Difficulty = new[] { 2, 2 }, BotRaces = new[] { 2, 1 }, Seed = 104 },
         new() { Scene = "5", Cols = 15, Rows = 11, Shape = (m, r) => m.Coast(r, 0.98f, 0.18f), Bots = Two,
             Difficulty = new[] { 3, 3 }, BotRaces = Races(5, 2), Seed = 105 },
         // 6: lakes.

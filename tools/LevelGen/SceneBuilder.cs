@@ -214,7 +214,7 @@ internal static class SceneBuilder
         if (tutorial != null) objects.Add(tutorial);
 
         // Players: colour 0 the human, 1.. the bots.
-        var humanPlayer = Comp("Player", ("Bot", false), ("race", 0), ("colorNum", 0), ("tree", plan.StartWood),
+        var humanPlayer = Comp("Player", ("Bot", false), ("race", 0), ("colorNum", 0), ("tree", plan.HumanStartWood ?? plan.StartWood),
             ("cameraControll", true), ("armyControll", true), ("unitUndead", Tpl(Races.Id(3, "undead"))), ("Arrow_animator", Ref("/MoveMarker")));
         if (tutorial != null) humanPlayer["tutorial"] = Ref("/Tutorial");
         if (plan.HumanStartRock > 0) humanPlayer["rock"] = plan.HumanStartRock;
