@@ -41,6 +41,8 @@ internal static class Levels
     private static readonly (float, float)[] Three = { (0.08f, 0.6f), (0.5f, 0.92f), (0.92f, 0.6f) };
 
     private static (float, float) Env(string k, (float, float) d) { var v = Environment.GetEnvironmentVariable(k); if (v == null) return d; var p = v.Split(','); return (float.Parse(p[0]), float.Parse(p[1])); }
+    private static int EnvI(string k, int d) => int.TryParse(Environment.GetEnvironmentVariable(k), out int v) ? v : d;
+    private static int[] EnvD(string k, int[] d) => Environment.GetEnvironmentVariable(k) is string v ? v.Split(',').Select(int.Parse).ToArray() : d;
     private static int[] Races(int level, int bots) => Enumerable.Range(0, bots).Select(i => (level + i + 1) % 4).ToArray();
 
     /// <summary>A wavy band of water along X at depth z with half-width w; fords are gaps in it.</summary>
@@ -50,7 +52,7 @@ internal static class Levels
     private static Func<float, float, bool> RiverZ(float x, float w, float amp, float wave, params float[] fords) =>
         (px, z) => MathF.Abs(px - (x + amp * MathF.Sin(z * wave))) < w && fords.All(f => MathF.Abs(z - f) > 1.1f);
 
-    public static readonly LevelPlan[] Plans =
+    public static readonly LevelPlan[] Plans = Tune(new LevelPlan[]
     {
         // 0: tutorial, one small island.
         new() { Scene = "0", Cols = 9, Rows = 7, Shape = (m, r) => { }, Human = (0.12f, 0.18f), Bots = new[] { (0.88f, 0.82f) },
@@ -74,10 +76,10 @@ internal static class Levels
         new() { Scene = "7", Cols = 16, Rows = 12, Shape = (m, r) => { m.Coast(r, 1.02f, 0.1f); m.Carve((x, z) => z > 4.6f && z < 6.4f && MathF.Abs(x - 7.75f) > 1.1f); },
             Bots = Two, Difficulty = new[] { 5, 5 }, BotRaces = Races(7, 2), Seed = 107 },
         new() { Scene = "8", Cols = 18, Rows = 13, Shape = (m, r) => { m.Coast(r, 0.98f, 0.16f); m.Lake(8.8f, 6.5f, 1.5f, 1.1f); m.Lake(3.5f, 8.0f, 0.9f, 0.8f); },
-            Bots = Two, Difficulty = new[] { 5, 5 }, BotRaces = Races(8, 2), Seed = 108 },
+            Bots = Two, Difficulty = new[] { 3, 3 }, BotRaces = Races(8, 2), HumanStartWood = 30, Seed = 108 },
         // 9: first three-bot map.
         new() { Scene = "9", Cols = 20, Rows = 15, Shape = (m, r) => { m.Coast(r, 1.0f, 0.14f); m.Lake(9.8f, 7.3f, 1.4f, 1.2f); },
-            Bots = Three, Difficulty = new[] { 6, 6, 6 }, BotRaces = Races(9, 3), Seed = 109 },
+            Bots = Three, Difficulty = new[] { 3, 4, 4 }, BotRaces = Races(9, 3), HumanStartWood = 30, Seed = 109 },
         // 10: a ring around a lake.
         new() { Scene = "10", Cols = 20, Rows = 14, Shape = (m, r) => { m.Coast(r, 1.02f, 0.08f); m.Lake(9.75f, 6.5f, 4.6f, 2.4f); },
             Bots = new[] { (0.06f, 0.5f), (0.5f, 0.94f), (0.94f, 0.5f) }, Difficulty = new[] { 6, 6, 6 }, BotRaces = Races(10, 3), Seed = 110 },
@@ -109,7 +111,25 @@ internal static class Levels
         new() { Scene = "19", Cols = 28, Rows = 18, Shape = (m, r) => { m.Coast(r, 0.98f, 0.2f); m.Lake(13.75f, 8.5f, 2.4f, 1.6f); m.Lake(6.0f, 12.0f, 1.2f, 1.0f); m.Lake(21.5f, 5.0f, 1.2f, 1.0f); },
             Human = (0.5f, 0.08f), Bots = new[] { (0.07f, 0.6f), (0.5f, 0.93f), (0.93f, 0.6f) }, Difficulty = new[] { 10, 11, 11 }, BotRaces = Races(19, 3),
             ForestsPerStart = 4, Seed = 119 },
-    };
+    });
+
+    private static LevelPlan[] Tune(LevelPlan[] plans)
+    {
+        for (int i = 0; i < plans.Length; i++)
+        {
+            var p = plans[i];
+            if (Environment.GetEnvironmentVariable("B" + p.Scene) is string b)
+            {
+                var keep = b.Split(',').Select(int.Parse).ToArray();
+                p = p with { Bots = keep.Select(k => p.Bots[k]).ToArray(), Difficulty = keep.Select(k => p.Difficulty[k]).ToArray(), BotRaces = keep.Select(k => p.BotRaces[k]).ToArray() };
+            }
+            if (Environment.GetEnvironmentVariable("W" + p.Scene) is string w) p = p with { HumanStartWood = int.Parse(w) };
+            if (Environment.GetEnvironmentVariable("F" + p.Scene) is string f) p = p with { ForestsPerStart = int.Parse(f) };
+            if (Environment.GetEnvironmentVariable("H" + p.Scene) is string h) p = p with { Human = Env("H" + p.Scene, p.Human) };
+            plans[i] = p;
+        }
+        return plans;
+    }
 
     /// <summary>The hidden showcase: the four races in the corners, the onlooker's keep on an island in the central lake.</summary>
     public static readonly LevelPlan Orrim = new()
