@@ -218,6 +218,7 @@ internal static class SceneBuilder
             ("cameraControll", true), ("armyControll", true), ("unitUndead", Tpl(Races.Id(3, "undead"))), ("Arrow_animator", Ref("/MoveMarker")));
         if (tutorial != null) humanPlayer["tutorial"] = Ref("/Tutorial");
         if (plan.HumanStartRock > 0) humanPlayer["rock"] = plan.HumanStartRock;
+        if (plan.HumanStartFood > 0) humanPlayer["food"] = plan.HumanStartFood;
         objects.Add(Node("Player", Arr(humanPlayer), position: pivotPos));
         for (int i = 0; i < plan.Bots.Length; i++)
         {
