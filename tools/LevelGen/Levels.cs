@@ -19,8 +19,12 @@ internal sealed record LevelPlan
     public int PriceTower { get; init; } = 25;
     public int PriceHeavy { get; init; } = 45;
     public int StartWood { get; init; } = 10;
+    /// <summary>Wood the human starts with, when it differs from the bots' <see cref="StartWood"/> (a head start on the long maps).</summary>
+    public int? HumanStartWood { get; init; }
     /// <summary>Rock the human starts with (the upgrade lesson needs one paid upgrade's worth).</summary>
     public int HumanStartRock { get; init; }
+    /// <summary>Food the human starts with, as if it held that many mills: its timers all run faster (the long maps' head start).</summary>
+    public int HumanStartFood { get; init; }
     public int ForestsPerStart { get; init; } = 3;
     public int Seed { get; init; }
     /// <summary>The match does not end when one player is left (the showcase).</summary>
@@ -60,7 +64,8 @@ internal static class Levels
             Human = (0.15f, 0.18f), Bots = One, Difficulty = new[] { 2 }, BotRaces = Races(3, 1), Seed = 103 },
         // 4: a river with two fords between the human and the two bots.
         new() { Scene = "4", Cols = 14, Rows = 10, Shape = (m, r) => { m.Coast(r, 1.02f, 0.08f); m.Carve(RiverX(4.6f, 0.8f, 0.6f, 0.6f, 3.2f, 10.4f)); },
-            Bots = Two, Difficulty = new[] { 2, 2 }, BotRaces = Races(4, 2), Seed = 104 },
+            // The two bots start side by side across the river, so they meet each other before either reaches the human.
+            Bots = new[] { (0.3f, 0.92f), (0.7f, 0.92f) }, Difficulty = new[] { 2, 2 }, BotRaces = new[] { 2, 1 }, Seed = 104 },
         new() { Scene = "5", Cols = 15, Rows = 11, Shape = (m, r) => m.Coast(r, 0.98f, 0.18f), Bots = Two,
             Difficulty = new[] { 3, 3 }, BotRaces = Races(5, 2), Seed = 105 },
         // 6: lakes.
@@ -70,41 +75,45 @@ internal static class Levels
         new() { Scene = "7", Cols = 16, Rows = 12, Shape = (m, r) => { m.Coast(r, 1.02f, 0.1f); m.Carve((x, z) => z > 4.6f && z < 6.4f && MathF.Abs(x - 7.75f) > 1.1f); },
             Bots = Two, Difficulty = new[] { 5, 5 }, BotRaces = Races(7, 2), Seed = 107 },
         new() { Scene = "8", Cols = 18, Rows = 13, Shape = (m, r) => { m.Coast(r, 0.98f, 0.16f); m.Lake(8.8f, 6.5f, 1.5f, 1.1f); m.Lake(3.5f, 8.0f, 0.9f, 0.8f); },
-            Bots = Two, Difficulty = new[] { 5, 5 }, BotRaces = Races(8, 2), Seed = 108 },
+            Bots = Two, Difficulty = new[] { 3, 3 }, BotRaces = Races(8, 2), HumanStartWood = 30, Seed = 108 },
         // 9: first three-bot map.
         new() { Scene = "9", Cols = 20, Rows = 15, Shape = (m, r) => { m.Coast(r, 1.0f, 0.14f); m.Lake(9.8f, 7.3f, 1.4f, 1.2f); },
-            Bots = Three, Difficulty = new[] { 6, 6, 6 }, BotRaces = Races(9, 3), Seed = 109 },
+            Bots = Three, Difficulty = new[] { 3, 4, 4 }, BotRaces = Races(9, 3), HumanStartWood = 30, Seed = 109 },
         // 10: a ring around a lake.
         new() { Scene = "10", Cols = 20, Rows = 14, Shape = (m, r) => { m.Coast(r, 1.02f, 0.08f); m.Lake(9.75f, 6.5f, 4.6f, 2.4f); },
             Bots = new[] { (0.06f, 0.5f), (0.5f, 0.94f), (0.94f, 0.5f) }, Difficulty = new[] { 6, 6, 6 }, BotRaces = Races(10, 3), Seed = 110 },
+        // From 11 on the bots' difficulty comes from the stored one (the level − 8 for a player who has won every level),
+        // so these maps set the pace with the rest: bot count and starts, the bots' first wood on 11 and 12, and a
+        // head start of wood (and on 18 and 19 food) for the human on 14 to 19.
         // 11: archipelago: six islands joined by narrow causeways.
         new() { Scene = "11", Cols = 21, Rows = 14, Shape = (m, r) => Archipelago(m), Bots = new[] { (0.14f, 0.82f), (0.5f, 0.82f), (0.86f, 0.82f) },
-            Human = (0.5f, 0.18f), Difficulty = new[] { 6, 7, 7 }, BotRaces = Races(11, 3), Seed = 111 },
+            Human = (0.5f, 0.18f), Difficulty = new[] { 6, 7, 7 }, BotRaces = Races(11, 3), StartWood = 100, HumanStartWood = 10, Seed = 111 },
         // 12: a valley between two seas, the human at its mouth.
-        new() { Scene = "12", Cols = 21, Rows = 15, Shape = (m, r) => Valley(m), Human = (0.08f, 0.5f), Bots = new[] { (0.9f, 0.22f), (0.9f, 0.78f) },
-            Difficulty = new[] { 7, 7 }, BotRaces = Races(12, 2), Seed = 112 },
+        new() { Scene = "12", Cols = 21, Rows = 15, Shape = (m, r) => Valley(m), Human = (0.08f, 0.5f), Bots = new[] { (0.9f, 0.22f), (0.9f, 0.78f), (0.55f, 0.5f) },
+            Difficulty = new[] { 7, 7, 7 }, BotRaces = Races(12, 3), StartWood = 100, HumanStartWood = 10, Seed = 112 },
         // 13: crossroads.
-        new() { Scene = "13", Cols = 22, Rows = 15, Shape = (m, r) => Crossroads(m), Human = (0.5f, 0.06f), Bots = new[] { (0.05f, 0.6f), (0.5f, 0.94f), (0.95f, 0.6f) },
-            Difficulty = new[] { 7, 8, 8 }, BotRaces = Races(13, 3), Seed = 113 },
+        new() { Scene = "13", Cols = 22, Rows = 15, Shape = (m, r) => Crossroads(m), Human = (0.5f, 0.06f), Bots = new[] { (0.05f, 0.6f), (0.5f, 0.94f) },
+            Difficulty = new[] { 7, 8 }, BotRaces = Races(13, 2), Seed = 113 },
         // 14: spiral.
-        new() { Scene = "14", Cols = 22, Rows = 16, Shape = (m, r) => Spiral(m), Bots = Three, Difficulty = new[] { 8, 8, 8 }, BotRaces = Races(14, 3), Seed = 114 },
+        new() { Scene = "14", Cols = 22, Rows = 16, Shape = (m, r) => Spiral(m), Bots = new[] { (0.42f, 0.92f), (0.58f, 0.92f) }, Difficulty = new[] { 8, 8 },
+            BotRaces = Races(14, 2), HumanStartWood = 50, Seed = 114 },
         // 15: fortress: a moated keep-island with four gates holds the mills.
         new() { Scene = "15", Cols = 23, Rows = 16, Shape = (m, r) => Fortress(m), Human = (0.5f, 0.06f), Bots = new[] { (0.2f, 0.9f), (0.8f, 0.9f) },
-            Difficulty = new[] { 8, 9 }, BotRaces = Races(15, 2), Seed = 115 },
+            Difficulty = new[] { 8, 9 }, BotRaces = Races(15, 2), HumanStartWood = 100, Seed = 115 },
         // 16: open plain.
-        new() { Scene = "16", Cols = 24, Rows = 16, Shape = (m, r) => m.Coast(r, 1.06f, 0.05f), Bots = Three, Difficulty = new[] { 9, 9, 9 },
-            BotRaces = Races(16, 3), ForestsPerStart = 4, Seed = 116 },
+        new() { Scene = "16", Cols = 24, Rows = 16, Shape = (m, r) => m.Coast(r, 1.06f, 0.05f), Bots = new[] { (0.08f, 0.6f), (0.5f, 0.92f) }, Difficulty = new[] { 9, 9 },
+            BotRaces = Races(16, 2), ForestsPerStart = 4, HumanStartWood = 50, Seed = 116 },
         // 17: twin rivers with fords.
         new() { Scene = "17", Cols = 25, Rows = 17, Shape = (m, r) => { m.Coast(r, 1.02f, 0.1f); m.Carve(RiverZ(8.2f, 0.75f, 0.7f, 0.5f, 3.5f, 12.5f)); m.Carve(RiverZ(16.3f, 0.75f, 0.7f, 0.45f, 4.5f, 11.5f)); },
-            Human = (0.06f, 0.5f), Bots = new[] { (0.5f, 0.85f), (0.94f, 0.8f), (0.94f, 0.2f) }, Difficulty = new[] { 9, 10, 10 }, BotRaces = Races(17, 3),
-            ForestsPerStart = 4, Seed = 117 },
+            Human = (0.06f, 0.5f), Bots = new[] { (0.5f, 0.85f), (0.94f, 0.8f) }, Difficulty = new[] { 9, 10 }, BotRaces = Races(17, 2),
+            ForestsPerStart = 4, HumanStartWood = 100, Seed = 117 },
         // 18: lake country.
         new() { Scene = "18", Cols = 26, Rows = 17, Shape = (m, r) => LakeCountry(m, r), Human = (0.1f, 0.1f), Bots = new[] { (0.9f, 0.1f), (0.1f, 0.9f), (0.9f, 0.9f) },
-            Difficulty = new[] { 10, 10, 10 }, BotRaces = Races(18, 3), ForestsPerStart = 4, Seed = 118 },
+            Difficulty = new[] { 10, 10, 10 }, BotRaces = Races(18, 3), ForestsPerStart = 4, HumanStartWood = 100, HumanStartFood = 4, Seed = 118 },
         // 19: the great continent.
         new() { Scene = "19", Cols = 28, Rows = 18, Shape = (m, r) => { m.Coast(r, 0.98f, 0.2f); m.Lake(13.75f, 8.5f, 2.4f, 1.6f); m.Lake(6.0f, 12.0f, 1.2f, 1.0f); m.Lake(21.5f, 5.0f, 1.2f, 1.0f); },
             Human = (0.5f, 0.08f), Bots = new[] { (0.07f, 0.6f), (0.5f, 0.93f), (0.93f, 0.6f) }, Difficulty = new[] { 10, 11, 11 }, BotRaces = Races(19, 3),
-            ForestsPerStart = 4, Seed = 119 },
+            ForestsPerStart = 4, HumanStartWood = 100, HumanStartFood = 6, Seed = 119 },
     };
 
     /// <summary>The hidden showcase: the four races in the corners, the onlooker's keep on an island in the central lake.</summary>

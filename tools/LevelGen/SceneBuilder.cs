@@ -214,10 +214,11 @@ internal static class SceneBuilder
         if (tutorial != null) objects.Add(tutorial);
 
         // Players: colour 0 the human, 1.. the bots.
-        var humanPlayer = Comp("Player", ("Bot", false), ("race", 0), ("colorNum", 0), ("tree", plan.StartWood),
+        var humanPlayer = Comp("Player", ("Bot", false), ("race", 0), ("colorNum", 0), ("tree", plan.HumanStartWood ?? plan.StartWood),
             ("cameraControll", true), ("armyControll", true), ("unitUndead", Tpl(Races.Id(3, "undead"))), ("Arrow_animator", Ref("/MoveMarker")));
         if (tutorial != null) humanPlayer["tutorial"] = Ref("/Tutorial");
         if (plan.HumanStartRock > 0) humanPlayer["rock"] = plan.HumanStartRock;
+        if (plan.HumanStartFood > 0) humanPlayer["food"] = plan.HumanStartFood;
         objects.Add(Node("Player", Arr(humanPlayer), position: pivotPos));
         for (int i = 0; i < plan.Bots.Length; i++)
         {
@@ -244,6 +245,33 @@ internal static class SceneBuilder
                 Obj(("name", "Step2_Attack"),
                     ("components", Arr(Comp("tutrArmyControll", ("camPivotPos", V(HexMap.X(bot.c, bot.r), 0, HexMap.Z(bot.r))))))));
         }
+        else
+        {
+            // The build lesson points at one glowing cell: the edge of the start claim nearest the nearest mill,
+            // so the first new castle reaches out for food. The arrow hides with its step.
+            var (c, r) = BuildHintCell(l);
+            t["children"] = Arr(Obj(("name", "Step0_Build"), ("children", Arr(
+                Node("CellPointer", Arr(
+                        Comp("MeshRenderer", ("Model", Obj(("Kind", "arrow"), ("Size", 0.9))), ("Materials", Arr(Obj(("Color", "#FFD23F")))), ("CastShadows", false)),
+                        Comp("Animator", ("DefaultState", "bob"),
+                            ("States", Arr(Obj(("Name", "bob"), ("Loop", true), ("Ease", "PingPong"), ("Duration", 0.6), ("AnimateScale", true),
+                                ("ScaleFrom", V(1, 1, 1)), ("ScaleTo", V(1.25f, 1.25f, 1.25f))))))),
+                    position: new[] { HexMap.X(c, r), 0.05f, HexMap.Z(r) })))));
+        }
         return t;
+    }
+
+    /// <summary>
+    /// Level 1's build hint cell: a free cell two or three steps from the human's start, on its row or nearer the
+    /// camera (the hint panel covers the far side of the screen), nearest the mill nearest the start.
+    /// </summary>
+    public static (int c, int r) BuildHintCell(Layout l)
+    {
+        var home = l.Starts[0];
+        var places = l.Forests.Concat(l.Mines).Concat(l.Mills).ToHashSet();
+        var goal = l.Mills.Count > 0 ? l.Mills.MinBy(m => HexMap.Distance(home, m)) : l.Starts[1];
+        return l.Map.LandCells()
+            .Where(p => HexMap.Distance(home, p) is 2 or 3 && p.r <= home.r && !places.Contains(p))
+            .OrderBy(p => HexMap.Distance(p, goal)).ThenBy(p => p.r).ThenBy(p => p.c).First();
     }
 }

@@ -6,8 +6,9 @@ using Xunit.Abstractions;
 namespace Hexhold.Game.Tests.Scenarios;
 
 /// <summary>
-/// The tutorial levels from the human's seat: a player who does what the first hints say (send the army at the
-/// enemy castle as soldiers appear) wins nearly always; one who only presses PLAY loses.
+/// The tutorial levels from the human's seat: a player who does what the first hints say (on level 0 send the army
+/// at the enemy castle as soldiers appear; on level 1 also build where the build hint points, upgrade and use the
+/// skills) wins nearly always; one who only presses PLAY loses.
 /// </summary>
 public class TutorialPlayTests(ITestOutputHelper output)
 {
@@ -34,6 +35,31 @@ public class TutorialPlayTests(ITestOutputHelper output)
     {
         var results = Enumerable.Range(1, 10).AsParallel().Select(seed => (seed, r: FollowHints(0, seed))).OrderBy(x => x.seed).ToList();
         foreach (var (seed, r) in results) output.WriteLine($"seed {seed}: {r.result} after {r.seconds:0} s");
+        Assert.True(results.Count(x => x.r.result == "win") >= 9, string.Join(", ", results.Select(x => $"seed {x.seed} {x.r.result}")));
+    }
+
+    /// <summary>Plays level 1 doing what each hint says, the first castle on the cell the build hint points at.</summary>
+    private static (string result, double seconds, bool builtThere) FollowLevel1Hints(long seed)
+    {
+        var match = new ShippedMatch(1, seed, "at 0.5 widget b_play");
+        var hints = new Level1HintFollower(match);
+        long steps = (long)Math.Round((TwentyMinutes + 1) / GameClock.FixedStep);
+        for (long i = 0; i < steps && !match.GM.GameFinished; i++)
+        {
+            match.Player.BeforeStep();
+            hints.BeforeStep();
+            match.World.Step();
+        }
+        Assert.Empty(hints.Failures);
+        return (match.GM.GameFinished ? match.GM.Result! : "draw", match.World.Clock.Time, hints.BuiltWherePointed);
+    }
+
+    [Fact]
+    public void Building_where_the_level_1_hint_points_and_following_its_other_hints_wins_nine_seeds_of_ten()
+    {
+        var results = Enumerable.Range(1, 10).AsParallel().Select(seed => (seed, r: FollowLevel1Hints(seed))).OrderBy(x => x.seed).ToList();
+        foreach (var (seed, r) in results) output.WriteLine($"seed {seed}: {r.result} after {r.seconds:0} s, castle where the hint points: {r.builtThere}");
+        Assert.All(results, x => Assert.True(x.r.builtThere, $"seed {x.seed}: no castle stood on the cell the build hint points at"));
         Assert.True(results.Count(x => x.r.result == "win") >= 9, string.Join(", ", results.Select(x => $"seed {x.seed} {x.r.result}")));
     }
 

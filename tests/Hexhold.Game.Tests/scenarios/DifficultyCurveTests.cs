@@ -1,0 +1,83 @@
+using Hexhold.Engine;
+using Xunit.Abstractions;
+
+namespace Hexhold.Game.Tests.Scenarios;
+
+/// <summary>
+/// The difficulty curve from the human's seat: a player who expands towards resources and attacks every 20 s
+/// (<see cref="ScriptedHuman"/>) wins the first ten levels on a fresh profile, so there is no cliff before the
+/// random races start (three seeds, every run). HEXHOLD_CURVE_FULL=1 also plays the veteran table: a profile that
+/// has won every level, so its stored difficulty is the level − 8, on levels 8 to 19 (HEXHOLD_CURVE_SEEDS seeds each,
+/// 10 unless set), and wants it to win some seeds of each level but not all.
+/// </summary>
+public class DifficultyCurveTests(ITestOutputHelper output)
+{
+    private const double TwentyMinutes = 20 * 60;
+    private static bool Full => Environment.GetEnvironmentVariable("HEXHOLD_CURVE_FULL") == "1";
+    /// <summary>Seeds of the full run (HEXHOLD_CURVE_SEEDS, 10 unless set).</summary>
+    private static int FullSeeds => int.TryParse(Environment.GetEnvironmentVariable("HEXHOLD_CURVE_SEEDS"), out int n) && n > 0 ? n : 10;
+    /// <summary>The levels of a run, narrowed by HEXHOLD_CURVE_LEVELS (e.g. "8,9") when it is set.</summary>
+    private static IEnumerable<int> Levels(int from, int to)
+    {
+        var only = Environment.GetEnvironmentVariable("HEXHOLD_CURVE_LEVELS")?.Split(',', StringSplitOptions.RemoveEmptyEntries)
+            .Select(x => int.Parse(x.Trim(), System.Globalization.CultureInfo.InvariantCulture)).ToHashSet();
+        return Enumerable.Range(from, to - from + 1).Where(l => only == null || only.Contains(l));
+    }
+
+    /// <summary>Plays one level with the scripted expander from a profile at the given stored difficulty.</summary>
+    internal static (string result, double seconds) Expand(int level, long seed, int storedDifficulty = 0)
+    {
+        var store = SettingsStore.InMemory();
+        store.SetInt(StoredKeys.Level, level);
+        store.SetInt(StoredKeys.CurDifficult, storedDifficulty);
+        var match = new ShippedMatch(level, seed, "", store);
+        var human = new ScriptedHuman(match, followTutorial: true);
+        human.Run(TwentyMinutes + 1);
+        Assert.Empty(human.Failures);
+        return (match.GM.GameFinished ? match.GM.Result! : "draw", match.World.Clock.Time);
+    }
+
+    [Fact]
+    public void A_player_who_expands_and_attacks_every_twenty_seconds_wins_levels_0_to_9_on_a_fresh_profile()
+    {
+        var seeds = new long[] { 1, 2, 3 };
+        var games = Levels(0, 9).SelectMany(level => seeds.Select(seed => (level, seed))).ToList();
+        var results = games.AsParallel().WithDegreeOfParallelism(Math.Max(1, Environment.ProcessorCount / 2))
+            .Select(g => (g.level, g.seed, r: Expand(g.level, g.seed))).ToList()
+            .OrderBy(x => x.level).ThenBy(x => x.seed).ToList();
+        foreach (var x in results) output.WriteLine($"level {x.level} seed {x.seed}: {x.r.result} after {x.r.seconds:0} s");
+        var lost = results.Where(x => x.r.result != "win").Select(x => $"level {x.level} seed {x.seed} {x.r.result}").ToList();
+        Assert.True(lost.Count == 0, "the expander did not win: " + string.Join(", ", lost));
+    }
+
+    /// <summary>The veteran table: wins of the expander per level from 8 on, with the difficulty a winning run stores.</summary>
+    [FullCurveFact]
+    [Trait("Category", "Slow")]
+    public void A_veteran_wins_some_but_not_all_seeds_of_every_level_from_8_to_19()
+    {
+        var games = Levels(8, 19).SelectMany(level => Enumerable.Range(1, FullSeeds).Select(seed => (level, seed: (long)seed))).ToList();
+        var results = games.AsParallel().WithDegreeOfParallelism(Math.Max(1, Environment.ProcessorCount / 2))
+            .Select(g => (g.level, g.seed, r: Expand(g.level, g.seed, g.level - 8))).ToList();
+        var bad = new List<string>();
+        output.WriteLine("level  stored  wins  losses  draws  share");
+        foreach (var g in results.GroupBy(x => x.level).OrderBy(g => g.Key))
+        {
+            int wins = g.Count(x => x.r.result == "win"), losses = g.Count(x => x.r.result == "lose"), draws = g.Count() - wins - losses;
+            double share = wins / (double)g.Count();
+            string seeds = string.Join(" ", g.OrderBy(x => x.seed).Select(x => $"{x.seed}:{x.r.result[0]}{x.r.seconds:0}"));
+            output.WriteLine($"{g.Key,5}  {g.Key - 8,6}  {wins,4}  {losses,6}  {draws,5}  {share,5:P0}   {seeds}");
+            // A draw counts as no win: the expander only ever attacks the enemy building nearest its start.
+            if (share is < 0.2 or > 0.8) bad.Add($"level {g.Key}: {wins} wins, {draws} draws of {g.Count()}");
+        }
+        Assert.True(bad.Count == 0, "outside 20-80 % wins: " + string.Join(", ", bad));
+    }
+}
+
+/// <summary>A test that plays the long series only when HEXHOLD_CURVE_FULL=1 asks for it.</summary>
+internal sealed class FullCurveFactAttribute : FactAttribute
+{
+    public FullCurveFactAttribute()
+    {
+        if (Environment.GetEnvironmentVariable("HEXHOLD_CURVE_FULL") != "1") Skip = "a long series: set HEXHOLD_CURVE_FULL=1 to play it";
+    }
+}
