@@ -73,13 +73,13 @@ internal static class Races
         new()
         {
             // Fast units and workers, keeps that shoot; fragile units and halls. Unit speed is what wins crowded
-            // free-for-alls (1.2 took 37 % of them), so it stays a step above the others and no more.
+            // free-for-alls (1.2 took 37 % of them, 1.07 about 30 %), so it stays a step above the others and no more.
             Name = "desert", CastleLevels = 3, CastleHp = 12, CastleDmg = 1, CastleShoots = true, CastleAtkSpeed = 2.2f,
             UnitsPerLevel = 3, KnightRespTime = 2.63f, LevelupTime = 140, RegenTime = 1.8f, NeedRock = 4,
             TowerHp = 8, TowerDmg = 1, TowerAtkSpeed = 0.7f, TowerZone = 2.2f, TowerLevelupTime = 180, TowerNeedRock = 4,
             HeavyHp = 15, HeavyUnitsPerLevel = 2, HeavyRespTime = 5, HeavyLevelupTime = 180, HeavyNeedRock = 6,
-            UnitHp = 3, UnitHpPerLevel = 1, UnitDmg = 2, UnitSpeed = 1.1f,
-            HeavyUnitHp = 7, HeavyUnitDmg = 3, HeavyUnitSpeed = 0.9f, WorkerSpeed = 1.4f,
+            UnitHp = 3, UnitHpPerLevel = 1, UnitDmg = 2, UnitSpeed = 1.07f,
+            HeavyUnitHp = 7, HeavyUnitDmg = 3, HeavyUnitSpeed = 0.88f, WorkerSpeed = 1.4f,
         },
         new()
         {
