@@ -9,8 +9,11 @@ internal static class MapTemplates
     public const string Ground = "#8CC66A";
     public const string Water = "#6CCBE6";
 
-    /// <summary>Tuning of the resource places: seconds of grown time per tick, and ticks per visible worker − 1.</summary>
-    public static readonly (float getTime, int visualEveryTic) Forest = (3.0f, 2), Mine = (4.0f, 2), Mill = (4.0f, 3);
+    /// <summary>
+    /// Tuning of the resource places: seconds of grown time per tick, and ticks per visible worker − 1. A mine pays
+    /// every 2 s, so a player holding two of them can buy a castle level about every minute.
+    /// </summary>
+    public static readonly (float getTime, int visualEveryTic) Forest = (3.0f, 2), Mine = (2.0f, 2), Mill = (4.0f, 3);
 
     public static JsonObject Map()
     {

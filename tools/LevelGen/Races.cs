@@ -52,7 +52,11 @@ internal sealed record RaceStats
 
 internal static class Races
 {
-    /// <summary>The tuning table: one row per race (0 stone knights, 1 desert riders, 2 timber clans, 3 slate necromancers).</summary>
+    /// <summary>
+    /// The tuning table: one row per race (0 stone knights, 1 desert riders, 2 timber clans, 3 slate necromancers).
+    /// Buildings rise a level by themselves only every 140-210 s, so the rock from mines (a castle level costs 50 rock
+    /// a level, a tower or heavy building 200) is the quick way up.
+    /// </summary>
     public static readonly RaceStats[] Table =
     {
         new()
@@ -60,39 +64,41 @@ internal static class Races
             // Four-level keeps with many hit points; plain, even units. Tuned with `hexhold balance`: every pairing
             // wins 40-60 % of duels, so a change here wants a new report.
             Name = "stone", CastleLevels = 4, CastleHp = 16, CastleDmg = 1, UnitsPerLevel = 3, KnightRespTime = 2.85f,
-            LevelupTime = 60, RegenTime = 1.5f, NeedRock = 5,
-            TowerHp = 9, TowerDmg = 2, TowerAtkSpeed = 1.2f, TowerZone = 2.0f, TowerLevelupTime = 80, TowerNeedRock = 4,
-            HeavyHp = 18, HeavyUnitsPerLevel = 2, HeavyRespTime = 6, HeavyLevelupTime = 75, HeavyNeedRock = 7,
+            LevelupTime = 150, RegenTime = 1.5f, NeedRock = 5,
+            TowerHp = 9, TowerDmg = 2, TowerAtkSpeed = 1.2f, TowerZone = 2.0f, TowerLevelupTime = 200, TowerNeedRock = 4,
+            HeavyHp = 18, HeavyUnitsPerLevel = 2, HeavyRespTime = 6, HeavyLevelupTime = 190, HeavyNeedRock = 7,
             UnitHp = 4, UnitHpPerLevel = 1, UnitDmg = 2, UnitSpeed = 0.9f,
             HeavyUnitHp = 9, HeavyUnitDmg = 4, HeavyUnitSpeed = 0.7f, WorkerSpeed = 1.1f,
         },
         new()
         {
-            // Fast units and workers, keeps that shoot; fragile units and halls.
-            Name = "desert", CastleLevels = 3, CastleHp = 11, CastleDmg = 1, CastleShoots = true, CastleAtkSpeed = 2.2f,
-            UnitsPerLevel = 3, KnightRespTime = 2.65f, LevelupTime = 55, RegenTime = 1.8f, NeedRock = 4,
-            TowerHp = 8, TowerDmg = 1, TowerAtkSpeed = 0.7f, TowerZone = 2.2f, TowerLevelupTime = 70, TowerNeedRock = 4,
-            HeavyHp = 15, HeavyUnitsPerLevel = 2, HeavyRespTime = 5, HeavyLevelupTime = 70, HeavyNeedRock = 6,
-            UnitHp = 3, UnitHpPerLevel = 1, UnitDmg = 2, UnitSpeed = 1.2f,
-            HeavyUnitHp = 7, HeavyUnitDmg = 3, HeavyUnitSpeed = 0.95f, WorkerSpeed = 1.4f,
+            // Fast units and workers, keeps that shoot; fragile units and halls. Unit speed is what wins crowded
+            // free-for-alls (1.2 took 37 % of them, 1.07 about 30 %), so it stays a step above the others and no more.
+            Name = "desert", CastleLevels = 3, CastleHp = 12, CastleDmg = 1, CastleShoots = true, CastleAtkSpeed = 2.2f,
+            UnitsPerLevel = 3, KnightRespTime = 2.63f, LevelupTime = 140, RegenTime = 1.8f, NeedRock = 4,
+            TowerHp = 8, TowerDmg = 1, TowerAtkSpeed = 0.7f, TowerZone = 2.2f, TowerLevelupTime = 180, TowerNeedRock = 4,
+            HeavyHp = 15, HeavyUnitsPerLevel = 2, HeavyRespTime = 5, HeavyLevelupTime = 180, HeavyNeedRock = 6,
+            UnitHp = 3, UnitHpPerLevel = 1, UnitDmg = 2, UnitSpeed = 1.07f,
+            HeavyUnitHp = 7, HeavyUnitDmg = 3, HeavyUnitSpeed = 0.88f, WorkerSpeed = 1.4f,
         },
         new()
         {
-            // Wide claims (the race-2 range bonus) pay for the slowest musters; sturdy halls that heal two at a time, quick sites.
-            Name = "timber", CastleLevels = 3, CastleHp = 17, CastleDmg = 2, UnitsPerLevel = 3, KnightRespTime = 3.7f,
-            LevelupTime = 65, RegenCount = 2, RegenTime = 2.0f, NeedRock = 4,
-            TowerHp = 11, TowerDmg = 2, TowerAtkSpeed = 1.5f, TowerZone = 1.8f, TowerLevelupTime = 85, TowerNeedRock = 5,
-            HeavyHp = 22, HeavyUnitsPerLevel = 2, HeavyRespTime = 6.5f, HeavyLevelupTime = 80, HeavyNeedRock = 8,
-            UnitHp = 4, UnitHpPerLevel = 1, UnitDmg = 2, UnitSpeed = 0.85f,
+            // Wide claims (the race-2 range bonus) pay for the slowest musters; sturdy halls that heal two at a time,
+            // slowly (quick healing made them too hard for slate's 1-damage units to take).
+            Name = "timber", CastleLevels = 3, CastleHp = 15, CastleDmg = 2, UnitsPerLevel = 3, KnightRespTime = 3.6f,
+            LevelupTime = 160, RegenCount = 2, RegenTime = 3.0f, NeedRock = 4,
+            TowerHp = 11, TowerDmg = 2, TowerAtkSpeed = 1.5f, TowerZone = 1.8f, TowerLevelupTime = 210, TowerNeedRock = 5,
+            HeavyHp = 22, HeavyUnitsPerLevel = 2, HeavyRespTime = 6.5f, HeavyLevelupTime = 200, HeavyNeedRock = 8,
+            UnitHp = 4, UnitHpPerLevel = 1, UnitDmg = 2, UnitSpeed = 0.92f,
             HeavyUnitHp = 12, HeavyUnitDmg = 4, HeavyUnitSpeed = 0.6f, WorkerSpeed = 1.3f,
         },
         new()
         {
             // Many weak units mustered fast, who raise the fallen; the hardest-hitting towers, brittle buildings.
             Name = "slate", CastleLevels = 4, CastleHp = 12, CastleDmg = 1, UnitsPerLevel = 4, KnightRespTime = 1.9f,
-            LevelupTime = 62, RegenTime = 1.6f, NeedRock = 5,
-            TowerHp = 8, TowerDmg = 3, TowerAtkSpeed = 1.8f, TowerZone = 2.0f, TowerLevelupTime = 80, TowerNeedRock = 4,
-            HeavyHp = 16, HeavyUnitsPerLevel = 3, HeavyRespTime = 5.5f, HeavyLevelupTime = 75, HeavyNeedRock = 7,
+            LevelupTime = 155, RegenTime = 1.6f, NeedRock = 5,
+            TowerHp = 8, TowerDmg = 3, TowerAtkSpeed = 1.8f, TowerZone = 2.0f, TowerLevelupTime = 200, TowerNeedRock = 4,
+            HeavyHp = 16, HeavyUnitsPerLevel = 3, HeavyRespTime = 5.5f, HeavyLevelupTime = 190, HeavyNeedRock = 7,
             UnitHp = 4, UnitHpPerLevel = 1, UnitDmg = 1, UnitSpeed = 0.85f,
             HeavyUnitHp = 8, HeavyUnitDmg = 3, HeavyUnitSpeed = 0.7f, WorkerSpeed = 1.0f,
         },

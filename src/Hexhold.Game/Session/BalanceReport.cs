@@ -31,15 +31,41 @@ public sealed record FreeForAllShare(int Race, int Wins, int Matches)
     public double Share => Matches == 0 ? 0 : (double)Wins / Matches;
 }
 
-/// <summary>The human seat, steered by a driver as strong as the strongest bot, on one level as shipped.</summary>
-public sealed record SeatRow(int Level, int Bots, int Matches, int Wins, int Losses, int Draws, double MeanSeconds, double LongestSeconds)
+/// <summary>
+/// What the players of some matches did with their rock: of <paramref name="Seats"/> player-matches, how many bought
+/// at least one level rise, the rises bought in all, and the rock all of them still held at the end.
+/// </summary>
+public sealed record RockUse(int Seats, int SeatsBuying, int Upgrades, long RockLeft)
+{
+    public double BuyingShare => Seats == 0 ? 0 : (double)SeatsBuying / Seats;
+    public double MeanUpgrades => Seats == 0 ? 0 : (double)Upgrades / Seats;
+    public double MeanRockLeft => Seats == 0 ? 0 : (double)RockLeft / Seats;
+
+    public static RockUse Of(IEnumerable<BotsOnlySeat> seats)
+    {
+        int n = 0, buying = 0, upgrades = 0;
+        long rock = 0;
+        foreach (var s in seats)
+        {
+            n++;
+            if (s.UpgradesBought > 0) buying++;
+            upgrades += s.UpgradesBought;
+            rock += s.Rock;
+        }
+        return new RockUse(n, buying, upgrades, rock);
+    }
+}
+
+/// <summary>The human seat, steered by a driver as strong as the strongest bot, on one level as shipped; <paramref name="Rock"/> is every seat's.</summary>
+public sealed record SeatRow(int Level, int Bots, int Matches, int Wins, int Losses, int Draws, double MeanSeconds, double LongestSeconds, RockUse Rock)
 {
     public double WinShare => Matches == 0 ? 0 : (double)Wins / Matches;
     public double FairShare => 1.0 / (Bots + 1);
 }
 
+/// <param name="RockByRace">Per race, its seats in the duels and the free-for-all.</param>
 public sealed record BalanceResult(BalanceOptions Options, IReadOnlyList<RacePairing> Pairings, int FreeForAllMatches, int FreeForAllDraws,
-    IReadOnlyList<FreeForAllShare> FreeForAll, IReadOnlyList<SeatRow> Seats);
+    IReadOnlyList<FreeForAllShare> FreeForAll, IReadOnlyList<SeatRow> Seats, IReadOnlyList<RockUse> RockByRace);
 
 /// <summary>
 /// Plays the three series a balance check needs (race duels, a four-race free-for-all, every level as shipped) as one
@@ -173,8 +199,11 @@ public static class BalanceReport
             if (rs.Count == 0) continue;
             seats.Add(new SeatRow(level, rs[0].Seats.Count(s => !s.Human), rs.Count,
                 rs.Count(r => r.Result == BotsOnlyMatch.Win), rs.Count(r => r.Result == BotsOnlyMatch.Lose), rs.Count(r => r.Result == BotsOnlyMatch.Draw),
-                rs.Average(r => r.GameSeconds), rs.Max(r => r.GameSeconds)));
+                rs.Average(r => r.GameSeconds), rs.Max(r => r.GameSeconds), RockUse.Of(rs.SelectMany(r => r.Seats))));
         }
-        return new BalanceResult(o, pairings, ffaMatches, ffaDraws, ffa, seats);
+
+        var raced = jobs.Select((j, i) => (j, i)).Where(x => x.j.Kind != Kind.Seat).SelectMany(x => results[x.i].Seats).ToList();
+        var rockByRace = Enumerable.Range(0, StoredKeys.RaceCount).Select(race => RockUse.Of(raced.Where(s => s.Race == race))).ToList();
+        return new BalanceResult(o, pairings, ffaMatches, ffaDraws, ffa, seats, rockByRace);
     }
 }

@@ -22,6 +22,7 @@ public static class BalanceText
             o.Matches, o.Seed, o.Difficulty, o.Minutes));
         if (r.Pairings.Any(x => x.Matches > 0)) Duels(r, sb);
         if (r.FreeForAllMatches > 0) FreeForAll(r, sb);
+        if (r.RockByRace.Any(x => x.Seats > 0)) Rock(r, sb);
         if (r.Seats.Count > 0) Levels(r, sb);
         return sb.ToString();
     }
@@ -59,15 +60,32 @@ public static class BalanceText
         foreach (var f in r.FreeForAll) sb.AppendLine(string.Format(Ci, "  {0,-7} {1,5}  ({2})", RaceNames[f.Race], Pct(f.Share), f.Wins));
     }
 
+    private static void Rock(BalanceResult r, StringBuilder sb)
+    {
+        sb.AppendLine();
+        sb.AppendLine("Rock by race (every seat of the duels and the free-for-all): players who bought a level rise, rises bought and rock left per player");
+        sb.AppendLine("race      players  buying  upgrades  rock left");
+        for (int race = 0; race < r.RockByRace.Count; race++)
+        {
+            var u = r.RockByRace[race];
+            sb.AppendLine(string.Format(Ci, "{0,-8}  {1,7}  {2,6}  {3,8:0.0}  {4,9:0}", RaceNames[race], u.Seats, Pct(u.BuyingShare), u.MeanUpgrades, u.MeanRockLeft));
+        }
+    }
+
     private static void Levels(BalanceResult r, StringBuilder sb)
     {
         sb.AppendLine();
-        sb.AppendLine("Levels as shipped (human seat driven at the strongest bot's difficulty)");
-        sb.AppendLine("level  bots   wins   fair  losses  draws  mean s  longest s");
+        sb.AppendLine("Levels as shipped (human seat driven at the strongest bot's difficulty; buying: players who bought a level rise)");
+        sb.AppendLine("level  bots   wins   fair  losses  draws  mean s  longest s  buying  upgrades  rock left");
         foreach (var s in r.Seats)
-            sb.AppendLine(string.Format(Ci, "{0,5}  {1,4}  {2,5}  {3,5}  {4,6}  {5,5}  {6,6:0}  {7,9:0}", s.Level, s.Bots, Pct(s.WinShare), Pct(s.FairShare),
-                s.Losses, s.Draws, s.MeanSeconds, s.LongestSeconds));
+            sb.AppendLine(string.Format(Ci, "{0,5}  {1,4}  {2,5}  {3,5}  {4,6}  {5,5}  {6,6:0}  {7,9:0}  {8,6}  {9,8:0.0}  {10,9:0}", s.Level, s.Bots, Pct(s.WinShare), Pct(s.FairShare),
+                s.Losses, s.Draws, s.MeanSeconds, s.LongestSeconds, Pct(s.Rock.BuyingShare), s.Rock.MeanUpgrades, s.Rock.MeanRockLeft));
     }
+
+    private static JsonObject RockJson(RockUse u) => new()
+    {
+        ["players"] = u.Seats, ["buying"] = u.SeatsBuying, ["upgrades"] = u.Upgrades, ["rockLeft"] = u.RockLeft,
+    };
 
     public static string Json(BalanceResult r)
     {
@@ -90,8 +108,9 @@ public static class BalanceText
             ["levels"] = new JsonArray(r.Seats.Select(s => (JsonNode?)new JsonObject
             {
                 ["level"] = s.Level, ["bots"] = s.Bots, ["matches"] = s.Matches, ["wins"] = s.Wins, ["losses"] = s.Losses, ["draws"] = s.Draws,
-                ["meanSeconds"] = Math.Round(s.MeanSeconds, 1), ["longestSeconds"] = Math.Round(s.LongestSeconds, 1),
+                ["meanSeconds"] = Math.Round(s.MeanSeconds, 1), ["longestSeconds"] = Math.Round(s.LongestSeconds, 1), ["rock"] = RockJson(s.Rock),
             }).ToArray()),
+            ["rockByRace"] = new JsonObject(r.RockByRace.Select((u, race) => KeyValuePair.Create(RaceNames[race], (JsonNode?)RockJson(u)))),
         };
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }

@@ -38,8 +38,12 @@ public sealed class BotsOnlyOptions
     public Action<World>? Watch { get; init; }
 }
 
-/// <summary>One player at the end of a bots-only match; <paramref name="SkillUses"/> counts its driver's skill tries that fired.</summary>
-public sealed record BotsOnlySeat(int Id, bool Human, int Difficulty, bool InGame, int Buildings, int SkillUses = 0, int UnitsProduced = 0, int BuildingsCaptured = 0, int Race = 0);
+/// <summary>
+/// One player at the end of a bots-only match; <paramref name="SkillUses"/> counts its driver's skill tries that fired,
+/// <paramref name="UpgradesBought"/> the level rises it paid rock for, <paramref name="Rock"/> the rock it held at the end.
+/// </summary>
+public sealed record BotsOnlySeat(int Id, bool Human, int Difficulty, bool InGame, int Buildings, int SkillUses = 0, int UnitsProduced = 0, int BuildingsCaptured = 0, int Race = 0,
+    int UpgradesBought = 0, int Rock = 0);
 
 /// <summary>How one bots-only match ended: "win" or "lose" for the human seat, or "draw" at the time limit.</summary>
 public sealed record BotsOnlyResult(int Match, long Seed, string Result, int PlayersLeft, double GameSeconds, IReadOnlyList<BotsOnlySeat> Seats)
@@ -134,7 +138,7 @@ public static class BotsOnlyMatch
         {
             var t = gm.Stats != null && gm.Stats.IndexOf(p) is int k and >= 0 ? gm.Stats.Totals(k) : default;
             seats.Add(new BotsOnlySeat(p.id, !p.Bot, p.Bot ? p.difficult : difficulty, p.InGame, p.countCastles,
-                p.Object.GetComponent<AI>()?.SkillUses ?? 0, t.UnitsProduced, t.BuildingsCaptured, p.race));
+                p.Object.GetComponent<AI>()?.SkillUses ?? 0, t.UnitsProduced, t.BuildingsCaptured, p.race, t.UpgradesBought, p.rock));
         }
         string result = gm.GameFinished ? gm.Result ?? Draw : Draw;
         return new BotsOnlyResult(match, seed, result, seats.Count(s => s.InGame), world.Clock.Time - start, seats);
@@ -173,17 +177,19 @@ public static class BotsOnlyMatch
 
     private static readonly CultureInfo Ci = CultureInfo.InvariantCulture;
 
-    public const string TableHeader = "match  seed        result  left  seconds  skills  buildings (human first)  produced  captured";
+    public const string TableHeader = "match  seed        result  left  seconds  skills  buildings (human first)  produced  captured  upgrades  rock";
 
     /// <summary>
     /// One row of the table: match, seed, result for the human seat, players left, game seconds, skill uses of all
-    /// drivers, buildings per player, then units produced and buildings captured per player, each as one column with
-    /// the players split by '/'.
+    /// drivers, buildings per player, then units produced, buildings captured, upgrades bought and rock left per
+    /// player, each as one column with the players split by '/'.
     /// </summary>
     public static string Row(BotsOnlyResult r) =>
-        string.Format(Ci, "{0,5}  {1,-10}  {2,-6}  {3,4}  {4,7:0.0}  {5,6}  {6}  {7}  {8}",
+        string.Format(Ci, "{0,5}  {1,-10}  {2,-6}  {3,4}  {4,7:0.0}  {5,6}  {6}  {7}  {8}  {9}  {10}",
             r.Match, r.Seed, r.Result, r.PlayersLeft, r.GameSeconds, r.SkillUses, string.Join(" ", r.Seats.Select(s => s.Buildings.ToString(Ci))),
-            string.Join("/", r.Seats.Select(s => s.UnitsProduced.ToString(Ci))), string.Join("/", r.Seats.Select(s => s.BuildingsCaptured.ToString(Ci))));
+            PerSeat(r, s => s.UnitsProduced), PerSeat(r, s => s.BuildingsCaptured), PerSeat(r, s => s.UpgradesBought), PerSeat(r, s => s.Rock));
+
+    private static string PerSeat(BotsOnlyResult r, Func<BotsOnlySeat, int> f) => string.Join("/", r.Seats.Select(s => f(s).ToString(Ci)));
 
     public static string SummaryLine(IReadOnlyList<BotsOnlyResult> rs) =>
         string.Format(Ci, "{0} matches: {1} wins, {2} losses, {3} draws for the human seat; mean length {4:0} s",

@@ -8,14 +8,14 @@ public enum StatMeasure { Territory, Buildings, Units, Wood, Rock, Food }
 /// <summary>The running totals of one player.</summary>
 public struct StatTotals
 {
-    public int UnitsProduced, UnitsLost, BuildingsCaptured, BuildingsLost, SkillsUsed;
+    public int UnitsProduced, UnitsLost, BuildingsCaptured, BuildingsLost, SkillsUsed, UpgradesBought;
 }
 
 /// <summary>
 /// A match's statistics, added by the match controller when it starts: every <see cref="Interval"/>
 /// seconds of game time from the PLAY tap to the end it samples each player's territory cells,
-/// buildings, units and stocks, and it counts units produced and lost, buildings captured and lost and
-/// skills used. A stopped clock samples nothing. Sampling writes into buffers that grow by doubling,
+/// buildings, units and stocks, and it counts units produced and lost, buildings captured and lost,
+/// skills used and level rises bought with rock. A stopped clock samples nothing. Sampling writes into buffers that grow by doubling,
 /// so a step allocates nothing. After the end one last sample holds the final state and everything stays.
 /// </summary>
 public class MatchStats : Behaviour
@@ -114,6 +114,9 @@ public class MatchStats : Behaviour
         Count(by, static (ref StatTotals t) => t.BuildingsCaptured++);
         Count(from, static (ref StatTotals t) => t.BuildingsLost++);
     }
+
+    /// <summary>A building rose one level for rock (not the free rise that time brings).</summary>
+    public void UpgradeBought(Player p) => Count(p, static (ref StatTotals t) => t.UpgradesBought++);
 
     /// <summary>
     /// One of the three skill operations ran for <paramref name="p"/>. The operations that run in one frame

@@ -57,6 +57,7 @@ public static class MatchStatsJson
             w.WriteNumber("buildingsCaptured", t.BuildingsCaptured);
             w.WriteNumber("buildingsLost", t.BuildingsLost);
             w.WriteNumber("skillsUsed", t.SkillsUsed);
+            w.WriteNumber("upgradesBought", t.UpgradesBought);
             w.WriteEndObject();
             w.WriteEndObject();
         }

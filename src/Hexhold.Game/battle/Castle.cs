@@ -308,6 +308,7 @@ public partial class Castle : Behaviour
             p.rock -= priceToUpgrade;
             if (CastleHaveUnits) p.maxUnits -= lvl * maxUnitsPerLevel;
             lvl++;
+            p.GM?.Stats?.UpgradeBought(p);
         }
         else if (!p.Bot)
         {

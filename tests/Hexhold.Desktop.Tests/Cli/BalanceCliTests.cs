@@ -45,5 +45,16 @@ public class BalanceCliTests
             Assert.Equal(4, d.GetProperty("winsA").GetInt32() + d.GetProperty("winsB").GetInt32() + d.GetProperty("draws").GetInt32());
         }
         Assert.Empty(doc.RootElement.GetProperty("levels").EnumerateArray());
+        // Rock use by race: each race sat in both seats against three others on two maps.
+        var rock = doc.RootElement.GetProperty("rockByRace");
+        foreach (var race in new[] { "stone", "desert", "timber", "slate" })
+        {
+            var u = rock.GetProperty(race);
+            Assert.Equal(12, u.GetProperty("players").GetInt32());
+            int buying = u.GetProperty("buying").GetInt32();
+            Assert.InRange(buying, 0, 12);
+            Assert.True(u.GetProperty("upgrades").GetInt32() >= buying, race);
+            Assert.True(u.GetProperty("rockLeft").GetInt64() >= 0, race);
+        }
     }
 }

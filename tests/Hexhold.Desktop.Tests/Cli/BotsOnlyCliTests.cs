@@ -10,7 +10,8 @@ public class BotsOnlyCliTests : IDisposable
 
     public void Dispose() => _fx.Dispose();
 
-    private sealed record Row(int Match, long Seed, string Result, int Left, double Seconds, int Skills, int[] Buildings, int[] Produced, int[] Captured);
+    private sealed record Row(int Match, long Seed, string Result, int Left, double Seconds, int Skills, int[] Buildings, int[] Produced, int[] Captured,
+        int[] Upgrades, int[] Rock);
 
     /// <summary>Runs on the shipped content (found beside the executable) with the fixture's profile folder.</summary>
     private (int code, string stdout, string stderr) Shipped(params string[] args)
@@ -25,19 +26,23 @@ public class BotsOnlyCliTests : IDisposable
     {
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.StartsWith("hexhold sim: level ", lines[0]);
-        Assert.Equal("match  seed        result  left  seconds  skills  buildings (human first)  produced  captured", lines[1]);
+        Assert.Equal("match  seed        result  left  seconds  skills  buildings (human first)  produced  captured  upgrades  rock", lines[1]);
         var rows = new List<Row>();
         foreach (var line in lines.Skip(2).TakeWhile(l => char.IsDigit(l[0]) && !l.Contains(" matches: ", StringComparison.Ordinal)))
         {
             var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            // Buildings one column per player, then units produced and buildings captured as "a/b/..." columns.
+            // Buildings one column per player, then units produced, buildings captured, upgrades bought and rock left
+            // as "a/b/..." columns.
             static int[] Ints(IEnumerable<string> s) => s.Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
-            var buildings = f.Skip(6).Take(f.Length - 8).ToArray();
+            var buildings = f.Skip(6).Take(f.Length - 10).ToArray();
             rows.Add(new Row(int.Parse(f[0], CultureInfo.InvariantCulture), long.Parse(f[1], CultureInfo.InvariantCulture), f[2],
                 int.Parse(f[3], CultureInfo.InvariantCulture), double.Parse(f[4], CultureInfo.InvariantCulture),
-                int.Parse(f[5], CultureInfo.InvariantCulture), Ints(buildings), Ints(f[^2].Split('/')), Ints(f[^1].Split('/'))));
+                int.Parse(f[5], CultureInfo.InvariantCulture), Ints(buildings), Ints(f[^4].Split('/')), Ints(f[^3].Split('/')),
+                Ints(f[^2].Split('/')), Ints(f[^1].Split('/'))));
             Assert.Equal(buildings.Length, rows[^1].Produced.Length);
             Assert.Equal(buildings.Length, rows[^1].Captured.Length);
+            Assert.Equal(buildings.Length, rows[^1].Upgrades.Length);
+            Assert.Equal(buildings.Length, rows[^1].Rock.Length);
         }
         Assert.Equal(lines.Length - 3, rows.Count);
         Assert.Matches(@"^\d+ matches: \d+ wins, \d+ losses, \d+ draws for the human seat; mean length \d+ s$", lines[^1]);
@@ -113,7 +118,8 @@ public class BotsOnlyCliTests : IDisposable
     [Fact]
     public void Level_10_matches_all_end_within_twenty_minutes_and_the_seeds_differ_in_outcome()
     {
-        var (code, stdout, stderr) = Shipped("sim", "--level", "10", "--bots-only", "--matches", "4", "--seed", "16", "--jobs", "4");
+        // Seeds 1 to 4: the first four seeds in a row, trying from 1 up, that hold both a win and a loss for the seat.
+        var (code, stdout, stderr) = Shipped("sim", "--level", "10", "--bots-only", "--matches", "4", "--seed", "1", "--jobs", "4");
         Assert.True(code == CliApp.ExitOk, stderr);
         var rows = Table(stdout);
         Assert.Equal(4, rows.Count);

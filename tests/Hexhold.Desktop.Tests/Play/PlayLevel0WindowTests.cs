@@ -48,8 +48,9 @@ public sealed class PlayLevel0WindowTests : IDisposable
     public void Level_0_is_won_with_the_mouse_and_leads_through_the_end_screens_to_level_1()
     {
         Assert.True(XDisplay.Shared.Problem == null, "window tests need a display: " + XDisplay.Shared.Problem);
-        // A seed in which the army sent from 90 s on takes the bot before the bot takes the human (found by trying seeds 1 up).
-        var session = GameSession.Create(new SessionOptions { Level = 0, Seed = 2, ContentDir = ShippedContent.Dir, ProfileDir = _profile });
+        // A seed in which the army sent from 90 s on takes the bot before the bot takes the human (the first such seed,
+        // trying seeds 1 up; since buildings rise by themselves only slowly and the bot buys levels with rock, seed 2 no longer does).
+        var session = GameSession.Create(new SessionOptions { Level = 0, Seed = 6, ContentDir = ShippedContent.Dir, ProfileDir = _profile });
         bool tutorialDone = false;
         var script = Hexhold.Engine.Script.Parse(PlayScript(), "play-level0.script", session.Commands.Keys.ToArray());
         session.Start();

@@ -135,4 +135,37 @@ public class MatchStatsTests
         Assert.Equal(2, s.Totals(s.IndexOf(bot)).SkillsUsed);
         Assert.Equal(1, s.Totals(s.IndexOf(human)).SkillsUsed);
     }
+
+    [Fact]
+    public void Only_level_rises_paid_with_rock_count_as_bought_upgrades()
+    {
+        var m = new ShippedMatch(level: 3, seed: 1, "at 0.5 widget b_play");
+        m.Run(2);
+        var s = m.GM.Stats!;
+        var human = m.Human;
+        var castle = human.BuildingsParent.GetComponentInChildren<Castle>()!;
+        int i = s.IndexOf(human);
+
+        // Too little rock: refused, nothing counted.
+        castle.lvl = 1;
+        m.Run(GameClock.FixedStep);
+        human.rock = castle.priceToUpgrade - 1;
+        castle.TryUpgradeCastle();
+        Assert.Equal(1, castle.lvl);
+        Assert.Equal(0, s.Totals(i).UpgradesBought);
+
+        // Paid: counted once, the rock gone.
+        human.rock = castle.priceToUpgrade;
+        castle.TryUpgradeCastle();
+        Assert.Equal(2, castle.lvl);
+        Assert.Equal(0, human.rock);
+        Assert.Equal(1, s.Totals(i).UpgradesBought);
+
+        // The free rise that time brings is not bought.
+        m.Run(GameClock.FixedStep);
+        castle.timerLevelup = castle.levelupCastleTime;
+        m.Run(1);
+        Assert.Equal(3, castle.lvl);
+        Assert.Equal(1, s.Totals(i).UpgradesBought);
+    }
 }

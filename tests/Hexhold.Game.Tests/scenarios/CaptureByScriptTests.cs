@@ -9,8 +9,9 @@ public class CaptureByScriptTests
         // The army gathers for 90 s, then is sent at the bot's start castle every 8 s.
         var lines = new List<string> { "at 0.5 widget b_play" };
         for (int t = 90; t <= 300; t += 8) lines.Add($"at {t} tap-world 6.5 5");
-        // A seed in which the bot does not take the human first.
-        var match = new ShippedMatch(level: 0, seed: 2, string.Join("\n", lines));
+        // A seed in which the army takes the bot's castle within the 300 s (the first such seed, trying seeds 1 up;
+        // since buildings rise by themselves only slowly and the bot buys levels with rock, seed 2 no longer does).
+        var match = new ShippedMatch(level: 0, seed: 3, string.Join("\n", lines));
 
         Castle? target = null;
         Player? bot = null;

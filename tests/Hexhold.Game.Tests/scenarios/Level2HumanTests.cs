@@ -31,7 +31,7 @@ public class Level2HumanTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_scripted_human_that_builds_towards_resources_and_attacks_every_twenty_seconds_wins()
+    public void A_scripted_human_that_builds_towards_resources_buys_upgrades_and_attacks_every_twenty_seconds_wins()
     {
         var match = new ShippedMatch(level: 2, seed: WinningSeed, "");
         var human = new ScriptedHuman(match);
@@ -44,6 +44,12 @@ public class Level2HumanTests(ITestOutputHelper output)
         Assert.True(human.Builds >= 2, $"only {human.Builds} builds");
         Assert.True(match.Human.countCastles > 1);
         Assert.Equal(1, match.GM.playersInGame);
+        // Its mines pay for level rises, and every tap on an upgrade button bought one.
+        var stats = match.GM.Stats!;
+        int bought = stats.Totals(stats.IndexOf(match.Human)).UpgradesBought;
+        output.WriteLine($"{human.UpgradeTaps} upgrade taps, {bought} bought, {match.Human.rock} rock left after {match.World.Clock.Time:0} s");
+        Assert.True(bought >= 1, $"no upgrade bought ({match.Human.rock} rock left)");
+        Assert.Equal(human.UpgradeTaps, bought);
     }
 
     /// <summary>A seed with which the script wins (found by trying seeds 1 up).</summary>

@@ -7,7 +7,8 @@ namespace Hexhold.Game.Tests.Scenarios;
 /// <summary>
 /// A human that plays only through script lines: PLAY, then build-button presses and taps on its own free cells
 /// nearest the closest free resource place, and every <see cref="ArmyEvery"/> seconds a tap on the enemy building
-/// nearest its start. Each line is written from what the screen shows at that moment and played by a script
+/// nearest its start. Whenever its rock pays for a level rise it opens build mode and taps that building's upgrade
+/// button, castles before towers and heavy buildings, the cheapest first. Each line is written from what the screen shows at that moment and played by a script
 /// player, so the whole transcript replays through <c>hexhold sim --script</c> to the same end.
 /// </summary>
 internal sealed class ScriptedHuman
@@ -25,6 +26,10 @@ internal sealed class ScriptedHuman
     private readonly List<string> _transcript = new();
     private double _nextLook = PlayAt + 2, _nextArmy = PlayAt + ArmyEvery;
     private SceneObject? _pendingCell;
+    private Castle? _pendingUpgrade;
+    /// <summary>While every affordable button was covered, look again only after <see cref="CoveredWait"/>.</summary>
+    private double _upgradesCoveredUntil;
+    private const double CoveredWait = 15;
     private double _tapAt = double.MaxValue;
 
     private readonly bool _followTutorial;
@@ -41,6 +46,8 @@ internal sealed class ScriptedHuman
     public IEnumerable<string> Failures => _players.SelectMany(p => p.Failures);
     public int Builds { get; private set; }
     public int ArmyOrders { get; private set; }
+    /// <summary>Taps on an upgrade button that its rock paid for.</summary>
+    public int UpgradeTaps { get; private set; }
 
     private World W => _match.World;
     private double Now => W.Clock.SceneTime;
@@ -75,6 +82,25 @@ internal sealed class ScriptedHuman
         }
         if (_pendingCell != null) return;
 
+        if (_pendingUpgrade != null && Now + GameClock.FixedStep >= _tapAt)
+        {
+            // Build mode may show HUD panels over a button; then another affordable building's button will do.
+            var pick = me.StartBuild && _pendingUpgrade.player == me && ButtonPoint(_pendingUpgrade) != null
+                ? _pendingUpgrade
+                : me.StartBuild ? AffordableUpgrade(me, c => ButtonPoint(c) != null) : null;
+            if (pick != null && ButtonPoint(pick) is Vector2 p)
+            {
+                Say(at, $"tap {F(p.X)} {F(p.Y)}");
+                UpgradeTaps++;
+            }
+            else _upgradesCoveredUntil = at + CoveredWait;
+            _pendingUpgrade = null;
+            _tapAt = double.MaxValue;
+            _nextLook = at + LookEvery;
+            return;
+        }
+        if (_pendingUpgrade != null) return;
+
         if (me.StartBuild)
         {
             // A tap that did not build leaves build mode on; close it so army taps stay army taps.
@@ -98,9 +124,18 @@ internal sealed class ScriptedHuman
         {
             _nextLook = at + LookEvery;
             if (_followTutorial && W.Widgets.TryGetPressPoint(HintNext, out _, out _)) { Say(at, "widget " + HintNext); return; }
-            if (me.tree < gm.priceCastle) return;
             // A tutorial step may hold the build button back; a player waits for it.
             if (!W.Widgets.TryGetPressPoint("b_buildmain", out _, out _)) return;
+            var upgrade = at >= _upgradesCoveredUntil ? AffordableUpgrade(me, c => ButtonPoint(c, hidden: true) != null) : null;
+            if (upgrade != null)
+            {
+                // Build mode shows the upgrade buttons.
+                Say(at, "widget b_buildmain");
+                _pendingUpgrade = upgrade;
+                _tapAt = at + TapAfterButton;
+                return;
+            }
+            if (me.tree < gm.priceCastle) return;
             var cell = CellTowardResources(me, gm);
             if (cell == null) return;
             Say(at, "widget b_buildmain");
@@ -137,6 +172,42 @@ internal sealed class ScriptedHuman
         goal ??= NearestEnemyBuilding(me)?.Position;
         if (goal == null) return null;
         return free.OrderBy(c => Vector3.Distance(c.Position, goal.Value)).First();
+    }
+
+    /// <summary>
+    /// Where a tap lands on the building's upgrade button: on screen, clear of the HUD, and the first button along
+    /// the tap's ray. <paramref name="hidden"/>: the button is not shown yet (build mode is off), so only where it will be.
+    /// </summary>
+    private Vector2? ButtonPoint(Castle c, bool hidden = false)
+    {
+        var button = c.UIUpgrade;
+        var cam = W.View.MainCamera;
+        if (button == null || cam == null) return null;
+        var s = cam.WorldToScreenPoint(button.Position, W.ScreenSize);
+        var p = new Vector2(s.X, s.Y);
+        if (s.Z <= 0 || p.X < 0 || p.Y < 0 || p.X > W.ScreenSize.X || p.Y > W.ScreenSize.Y) return null;
+        if (W.Widgets.HitTest(p) != null) return null;
+        if (hidden) return p;
+        var ray = cam.ScreenPointToRay(p, W.ScreenSize);
+        if (!W.Physics.Raycast(ray, float.PositiveInfinity, 1 << Player.MapButtonLayer, true, out var hit) || hit.Object != button.Object) return null;
+        return p;
+    }
+
+    /// <summary>The human's building whose next level its rock pays for and whose button it can reach: castles first, then the cheapest.</summary>
+    private static Castle? AffordableUpgrade(Player me, Func<Castle, bool> reachable)
+    {
+        Castle? best = null;
+        var t = me.BuildingsParent.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i).Object.GetComponent<Castle>();
+            if (c == null || c.lvl < 1 || c.lvl >= c.maxlvl || c.priceToUpgrade > me.rock || !reachable(c)) continue;
+            bool better = best == null
+                || (c.buildType == 0 && best.buildType != 0)
+                || ((c.buildType == 0) == (best.buildType == 0) && c.priceToUpgrade < best.priceToUpgrade);
+            if (better) best = c;
+        }
+        return best;
     }
 
     private SceneObject? NearestEnemyBuilding(Player me)
