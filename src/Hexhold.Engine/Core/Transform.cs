@@ -188,6 +188,9 @@ public sealed class Transform
     /// <summary>A pooled clone's transform back to its template's local pose, under <paramref name="parent"/>, children added after.</summary>
     internal void ResetForReuse(Transform template, Transform? parent)
     {
+        // A clone removed with its whole tree is still listed by its removed parent: the next life must not be
+        // reachable from the last one's tree (code still holding that tree would move it).
+        if (Parent != null && Parent != parent) Parent.RemoveChildInternal(this);
         Parent = parent;
         _children.Clear();
         _cached = 0;

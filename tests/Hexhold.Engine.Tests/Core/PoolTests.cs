@@ -188,6 +188,26 @@ public class PoolTests
     }
 
     [Fact]
+    public void A_clone_removed_with_its_parents_tree_is_not_reachable_from_that_tree_in_its_next_life()
+    {
+        // A beaten player's tree goes with its army in it; code still holding the old tree must not reach the new unit.
+        var world = new World();
+        var template = MakeTemplate(world.CreateObject("gm"));
+        var army = world.CreateObject("army");
+        var first = world.Spawn(template, army);
+        world.Step();
+        world.Remove(army);
+        world.Step();
+        world.Step();
+        var next = world.CreateObject("next army");
+        var again = world.Spawn(template, next);
+        Assert.Same(first, again);
+        Assert.Equal(0, army.Transform.ChildCount);
+        Assert.Same(next.Transform, again.Transform.Parent);
+        Assert.Equal(1, next.Transform.ChildCount);
+    }
+
+    [Fact]
     public void A_timed_removal_of_a_component_from_an_earlier_life_leaves_the_new_one()
     {
         var world = new World();
