@@ -112,8 +112,10 @@ public class SkillsPanelTests
         Run(GameClock.FixedStep);
         Assert.Equal("fx_puff", puff.GetComponent<MeshRenderer>()!.Model.Kind);
         Assert.Equal("puff", puff.GetComponent<Animator>()!.CurrentState);
+        // Effects come from a pool: by then this one may already serve a later death, as a new life.
+        int puffLife = puff.Generation;
         Run(3.2);
-        Assert.True(puff.IsRemoved, "the death effect stayed past its 3 s");
+        Assert.True(puff.IsRemoved || puff.Generation != puffLife, "the death effect stayed past its 3 s");
         Assert.Empty(players[1].Failures);
 
         // The shield and the looks end; the units keep their bonuses for life.
