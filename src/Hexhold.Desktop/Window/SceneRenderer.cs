@@ -95,8 +95,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         _lighting.SetView(_camera.Position, haze, span * 0.6f, span * 2.5f);
         int calls = 0, instances = 0, chunkDraws = 0;
         // Opaque first (the map's chunks, then batches), then see-through batches without depth writes.
-        foreach (var ch in _chunks.Chunks)
+        // Index loops over the read-only lists: a foreach through the interface allocates its enumerator.
+        var chunks = _chunks.Chunks;
+        for (int i = 0; i < chunks.Count; i++)
         {
+            var ch = chunks[i];
             if (!_chunkMeshes.TryGetValue(ch, out var mesh) || !cam.IsInView(ch.Center, ch.Radius, screen)) continue;
             fixed (Matrix4x4* p = Identity) Raylib.DrawMeshInstanced(mesh, _lighting.Material, p, 1);
             calls++; chunkDraws++;
@@ -211,11 +214,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void UploadChunks()
     {
         _chunks.EndFrame();
-        foreach (var ch in _chunks.Emptied)
-            if (_chunkMeshes.Remove(ch, out var old)) Raylib.UnloadMesh(old);
+        var emptied = _chunks.Emptied;
+        for (int i = 0; i < emptied.Count; i++)
+            if (_chunkMeshes.Remove(emptied[i], out var old)) Raylib.UnloadMesh(old);
         Stats.ChunkBakes = _chunks.Baked.Count;
-        foreach (var ch in _chunks.Baked)
+        var baked = _chunks.Baked;
+        for (int i = 0; i < baked.Count; i++)
         {
+            var ch = baked[i];
             if (_chunkMeshes.Remove(ch, out var old)) Raylib.UnloadMesh(old);
             _chunkMeshes[ch] = MeshBuilder.Upload(ch.Mesh);
         }

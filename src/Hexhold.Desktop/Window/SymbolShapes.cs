@@ -14,7 +14,8 @@ public static class SymbolShapes
     public const int Cell = 64;
     /// <summary>Outline width, in the shape's units.</summary>
     public const float Outline = 0.16f;
-    public static int Count => Enum.GetValues<TeamSymbol>().Length - 1;
+    // Read once: the enum's value list is a new array at every call.
+    public static readonly int Count = Enum.GetValues<TeamSymbol>().Length - 1;
 
     private static readonly Vector2[] Triangle = Polygon(3, 0.86f, 90, dy: -0.12f);
     private static readonly Vector2[] Square = Polygon(4, 0.84f, 45);

@@ -25,12 +25,10 @@ public sealed class TeamMarks : IDisposable
         public RColor Tint;
     }
 
-    // What a renderer's colour index is read from, found once per renderer.
-    private sealed class Source
+    // What a renderer's colour index is read from, found once per renderer (a struct: a new unit costs no object).
+    private readonly record struct Source(FlagColor? Flag, Unit? Unit, OnHex? Hex)
     {
-        public FlagColor? Flag;
-        public Unit? Unit;
-        public OnHex? Hex;
+        public bool Any => Flag != null || Unit != null || Hex != null;
     }
 
     private readonly record struct Banner(Vector3 Center, float Height, bool Has);
@@ -39,7 +37,7 @@ public sealed class TeamMarks : IDisposable
     private static readonly RColor FlagTint = new(255, 255, 255, 255);
     private static readonly RColor DarkGround = new(16, 16, 20, 150), LightGround = new(255, 255, 255, 170);
 
-    private readonly Dictionary<MeshRenderer, Source?> _sources = new();
+    private readonly Dictionary<MeshRenderer, Source> _sources = new();
     private readonly List<MeshRenderer> _dead = new();
     private readonly Dictionary<(string, int, int), Banner> _banners = new();
     private Mark[] _marks = new Mark[256];
@@ -70,7 +68,7 @@ public sealed class TeamMarks : IDisposable
         var kind = mr.Model.Kind;
         if (!Wants(kind, variant)) return;
         if (!_sources.TryGetValue(mr, out var src)) _sources[mr] = src = Find(mr);
-        if (src == null) return;
+        if (!src.Any) return;
 
         if (src.Flag != null)
         {
@@ -164,11 +162,10 @@ public sealed class TeamMarks : IDisposable
         _marks[Count++] = new Mark { Pos = pos, Size = size, Symbol = symbol, Kind = kind, Tint = tint };
     }
 
-    private static Source? Find(MeshRenderer mr)
+    private static Source Find(MeshRenderer mr)
     {
         var o = mr.Object;
-        var src = new Source { Flag = o.GetComponent<FlagColor>(), Unit = o.GetComponent<Unit>(), Hex = o.GetComponent<OnHex>() };
-        return src.Flag == null && src.Unit == null && src.Hex == null ? null : src;
+        return new Source(o.GetComponent<FlagColor>(), o.GetComponent<Unit>(), o.GetComponent<OnHex>());
     }
 
     /// <summary>

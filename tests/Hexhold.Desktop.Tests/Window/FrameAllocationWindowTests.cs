@@ -1,0 +1,76 @@
+using Hexhold.Desktop.Window;
+using Hexhold.Engine;
+using Hexhold.Game;
+
+namespace Hexhold.Desktop.Tests.Window;
+
+/// <summary>
+/// Whole frames of the real window host over a running shipped match allocate nothing on the game thread: input,
+/// the step, sound, widgets, the 3D view with its team marks, world text and the swap. A frame that bakes a map
+/// chunk or builds a model first seen is let off (that work is made once and kept). A window is one stretch of
+/// frames; runtime work under load can land on the thread once, so the quietest of a few windows counts.
+/// </summary>
+[Collection("Window")]
+public sealed class FrameAllocationWindowTests : IDisposable
+{
+    private const int Warm = 60, Window = 120, Windows = 4;
+    private readonly string _profile = Path.Combine(Path.GetTempPath(), "hexhold-frame-alloc-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_profile, recursive: true); } catch (IOException) { }
+    }
+
+    [WindowFact]
+    public void Level_19_frames_two_minutes_in_allocate_nothing()
+    {
+        Assert.True(XDisplay.Shared.Problem == null, "window tests need a display: " + XDisplay.Shared.Problem);
+        var session = GameSession.Create(new SessionOptions { Level = 19, Seed = 4, ProfileDir = _profile, ExeDir = AppContext.BaseDirectory });
+        session.Start();
+        var player = session.CreateScriptPlayer(Script.Parse("at 0.5 start\n", "test", session.Commands.Keys.ToArray()));
+        var world = session.World;
+        // Two minutes of play headless first, as the frame bench does: armies out, the first texts and sounds made.
+        for (int i = 0; i < (int)(125 / GameClock.FixedStep); i++) { player.BeforeStep(); world.Step(); }
+        Assert.True(world.Clock.Rate > 0, "the match never started");
+
+        int total = Warm + Windows * Window;
+        var bytes = new long[total];
+        var letOff = new bool[total];
+        long last = 0;
+        int models = -1;
+        int exit = DesktopHost.Run(new DesktopOptions
+        {
+            World = world, ContentDir = session.ContentDir, Width = 1280, Height = 720, StepsPerFrame = 1,
+            QuitAfterFrames = total, BeforeStep = _ => player.BeforeStep(), LiveInput = false, Audio = false, Warn = _ => { },
+            Overlay = ctx =>
+            {
+                // From this point of one frame to the same point of the next: every part of the loop once.
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                int f = (int)ctx.Frame;
+                int cached = ctx.Scene.Models.CachedCount;
+                if (f > 0 && f < total) { bytes[f] = now - last; letOff[f] = ctx.Scene.Stats.ChunkBakes > 0 || cached != models; }
+                models = cached;
+                last = GC.GetAllocatedBytesForCurrentThread();
+            },
+        });
+        Assert.Equal(0, exit);
+        Assert.False(session.World.Find("GameManager")!.GetComponent<GameManager>()!.GameFinished, "the match ended before the frames were measured");
+
+        long least = long.MaxValue;
+        var seen = new List<string>();
+        for (int k = 0; k < Windows && least > 0; k++)
+        {
+            long sum = 0; int skipped = 0, worst = -1;
+            for (int f = Warm + k * Window; f < Warm + (k + 1) * Window; f++)
+            {
+                if (letOff[f]) { skipped++; continue; }
+                sum += bytes[f];
+                if (worst < 0 || bytes[f] > bytes[worst]) worst = f;
+            }
+            Assert.True(skipped < Window / 2, $"window {k}: {skipped} of {Window} frames baked chunks or built models");
+            seen.Add($"frames {Warm + k * Window}-{Warm + (k + 1) * Window - 1}: {sum} B ({skipped} let off; most {bytes[worst]} B at frame {worst})");
+            least = Math.Min(least, sum);
+        }
+        Assert.True(least == 0, "every window of frames allocated: " + string.Join("; ", seen));
+    }
+}
