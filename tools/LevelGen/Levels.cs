@@ -70,15 +70,15 @@ internal static class Levels
             Difficulty = new[] { 3, 3 }, BotRaces = Races(5, 2), Seed = 105 },
         // 6: lakes.
         new() { Scene = "6", Cols = 16, Rows = 12, Shape = (m, r) => { m.Coast(r, 1.0f, 0.12f); m.Lake(4.5f, 5.5f, 1.6f, 1.2f); m.Lake(11.2f, 6.0f, 1.8f, 1.3f); m.Lake(7.8f, 9.0f, 1.1f, 0.8f); },
-            Bots = Two, Difficulty = new[] { 4, 4 }, BotRaces = Races(6, 2), Seed = 106 },
+            Bots = Two, Difficulty = new[] { 3, 4 }, BotRaces = Races(6, 2), Seed = 106 },
         // 7: two islands and a bridge.
         new() { Scene = "7", Cols = 16, Rows = 12, Shape = (m, r) => { m.Coast(r, 1.02f, 0.1f); m.Carve((x, z) => z > 4.6f && z < 6.4f && MathF.Abs(x - 7.75f) > 1.1f); },
             Bots = Two, Difficulty = new[] { 5, 5 }, BotRaces = Races(7, 2), Seed = 107 },
         new() { Scene = "8", Cols = 18, Rows = 13, Shape = (m, r) => { m.Coast(r, 0.98f, 0.16f); m.Lake(8.8f, 6.5f, 1.5f, 1.1f); m.Lake(3.5f, 8.0f, 0.9f, 0.8f); },
             Bots = Two, Difficulty = new[] { 3, 3 }, BotRaces = Races(8, 2), HumanStartWood = 30, Seed = 108 },
-        // 9: first three-bot map.
+        // 9: first three-bot map; 45 wood lets the human reach the last bot well inside twenty minutes.
         new() { Scene = "9", Cols = 20, Rows = 15, Shape = (m, r) => { m.Coast(r, 1.0f, 0.14f); m.Lake(9.8f, 7.3f, 1.4f, 1.2f); },
-            Bots = Three, Difficulty = new[] { 3, 4, 4 }, BotRaces = Races(9, 3), HumanStartWood = 30, Seed = 109 },
+            Bots = Three, Difficulty = new[] { 3, 4, 4 }, BotRaces = Races(9, 3), HumanStartWood = 45, Seed = 109 },
         // 10: a ring around a lake.
         new() { Scene = "10", Cols = 20, Rows = 14, Shape = (m, r) => { m.Coast(r, 1.02f, 0.08f); m.Lake(9.75f, 6.5f, 4.6f, 2.4f); },
             Bots = new[] { (0.06f, 0.5f), (0.5f, 0.94f), (0.94f, 0.5f) }, Difficulty = new[] { 6, 6, 6 }, BotRaces = Races(10, 3), Seed = 110 },
