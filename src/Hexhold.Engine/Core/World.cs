@@ -200,8 +200,16 @@ public sealed class World
         _prewarmedBehaviours += made * (template.GetComponentsInChildren<Behaviour>(includeInactive: true).Count + (spare != null ? 1 : 0));
     }
 
-    /// <summary>After the <see cref="Prewarm"/> calls: the behaviour lists get room for every prewarmed clone out at once.</summary>
-    public void ReservePrewarmed() => Lifecycle.Reserve(_prewarmedBehaviours);
+    /// <summary>
+    /// After the <see cref="Prewarm"/> calls: the behaviour lists get room for every prewarmed clone out at once,
+    /// and so do the timed removals, as each clone or one of its components may be waiting on one.
+    /// </summary>
+    public void ReservePrewarmed()
+    {
+        Lifecycle.Reserve(_prewarmedBehaviours);
+        _delayedRemovals.EnsureCapacity(_delayedRemovals.Count + _prewarmedBehaviours);
+        _scheduled.EnsureCapacity(_scheduled.Count + _prewarmedBehaviours);
+    }
 
     private int _prewarmedBehaviours;
 
