@@ -274,6 +274,16 @@ public sealed class Animator : Behaviour
         return null;
     }
 
+    /// <summary>
+    /// Makes the play slots of every layer its states use, stopped, so an animator that first plays mid-match
+    /// (a popup shown late) makes nothing then.
+    /// </summary>
+    public void PrepareLayers()
+    {
+        foreach (var s in States)
+            if (s != null && FindLayer(s.Layer) == null) _layers.Add(new LayerPlay { Layer = s.Layer });
+    }
+
     private LayerPlay LayerFor(int layer)
     {
         var l = FindLayer(layer);

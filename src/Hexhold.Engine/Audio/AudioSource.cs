@@ -48,6 +48,9 @@ public sealed class AudioSource : Component
 
     public void Stop() => Backend?.Stop(this);
 
+    /// <summary>Lets the backend make ahead what this source's first play makes (a source first heard late in a match).</summary>
+    public void Prepare() => Backend?.Prepare(this);
+
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null || Backend is not { } b) return;

@@ -22,6 +22,8 @@ public interface IAudioBackend
     /// <summary>A sound on top of whatever the source plays; it cannot be stopped and does not make the source playing.</summary>
     void PlayOneShot(AudioSource? source, AudioClip clip, float volume);
     bool IsPlaying(AudioSource source);
+    /// <summary>Makes ahead what the first play of a source that plays late would make (nothing by default).</summary>
+    void Prepare(AudioSource source) { }
     void SetMasterVolume(float volume);
 }
 
@@ -47,6 +49,13 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public float MasterVolume { get; private set; } = 1f;
 
     public void Clear() => _events.Clear();
+
+    /// <summary>The source's name and its room among the playing ones, made before play needs them.</summary>
+    public void Prepare(AudioSource source)
+    {
+        SourceName(source);
+        _playing.EnsureCapacity(_names.Count);
+    }
 
     public void Play(AudioSource source, AudioClip clip, float volume, bool loop)
     {

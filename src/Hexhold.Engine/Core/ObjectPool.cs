@@ -81,6 +81,9 @@ internal sealed class ObjectPool
         return made - first;
     }
 
+    /// <summary>Room to note <paramref name="records"/> clones leaving in one step.</summary>
+    public void ReserveRemovals(int records) => _check.EnsureCapacity(records);
+
     public void NoteRemoved(PoolRecord record)
     {
         if (record.Queued) return;

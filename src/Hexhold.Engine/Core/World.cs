@@ -197,13 +197,25 @@ public sealed class World
     {
         int made = _pool.Prewarm(template, count, spare);
         if (made == 0) return;
+        _prewarmedObjects += made;
         _prewarmedBehaviours += made * (template.GetComponentsInChildren<Behaviour>(includeInactive: true).Count + (spare != null ? 1 : 0));
     }
 
-    /// <summary>After the <see cref="Prewarm"/> calls: the behaviour lists get room for every prewarmed clone out at once.</summary>
-    public void ReservePrewarmed() => Lifecycle.Reserve(_prewarmedBehaviours);
+    /// <summary>
+    /// After the <see cref="Prewarm"/> calls: the behaviour lists get room for every prewarmed clone out at once,
+    /// and so do the timed removals, as each clone or one of its components may be waiting on one, and the
+    /// removal lists, as a beaten seat's whole army may leave in one step.
+    /// </summary>
+    public void ReservePrewarmed()
+    {
+        Lifecycle.Reserve(_prewarmedBehaviours);
+        _delayedRemovals.EnsureCapacity(_delayedRemovals.Count + _prewarmedBehaviours);
+        _scheduled.EnsureCapacity(_scheduled.Count + _prewarmedBehaviours);
+        _toRemove.EnsureCapacity(_prewarmedObjects);
+        _pool.ReserveRemovals(_prewarmedObjects);
+    }
 
-    private int _prewarmedBehaviours;
+    private int _prewarmedBehaviours, _prewarmedObjects;
 
     /// <summary>Like <see cref="Clone(SceneObject, SceneObject)"/>, from the template's pool.</summary>
     public SceneObject Spawn(SceneObject template, SceneObject parent)

@@ -106,17 +106,17 @@ public class MatchStats : Behaviour
 
     // ---- hooks called by the game's own operations ----
 
-    public void UnitProduced(Player p) => Count(p, static (ref StatTotals t) => t.UnitsProduced++);
-    public void UnitLost(Player p) => Count(p, static (ref StatTotals t) => t.UnitsLost++);
+    public void UnitProduced(Player p) { if (Totals(p) is int i) totals[i].UnitsProduced++; }
+    public void UnitLost(Player p) { if (Totals(p) is int i) totals[i].UnitsLost++; }
 
     public void BuildingCaptured(Player by, Player from)
     {
-        Count(by, static (ref StatTotals t) => t.BuildingsCaptured++);
-        Count(from, static (ref StatTotals t) => t.BuildingsLost++);
+        if (Totals(by) is int i) totals[i].BuildingsCaptured++;
+        if (Totals(from) is int j) totals[j].BuildingsLost++;
     }
 
     /// <summary>A building rose one level for rock (not the free rise that time brings).</summary>
-    public void UpgradeBought(Player p) => Count(p, static (ref StatTotals t) => t.UpgradesBought++);
+    public void UpgradeBought(Player p) { if (Totals(p) is int i) totals[i].UpgradesBought++; }
 
     /// <summary>
     /// One of the three skill operations ran for <paramref name="p"/>. The operations that run in one frame
@@ -132,12 +132,11 @@ public class MatchStats : Behaviour
         totals[i].SkillsUsed++;
     }
 
-    private delegate void Change(ref StatTotals t);
-
-    private void Count(Player p, Change change)
+    // Plain indices rather than a change delegate: a cached lambda is still made the first time it runs, mid-match.
+    private int? Totals(Player p)
     {
         int i = IndexOfLive(p);
-        if (i >= 0) change(ref totals[i]);
+        return i >= 0 ? i : null;
     }
 
     private int IndexOfLive(Player p)

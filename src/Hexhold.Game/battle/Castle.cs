@@ -159,7 +159,7 @@ public partial class Castle : Behaviour
         if (lvl > 0) SetHexRayer.SetHexes(p, buildType == 1 ? 1 : lvl + bonusRange, Object);
 
         model.Transform.Rotate(new Vector3(0, rot, 0));
-        priceToUpgrade = (buildType == 0 ? 50 : 200) * lvl;
+        priceToUpgrade = UpgradePrice(buildType, lvl);
         unit_type = lvl;
 
         // The hit-point fraction carries over to the new maximum (single-precision, truncated).
@@ -293,6 +293,9 @@ public partial class Castle : Behaviour
         u.GetComponent<Unit>()?.SetUnit(p);
         u.AddComponent<ScaleZeroBubble>();
     }
+
+    /// <summary>Rock the rise from <paramref name="lvl"/> costs for a building of that type.</summary>
+    public static int UpgradePrice(int buildType, int lvl) => (buildType == 0 ? 50 : 200) * lvl;
 
     /// <summary>The paid level rise: costs <see cref="priceToUpgrade"/> rock, refused at the top level.</summary>
     public void TryUpgradeCastle()

@@ -140,10 +140,16 @@ public class Skills : Behaviour
         }
     }
 
-    // A snapshot: effects cloned under the units must not be walked as units.
-    private static List<Unit> LiveUnits(Player pl)
+    private readonly List<Unit> liveUnits = new();
+
+    /// <summary>Room in the kept unit snapshot for <paramref name="units"/>, so a skill on a full army does not grow it mid-match.</summary>
+    internal void ReserveUnits(int units) => liveUnits.EnsureCapacity(units);
+
+    // A snapshot (kept list, refilled on each use): effects cloned under the units must not be walked as units.
+    private List<Unit> LiveUnits(Player pl)
     {
-        var result = new List<Unit>();
+        var result = liveUnits;
+        result.Clear();
         if (!SceneObject.Alive(pl.UnitsParent)) return result;
         var list = pl.UnitsParent.Transform.Children;
         for (int i = 0; i < list.Count; i++)

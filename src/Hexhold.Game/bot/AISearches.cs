@@ -16,7 +16,8 @@ public partial class AI
     public const float FarAway = 99999f;
 
     // Refilled by each building search; the searches run on timers, the list is kept to spare the garbage.
-    private readonly List<SceneObject> taggedBuildings = new();
+    // Room for every building of a big map, so the first search over a grown map does not grow it mid-match.
+    private readonly List<SceneObject> taggedBuildings = new(256);
 
     /// <summary>The kind with a free place, preferring a mine, then a mill, then a forest; −1 when none (kinds found empty latch for good).</summary>
     internal int FindMinimumFreeResourceOnMap()

@@ -20,6 +20,20 @@ public static class PoolWarmup
         return false;
     }
 
+    /// <summary>The spend popup's texts of every build price and paid level rise a seat can meet.</summary>
+    private static void WarmSpendTexts(GameManager gm, List<Player> players)
+    {
+        var ui = gm.wasteResourceUI;
+        if (ui == null) return;
+        foreach (var p in players)
+            for (int type = 0; type < 3; type++) ui.TextOf(p.BuildPrice(type));
+        int top = 0;
+        for (int r = 0; r < gm.CastleRace.Length; r++)
+            foreach (var building in new[] { gm.CastleRace[r], gm.TowersRace[r], gm.TaranRace[r] })
+                if (building.GetComponent<Castle>() is { } c) top = Math.Max(top, Math.Max(c.Castles.Count, c.Towers.Count));
+        for (int lvl = 1; lvl <= top; lvl++) { ui.TextOf(Castle.UpgradePrice(0, lvl)); ui.TextOf(Castle.UpgradePrice(1, lvl)); }
+    }
+
     public static void Fill(World w, GameManager gm)
     {
         var players = new List<Player>();
@@ -75,7 +89,16 @@ public static class PoolWarmup
         }
         var skills = w.FindBehaviour<Skills>();
         if (skills != null)
+        {
             foreach (var e in skills.effects) Need(e, fullRoom);
+            int most = 0;
+            foreach (var p in players)
+                if (p.race >= 0 && p.race < gm.CastleRace.Length)
+                    foreach (var (template, need) in counts)
+                        if (IsUnitOf(gm, p.race, template)) most = Math.Max(most, need.Count);
+            skills.ReserveUnits(most + fullRoom);
+        }
+        WarmSpendTexts(gm, players);
 
         // Every pooled clone out at once is the most the physics buffers must hold.
         int colliders = w.Physics.ColliderCount, bodies = w.Physics.BodyCount;

@@ -21,6 +21,9 @@ public class MessageUI : Behaviour
 
     protected override void Awake() => Transform.LocalScale = Vector3.Zero;
 
+    // The first message may come late in a match: its animator's slots are made now.
+    protected override void Start() => animator?.PrepareLayers();
+
     /// <summary>Shows <paramref name="txt"/>; a new message replaces the one showing and gets the full time.</summary>
     public void ShowText(string txt, Color clrBg)
     {

@@ -26,7 +26,7 @@ public class SoundManager : Behaviour
     private float timerHit;
     private GameRandom? _pick;
 
-    private readonly List<PlayedSound> _history = new();
+    private readonly List<PlayedSound> _history = new(KeptHistory); // full room now: the history never grows mid-match
 
     /// <summary>The most recent sounds asked for, oldest first.</summary>
     public IReadOnlyList<PlayedSound> History => _history;
@@ -35,6 +35,14 @@ public class SoundManager : Behaviour
 
     // Sound choices draw from a stream of their own, seeded from the match's, so what sounds never changes how the match plays.
     private GameRandom Pick => _pick ??= new GameRandom(unchecked(W.Random.Seed * 7919 + 17));
+
+    // Some one-off sounds are first heard late in a match: their sources are made ready now.
+    protected override void Start()
+    {
+        foreach (var s in hits) s?.Prepare();
+        foreach (var s in moves) s?.Prepare();
+        foreach (var s in other) s?.Prepare();
+    }
 
     // Scaled frame time: a stopped clock holds the limiter too.
     protected override void Update() => timerHit -= Time.DeltaTime;
