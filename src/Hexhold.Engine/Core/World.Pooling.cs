@@ -1,0 +1,60 @@
+using System.Numerics;
+
+namespace Hexhold.Engine;
+
+public sealed partial class World
+{
+    // ---- pooled clones ----
+    // For things made and removed all match long (units, workers, effects). Whoever keeps a reference to one across
+    // frames holds it as a SceneRef: once removed it may come back as another.
+
+    /// <summary>Like <see cref="Clone(SceneObject, Vector3, Quaternion, SceneObject?)"/>, from the template's pool.</summary>
+    public SceneObject Spawn(SceneObject template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        var copy = _pool.Take(template, out bool fresh);
+        if (fresh) NewObjects++;
+        if (parent != null) copy.Transform.SetParent(parent.Transform, keepWorld: false);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        Add(copy);
+        return copy;
+    }
+
+    /// <summary>
+    /// Fills the template's pool up to <paramref name="count"/> clones made so far (at load, so play takes them
+    /// instead of making new ones); <paramref name="spare"/>: a component class each one's first life adds.
+    /// </summary>
+    public void Prewarm(SceneObject template, int count, Type? spare = null)
+    {
+        int made = _pool.Prewarm(template, count, spare);
+        if (made == 0) return;
+        _prewarmedObjects += made;
+        _prewarmedBehaviours += made * (template.GetComponentsInChildren<Behaviour>(includeInactive: true).Count + (spare != null ? 1 : 0));
+    }
+
+    /// <summary>
+    /// After the <see cref="Prewarm"/> calls: the behaviour lists get room for every prewarmed clone out at once,
+    /// and so do the timed removals, as each clone or one of its components may be waiting on one, and the
+    /// removal lists, as a beaten seat's whole army may leave in one step.
+    /// </summary>
+    public void ReservePrewarmed()
+    {
+        Lifecycle.Reserve(_prewarmedBehaviours);
+        _delayedRemovals.EnsureCapacity(_delayedRemovals.Count + _prewarmedBehaviours);
+        _scheduled.EnsureCapacity(_scheduled.Count + _prewarmedBehaviours);
+        _toRemove.EnsureCapacity(_prewarmedObjects);
+        _pool.ReserveRemovals(_prewarmedObjects);
+    }
+
+    private int _prewarmedBehaviours, _prewarmedObjects;
+
+    /// <summary>Like <see cref="Clone(SceneObject, SceneObject)"/>, from the template's pool.</summary>
+    public SceneObject Spawn(SceneObject template, SceneObject parent)
+    {
+        var copy = _pool.Take(template, out bool fresh);
+        if (fresh) NewObjects++;
+        copy.Transform.SetParent(parent.Transform, keepWorld: false);
+        Add(copy);
+        return copy;
+    }
+}
