@@ -66,11 +66,12 @@ internal static class Levels
         new() { Scene = "4", Cols = 14, Rows = 10, Shape = (m, r) => { m.Coast(r, 1.02f, 0.08f); m.Carve(RiverX(4.6f, 0.8f, 0.6f, 0.6f, 3.2f, 10.4f)); },
             // The two bots start side by side across the river, so they meet each other before either reaches the human.
             Bots = new[] { (0.3f, 0.92f), (0.7f, 0.92f) }, Difficulty = new[] { 2, 2 }, BotRaces = new[] { 2, 1 }, Seed = 104 },
+        // 5: one bot a step stronger, so a three-way standoff on the small map breaks before twenty minutes.
         new() { Scene = "5", Cols = 15, Rows = 11, Shape = (m, r) => m.Coast(r, 0.98f, 0.18f), Bots = Two,
-            Difficulty = new[] { 3, 3 }, BotRaces = Races(5, 2), Seed = 105 },
-        // 6: lakes.
+            Difficulty = new[] { 3, 4 }, BotRaces = Races(5, 2), Seed = 105 },
+        // 6: lakes; the stronger bot on the left, which ends the three-way standoffs the other way round left.
         new() { Scene = "6", Cols = 16, Rows = 12, Shape = (m, r) => { m.Coast(r, 1.0f, 0.12f); m.Lake(4.5f, 5.5f, 1.6f, 1.2f); m.Lake(11.2f, 6.0f, 1.8f, 1.3f); m.Lake(7.8f, 9.0f, 1.1f, 0.8f); },
-            Bots = Two, Difficulty = new[] { 3, 4 }, BotRaces = Races(6, 2), Seed = 106 },
+            Bots = Two, Difficulty = new[] { 4, 3 }, BotRaces = Races(6, 2), Seed = 106 },
         // 7: two islands and a bridge.
         new() { Scene = "7", Cols = 16, Rows = 12, Shape = (m, r) => { m.Coast(r, 1.02f, 0.1f); m.Carve((x, z) => z > 4.6f && z < 6.4f && MathF.Abs(x - 7.75f) > 1.1f); },
             Bots = Two, Difficulty = new[] { 5, 5 }, BotRaces = Races(7, 2), Seed = 107 },
