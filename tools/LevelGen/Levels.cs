@@ -69,7 +69,7 @@ internal static class Levels
         // 5: one bot a step stronger, so a three-way standoff on the small map breaks before twenty minutes.
         new() { Scene = "5", Cols = 15, Rows = 11, Shape = (m, r) => m.Coast(r, 0.98f, 0.18f), Bots = Two,
             Difficulty = new[] { 3, 4 }, BotRaces = Races(5, 2), Seed = 105 },
-        // 6: lakes; the stronger bot on the left, which ends the three-way standoffs the other way round left.
+        // 6: lakes; the stronger bot starts on the left (with it on the right, three-way standoffs ran past twenty minutes).
         new() { Scene = "6", Cols = 16, Rows = 12, Shape = (m, r) => { m.Coast(r, 1.0f, 0.12f); m.Lake(4.5f, 5.5f, 1.6f, 1.2f); m.Lake(11.2f, 6.0f, 1.8f, 1.3f); m.Lake(7.8f, 9.0f, 1.1f, 0.8f); },
             Bots = Two, Difficulty = new[] { 4, 3 }, BotRaces = Races(6, 2), Seed = 106 },
         // 7: two islands and a bridge.
