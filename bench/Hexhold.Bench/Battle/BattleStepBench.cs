@@ -26,7 +26,7 @@ public class BattleStepBench
         int side = Math.Max(40, (int)MathF.Sqrt(Units) + 20);
         var castleT = BuildingTemplate("castle", tower: false);
         var towerT = BuildingTemplate("tower", tower: true);
-        var unitT = UnitTemplate();
+        var unitT = Hexhold.Desktop.Bench.BenchWorld.UnitTemplate(speed: 1f);
         (_world, var players) = Hexhold.Desktop.Bench.BenchWorld.Create(side, seed: 5, castleT, towerT);
         var w = _world;
 
@@ -91,16 +91,5 @@ public class BattleStepBench
         }
         BattlePhysics.MakeBuildingBody(b, zoneRadius: 2.5f);
         return b;
-    }
-
-    private static SceneObject UnitTemplate()
-    {
-        var u = new SceneObject("unit");
-        var unit = u.AddComponent<Unit>();
-        unit.hp = int.MaxValue / 2;
-        unit.dmg = 1;
-        unit.speed = 1f;
-        BattlePhysics.MakeUnitBody(u);
-        return u;
     }
 }

@@ -43,13 +43,16 @@ public static class BenchWorld
     }
 
     /// <summary>A unit that cannot fall and stands where it is put (speed 0), with the shipped unit's body.</summary>
-    public static SceneObject StandingUnitTemplate()
+    public static SceneObject StandingUnitTemplate() => UnitTemplate(speed: 0f);
+
+    /// <summary>A unit that cannot fall, walking at <paramref name="speed"/>, with the shipped unit's body.</summary>
+    public static SceneObject UnitTemplate(float speed)
     {
         var u = new SceneObject("unit");
         var unit = u.AddComponent<Unit>();
         unit.hp = int.MaxValue / 2;
         unit.dmg = 1;
-        unit.speed = 0f;
+        unit.speed = speed;
         BattlePhysics.MakeUnitBody(u);
         return u;
     }
