@@ -97,4 +97,33 @@ public class RaceTemplateTests
         }
         Assert.NotNull(lib.GetTemplate("race3.undead").GetComponent<Unit>());
     }
+    [Fact]
+    public void Every_unit_of_every_race_carries_its_death_effect_and_every_shooting_building_its_arrow()
+    {
+        var lib = Library.Value;
+        var unitsPerRace = new int[4];
+        foreach (var id in lib.TemplateIds.Where(t => t.StartsWith("race", StringComparison.Ordinal)))
+        {
+            var root = lib.GetTemplate(id);
+            int race = id[4] - '0';
+            if (root.GetComponent<Unit>() is { } unit)
+            {
+                unitsPerRace[race]++;
+                var fx = unit.deathEffect;
+                Assert.True(fx != null, $"{id} has no death effect");
+                Assert.False(fx.ActiveSelf, $"{id}: the death effect shows before the death");
+                Assert.Same(root.Transform, fx.Transform.Parent);
+                Assert.Equal("fx_puff", fx.GetComponent<MeshRenderer>()!.Model.Kind);
+                Assert.True(fx.GetComponent<Animator>()!.HasState("puff"), $"{id}: the death effect does not play");
+            }
+            if (root.GetComponent<Castle>() is { castleDistanceAttack: true } shooter)
+            {
+                var arrow = shooter.arrow;
+                Assert.True(arrow != null, $"{id} shoots without an arrow");
+                Assert.Equal("arrow", arrow.GetComponent<MeshRenderer>()!.Model.Kind);
+                Assert.True(arrow.GetComponent<Animator>()!.HasState(Castle.ArrowTrail), $"{id}: the arrow has no trail");
+            }
+        }
+        Assert.All(unitsPerRace, n => Assert.True(n > 0, "a race has no unit templates"));
+    }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Hexhold.Engine;
+using Hexhold.Game.Audio;
 
 namespace Hexhold.Game.Tests.Scenarios;
 
@@ -64,7 +65,12 @@ public class SkillsPanelTests
         Assert.NotEmpty(units);
         Assert.NotEmpty(buildings);
 
+        var rec = m.World.Audio.Recorder!;
+        rec.Clear();
         Run(0.3);
+        // The press sounds once, on the icon of the skill that became ready last.
+        var sound = Assert.Single(rec.Events, e => e.Kind == AudioEventKind.Play && e.Clip == SoundBank.Skill);
+        Assert.EndsWith("/i_kill3", sound.Source);
         // The press used all three skills on the human side and emptied the panel.
         Assert.InRange(panel.timerShkala, 0f, 0.01f);
         Assert.False(panel.readySkill1 || panel.readySkill2 || panel.readySkill3);
