@@ -6,7 +6,7 @@ namespace Hexhold.Desktop.Cli;
 
 /// <summary>
 /// <c>hexhold soak</c>: bots-only matches over all twenty levels with random seeds and the match invariants
-/// checked every step. Prints each problem as it comes (with the command that plays it again), then a table.
+/// checked every step. Prints each problem and each draw as it comes (with the command that plays it again), then a table.
 /// Exit code 0 when no match crashed, hung or broke an invariant, else 1.
 /// </summary>
 internal static class SoakCommand
@@ -54,6 +54,7 @@ internal static class SoakCommand
         {
             done++;
             if (m.IsProblem) stdout.WriteLine(Soak.ProblemLine(m));
+            else if (m.Outcome == BotsOnlyMatch.Draw) stdout.WriteLine(Soak.DrawLine(m));
             if (done % 50 == 0 && done < o.Matches) stdout.WriteLine(string.Format(ci, "... {0} of {1} played", done, o.Matches));
             stdout.Flush();
         });

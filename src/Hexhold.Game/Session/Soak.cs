@@ -148,6 +148,10 @@ public static class Soak
             ms.Count(m => m.Outcome == BotsOnlyMatch.Draw), ms.Count(m => m.Outcome == BotsOnlyMatch.Win), ms.Count(m => m.Outcome == BotsOnlyMatch.Lose),
             ms.Max(m => m.WallSeconds));
 
+    /// <summary>The line printed for a draw: no fault, but a match the bots could not finish, worth playing again.</summary>
+    public static string DrawLine(SoakMatch m) =>
+        string.Format(Ci, "match {0}: level {1}, seed {2}: draw after {3:0} s of game time; rerun: {4}", m.Match, m.Level, m.Seed, m.GameSeconds, m.Rerun);
+
     /// <summary>The line printed for a match that crashed, hung or broke an invariant.</summary>
     public static string ProblemLine(SoakMatch m) =>
         string.Format(Ci, "match {0}: level {1}, seed {2}: {3}: {4}; rerun: {5}", m.Match, m.Level, m.Seed, m.Outcome, m.Problem, m.Rerun);

@@ -85,10 +85,15 @@ public class SoakCliTests : IDisposable
         Assert.True(exit == CliApp.ExitOk, stderr + stdout);
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.StartsWith("hexhold soak: 3 matches over levels 0-19, master seed 12, limit 1 game min", lines[0]);
-        Assert.StartsWith("level  played  crashes  hangs  invariant  draws  wins  losses", lines[1]);
+        // The header, three level rows, the total, the slowest match and the verdict close the output.
+        Assert.StartsWith("level  played  crashes  hangs  invariant  draws  wins  losses", lines[^7]);
         Assert.Matches(@"^\s+all\s+3\s+0\s+0\s+0\s", lines[^3]);
         Assert.Matches(@"^slowest match: \d \(level \d, seed \d+\), .*rerun: hexhold sim --level \d --bots-only --seed \d+ --check$", lines[^2]);
         Assert.Equal("no crashes, hangs or invariant breaks", lines[^1]);
+        // Each draw is named with the command that plays it again, as many as the table counts.
+        var draws = lines.Where(l => System.Text.RegularExpressions.Regex.IsMatch(l,
+            @"^match \d: level \d, seed \d+: draw after 60 s of game time; rerun: hexhold sim --level \d --bots-only --seed \d+ --check$")).Count();
+        Assert.Equal(int.Parse(System.Text.RegularExpressions.Regex.Split(lines[^3].Trim(), @"\s+")[5]), draws);
         // Wall times differ from run to run; everything else repeats.
         static string Stable(string s) => System.Text.RegularExpressions.Regex.Replace(s, @"^slowest match: .*$|\s+\d+\.\d$", "", System.Text.RegularExpressions.RegexOptions.Multiline);
         Assert.Equal(Stable(stdout), Stable(Plain(args).stdout));

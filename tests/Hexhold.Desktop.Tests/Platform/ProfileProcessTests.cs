@@ -1,12 +1,13 @@
 using System.Text.Json;
 using Hexhold.Desktop.Clients;
 using Hexhold.Engine;
+using Xunit.Abstractions;
 using static Hexhold.Desktop.Tests.Platform.ProfileProcesses;
 
 namespace Hexhold.Desktop.Tests.Platform;
 
 /// <summary>Copies of the game killed mid-write, or running at once on one profile and one outbox.</summary>
-public sealed class ProfileProcessTests : IDisposable
+public sealed class ProfileProcessTests(ITestOutputHelper output) : IDisposable
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("hexhold-processes-");
     private string Dir => _dir.FullName;
@@ -44,6 +45,7 @@ public sealed class ProfileProcessTests : IDisposable
             Assert.InRange((int)values["wa"], acknowledged, int.MaxValue);
         }
         watcher.Dispose();
+        output.WriteLine($"kill harness: {kills} SIGKILLs mid-write, {watcher.Reads} reads checked by a watcher, {watcher.Refused.Count} empty or mixed");
         Assert.Empty(watcher.Refused);
         Assert.InRange(watcher.Reads, 1, int.MaxValue);
 
@@ -74,7 +76,31 @@ public sealed class ProfileProcessTests : IDisposable
             Assert.Equal(i, store.GetInt("B" + Text(i)));
         }
         Assert.Equal(2 * keys, store.All.Count);
+        output.WriteLine($"two writers: {keys} writes each, {store.All.Count} keys kept, {watcher.Reads} reads checked, {watcher.Refused.Count} empty");
         Assert.Empty(watcher.Refused);
+    });
+
+    [Fact]
+    public void A_copy_whose_disk_fills_up_warns_once_and_leaves_the_last_saved_file_whole() => Guarded(() =>
+    {
+        const int limit = 2048, keys = 400; // 400 keys take about 6 KB: the writes fail part way
+        using (var child = new Child(limit, "keys", Dir, "K", Text(keys)))
+        {
+            // "keys" ends with 1 when changes stayed in memory; a crash would end otherwise, with a trace.
+            child.Finish(exitCode: 1);
+            var warning = Assert.Single(child.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"settings could not be saved to {SettingsPath} (", warning);
+        }
+
+        Assert.InRange(new FileInfo(SettingsPath).Length, 1, limit);
+        Assert.Empty(Directory.GetFiles(Dir, "*.tmp"));
+        var store = SettingsStore.Open(Dir);
+        Assert.Empty(store.Warnings);
+        int saved = store.All.Count;
+        Assert.InRange(saved, 1, keys - 1);
+        for (int i = 0; i < saved; i++) Assert.Equal(i, store.GetInt("K" + Text(i)));
+        store.SetInt("after", 1);
+        Assert.False(store.HasUnsavedChanges);
     });
 
     private static (string Who, int I) Probe(string line)
@@ -98,6 +124,7 @@ public sealed class ProfileProcessTests : IDisposable
         }
         var lines = File.ReadAllLines(Path.Combine(Dir, DesktopAnalytics.OutboxFileName));
         var got = lines.Select(Probe).ToList();
+        output.WriteLine($"two outbox writers: {2 * events} events sent, {got.Count} lines read back");
         Assert.Equal(All("A", events).Concat(All("B", events)).Order(), got.Order());
     });
 
@@ -122,6 +149,7 @@ public sealed class ProfileProcessTests : IDisposable
         List<(string, int)> accepted;
         lock (endpoint.Accepted)
             accepted = endpoint.Accepted.Select(e => (e.GetProperty("parameters").GetProperty("who").GetString()!, e.GetProperty("parameters").GetProperty("i").GetInt32())).ToList();
+        output.WriteLine($"sender and appender: {events} events appended, {accepted.Count} accepted by the endpoint, {left.Count()} left in the outbox");
         Assert.Equal(All("C", events).Order(), accepted.Concat(left).Order());
         Assert.NotEmpty(accepted);
     });

@@ -19,9 +19,23 @@ internal static class ProfileProcesses
         private readonly List<string> _errors = new();
         public Process Process { get; }
 
-        public Child(params string[] args)
+        public Child(params string[] args) : this(null, args) { }
+
+        /// <summary>
+        /// A child whose files cannot grow past <paramref name="fileBytes"/> (a multiple of 512): writes past it
+        /// fail as on a full disk. The shell ignores the signal the kernel sends for it, so the write returns an error;
+        /// the runtime's double-mapped code memory is a file too, so it is switched off.
+        /// </summary>
+        public Child(long? fileBytes, params string[] args)
         {
-            var psi = new ProcessStartInfo(Host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo(fileBytes == null ? Host : "sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (fileBytes is long limit)
+            {
+                psi.ArgumentList.Add("-c");
+                psi.ArgumentList.Add($"trap '' XFSZ; ulimit -f {limit / 512}; exec \"$0\" \"$@\"");
+                psi.ArgumentList.Add(Host);
+                psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+            }
             psi.ArgumentList.Add("exec");
             psi.ArgumentList.Add(Writer);
             foreach (var a in args) psi.ArgumentList.Add(a);
@@ -34,11 +48,11 @@ internal static class ProfileProcesses
         public string Errors { get { lock (_errors) return string.Join("\n", _errors); } }
 
         /// <summary>Waits for a normal end and returns what the child printed last.</summary>
-        public string Finish()
+        public string Finish(int exitCode = 0)
         {
             var rest = Process.StandardOutput.ReadToEnd().Trim();
             Process.WaitForExit();
-            Assert.True(Process.ExitCode == 0, $"the writer ended with {Process.ExitCode}: {Errors}");
+            Assert.True(Process.ExitCode == exitCode, $"the writer ended with {Process.ExitCode}: {Errors}");
             return rest;
         }
 

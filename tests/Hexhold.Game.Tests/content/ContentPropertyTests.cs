@@ -37,14 +37,21 @@ public class ContentPropertyTests(ITestOutputHelper output)
         return PlayScenes[pick % PlayScenes.Length];
     }
 
-    private static readonly Gen<ContentMutation> Mutations =
-        Gen.Select(Gen.Int[0, Files.Length - 1], Gen.Enum<MutationKind>(), Gen.Double[0, 1], Gen.Int[0, 1 << 20], Gen.Byte, Gen.Int[0, 1 << 20])
-            .Select((f, kind, where, pick, b, scene) => new ContentMutation(Files[f], kind, where, pick, b, SceneFor(Files[f], scene)));
+    /// <summary>A mutation less its file: case i breaks file i mod the file count, so every shipped file is broken.</summary>
+    private static readonly Gen<(MutationKind Kind, double Where, int Pick, byte Byte, int Scene)> Mutations =
+        Gen.Select(Gen.Enum<MutationKind>(), Gen.Double[0, 1], Gen.Int[0, 1 << 20], Gen.Byte, Gen.Int[0, 1 << 20]);
+
+    private static ContentMutation ForFile(int i, (MutationKind Kind, double Where, int Pick, byte Byte, int Scene) c)
+    {
+        var file = Files[i % Files.Length];
+        return new ContentMutation(file, c.Kind, c.Where, c.Pick, c.Byte, SceneFor(file, c.Scene));
+    }
 
     private sealed class Tally
     {
         public int Cases, Errors, Clean;
-        public readonly Dictionary<MutationKind, int> ByKind = new();
+        public readonly Dictionary<MutationKind, (int Errors, int Clean)> ByKind = new();
+        public readonly HashSet<string> Files = new();
     }
 
     [Fact]
@@ -57,11 +64,12 @@ public class ContentPropertyTests(ITestOutputHelper output)
         // One sample of a whole list of cases: the seed fixes the first sample only, so the list is the unit.
         Mutations.Array[Soak ? SoakCases : 100].Sample(cases =>
         {
-            foreach (var m in cases) RunCase(mod, originals, m, tally);
+            for (int i = 0; i < cases.Length; i++) RunCase(mod, originals, ForFile(i, cases[i]), tally);
         }, seed: Seed, iter: 1, threads: 1, print: cases => $"{cases.Length} cases");
-        output.WriteLine($"content mutations: {tally.Cases} cases, {tally.Errors} content errors, {tally.Clean} clean runs, 0 traces " +
-                         $"({string.Join(", ", tally.ByKind.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}"))})");
+        output.WriteLine($"content mutations: {tally.Cases} cases over {tally.Files.Count} files, {tally.Errors} content errors, {tally.Clean} clean runs, 0 traces, 0 hangs " +
+                         $"({string.Join(", ", tally.ByKind.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value.Errors} errors + {k.Value.Clean} clean"))})");
         Assert.Equal(tally.Cases, tally.Errors + tally.Clean);
+        Assert.Equal(Files, tally.Files.Order(StringComparer.Ordinal));
         Assert.True(tally.Errors > 0 && tally.Clean > 0, $"{tally.Errors} errors, {tally.Clean} clean: the mutations should give both");
     }
 
@@ -75,7 +83,9 @@ public class ContentPropertyTests(ITestOutputHelper output)
             try { clean = Bounded(() => Play(mod.Dir, m.Scene)); }
             catch (Exception e) { throw new Xunit.Sdk.XunitException($"{m}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
             tally.Cases++;
-            tally.ByKind[m.Kind] = tally.ByKind.GetValueOrDefault(m.Kind) + 1;
+            tally.Files.Add(m.File);
+            var (errors, cleanRuns) = tally.ByKind.GetValueOrDefault(m.Kind);
+            tally.ByKind[m.Kind] = clean ? (errors, cleanRuns + 1) : (errors + 1, cleanRuns);
             if (clean) tally.Clean++;
             else tally.Errors++;
         }
