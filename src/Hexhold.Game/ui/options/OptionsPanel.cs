@@ -11,7 +11,8 @@ namespace Hexhold.Game;
 /// </summary>
 public class OptionsPanel : Behaviour
 {
-    public const float RowPitch = 56f;
+    /// <summary>Distance between the tops of two rows in a column, in canvas units.</summary>
+    public float rowPitch = 56f;
 
     public List<OptionsRow> rows = new();
     /// <summary>Where the rows of column 0 and 1 go.</summary>
@@ -123,7 +124,7 @@ public class OptionsPanel : Behaviour
             var o = W.Clone(proto, columns[col]);
             o.Name = "row_" + row.Key;
             o.SetActive(true);
-            if (o.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new System.Numerics.Vector2(rt.AnchoredPosition.X, counts[col]++ * RowPitch);
+            if (o.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new System.Numerics.Vector2(rt.AnchoredPosition.X, counts[col]++ * rowPitch);
             if (Child(o, "Label")?.GetComponent<Label>() is { } label) label.Text = row.Label;
             switch (row.Kind)
             {
