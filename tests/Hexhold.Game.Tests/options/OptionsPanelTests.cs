@@ -54,11 +54,26 @@ public class OptionsPanelTests
         Assert.Equal((3, 3), (w.Speed.Value, w.Settings.GetInt(GameSpeed.Key)));
         Assert.Equal("3×", Part<Label>(w, "row_GameSpeed", "Bar", "Value").Text);
 
+        // Multisampling: automatic until chosen, then off, on and automatic again.
+        var msaa = new List<(string, int)> { (Shown(w, "b_opt_Multisampling"), SettingKeys.Get(SettingKeys.Multisampling).ReadInt(w.Settings)) };
+        for (int i = 0; i < 3; i++)
+        {
+            Press(w, "b_opt_Multisampling");
+            msaa.Add((Shown(w, "b_opt_Multisampling"), w.Settings.GetInt(SettingKeys.Multisampling)));
+        }
+        Assert.Equal(new[] { ("自动", 2), ("关", 0), ("开", 1), ("自动", 2) }, msaa);
+        Press(w, "b_opt_Multisampling");
+
+        Press(w, "b_opt_KeySpeed2");
+        Key(m, "F6");
+        Assert.Equal("F6", Shown(w, "b_opt_KeySpeed2"));
+
         Press(w, "b_opt_KeyZoomIn");
         Key(m, "Z");
         Assert.Equal("Z", Shown(w, "b_opt_KeyZoomIn"));
 
         Press(w, "b_options_reset");
+        Assert.Equal((2, "自动", "2"), (w.Settings.GetInt(SettingKeys.Multisampling), Shown(w, "b_opt_Multisampling"), Shown(w, "b_opt_KeySpeed2")));
         Assert.Equal((100, 0, "Equal"), (w.Settings.GetInt(SettingKeys.UiScale), w.Settings.GetInt(SettingKeys.Fullscreen), w.Settings.GetString("KeyZoomIn")));
         Assert.Equal((1f, false, 1), (w.Widgets.UiScale, w.Platform.Fullscreen, w.Speed.Value));
         Assert.Equal("Equal", Shown(w, "b_opt_KeyZoomIn"));
