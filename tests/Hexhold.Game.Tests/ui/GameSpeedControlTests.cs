@@ -53,14 +53,14 @@ public class GameSpeedControlTests
         w.GM.StartGame();
         w.Step();
         KeyBindings.Rebind(w.World, KeyBindings.Find(KeyBindings.SpeedActions[3]), 0, "F5");
-        Assert.Equal("F5", w.World.Settings.GetString("KeySpeed3"));
+        Assert.Equal("F5", w.World.Settings.GetString("KeySpeed3x"));
         Key(w, "3");
         Assert.Equal(1, w.World.Speed.Value);
         Key(w, "F5");
         Assert.Equal((3, "3×"), (w.World.Speed.Value, SpeedLabel(w).Text));
         // The digit taken for another action leaves its speed slot empty: it pans now, and 2× has no key.
         KeyBindings.Rebind(w.World, KeyBindings.Find(KeyBindings.PanUp), 1, "2");
-        Assert.Equal("", w.World.Settings.GetString("KeySpeed2"));
+        Assert.Equal("", w.World.Settings.GetString("KeySpeed2x"));
         Key(w, "2");
         Assert.Equal(3, w.World.Speed.Value);
         Key(w, "1");

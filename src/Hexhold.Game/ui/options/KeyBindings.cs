@@ -20,7 +20,7 @@ public static class KeyBindings
     public const string PanUp = "PanUp", PanDown = "PanDown", PanLeft = "PanLeft", PanRight = "PanRight";
     public const string ZoomIn = "ZoomIn", ZoomOut = "ZoomOut", Pause = "Pause", UseSkill = "UseSkill";
     /// <summary>The game speed actions by speed: <c>SpeedActions[2]</c> picks 2×.</summary>
-    public static readonly string[] SpeedActions = { "", "Speed1", "Speed2", "Speed3" };
+    public static readonly string[] SpeedActions = { "", "Speed1x", "Speed2x", "Speed3x" };
     public const int Slots = 2;
     /// <summary>Always closes a menu or cancels a rebinding, so it is never bound to anything else.</summary>
     public const string BackKey = "Escape";

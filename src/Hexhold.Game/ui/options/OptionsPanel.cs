@@ -121,6 +121,8 @@ public class OptionsPanel : Behaviour
             if (proto == null || columns.Count == 0) { W.Log.Warn($"options panel: no prototype or column for the row '{row.Key}'"); continue; }
             if (row.Kind != OptionsRowKind.Keys && SettingKeys.Find(row.Key) is not { IsString: false })
             { W.Log.Warn($"options panel: row '{row.Key}' names no whole-number stored key"); continue; }
+            if (row.Kind == OptionsRowKind.Keys && !KeyBindings.Actions.Any(a => a.Name == row.Key))
+            { W.Log.Warn($"options panel: row '{row.Key}' names no key action"); continue; }
             var o = W.Clone(proto, columns[col]);
             o.Name = "row_" + row.Key;
             o.SetActive(true);
