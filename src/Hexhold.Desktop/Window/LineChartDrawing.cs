@@ -5,14 +5,17 @@ using RColor = Raylib_cs.Color;
 
 namespace Hexhold.Desktop.Window;
 
-/// <summary>Draws a <see cref="LineChart"/>: horizontal grid lines with their values, time marks along the bottom, one polyline per series.</summary>
+/// <summary>
+/// Draws a <see cref="LineChart"/>: horizontal grid lines with their values, time marks along the bottom, one polyline
+/// per series, and each series' marker picture at a few of its points, over every line.
+/// </summary>
 public static class LineChartDrawing
 {
     // Axis texts by value: the same few numbers come back every frame.
     private static readonly Dictionary<int, string> Numbers = new();
     private static readonly Dictionary<int, string> Clock = new();
 
-    public static void Draw(LineChart chart, UiFont font)
+    public static void Draw(LineChart chart, UiFont font, Sprites sprites)
     {
         var r = chart.ScreenRect;
         if (r.IsEmpty) return;
@@ -69,6 +72,23 @@ public static class LineChartDrawing
                 Raylib.DrawLineEx(p0, p1, width, c);
                 // Round joints keep thick lines from showing gaps at sharp turns.
                 Raylib.DrawCircleV(p1, width / 2, c);
+            }
+        }
+
+        // Markers last, so no line covers another line's shapes.
+        float markerSize = MathF.Max(11, chart.MarkerSize * k);
+        for (int si = 0; si < count; si++)
+        {
+            var s = chart.Series[si];
+            if (s.Marker.Length == 0 || s.Points.Count == 0) continue;
+            var tex = sprites.Get(s.Marker);
+            var src = new Rectangle(0, 0, tex.Width, tex.Height);
+            var c = Fade(s.Color, a);
+            int markers = chart.MarkerCount(s.Points.Count);
+            for (int j = 0; j < markers; j++)
+            {
+                var p = LineChart.ToScreen(s.Points[LineChart.MarkerPoint(j, markers, si, count, s.Points.Count)], min, max, area);
+                Raylib.DrawTexturePro(tex, src, new Rectangle(p.X - markerSize / 2, p.Y - markerSize / 2, markerSize, markerSize), Vector2.Zero, 0, c);
             }
         }
     }

@@ -6,7 +6,8 @@ namespace Hexhold.Desktop.Window;
 /// <summary>
 /// Whether the window draws with 4x multisampling. A software GL renderer (Mesa's llvmpipe, softpipe)
 /// pays about 8 ms a frame for it, so it is off there unless asked for: the command line's
-/// <c>--msaa on|off</c> wins, then the stored setting "Multisampling" (0 or 1), then the renderer.
+/// <c>--msaa on|off</c> wins, then the stored setting "Multisampling" (0 off, 1 on, 2 automatic), then the renderer.
+/// The window reads it when it opens, so a change on the options panel shows from the next start.
 /// </summary>
 public static class Multisampling
 {
@@ -29,12 +30,15 @@ public static class Multisampling
         }
     }
 
-    /// <summary>The stored choice: 1 on, 0 off, no key automatic; any other value is ignored with a warning.</summary>
+    /// <summary>The stored value that leaves the choice to the renderer (also what no key means).</summary>
+    public const int StoredAuto = 2;
+
+    /// <summary>The stored choice: 1 on, 0 off, 2 or no key automatic; any other value is ignored with a warning.</summary>
     public static Choice Stored(SettingsStore? store, Action<string>? warn = null)
     {
         if (store == null || !store.HasKey(Key)) return Choice.Auto;
-        if (store.All[Key] is int v && v is 0 or 1) return v == 1 ? Choice.On : Choice.Off;
-        warn?.Invoke($"setting \"{Key}\" is {store.All[Key]}, not 0 or 1; multisampling follows the renderer");
+        if (store.All[Key] is int v && v is >= 0 and <= StoredAuto) return v switch { 1 => Choice.On, 0 => Choice.Off, _ => Choice.Auto };
+        warn?.Invoke($"setting \"{Key}\" is {store.All[Key]}, not 0, 1 or 2; multisampling follows the renderer");
         return Choice.Auto;
     }
 

@@ -1,3 +1,4 @@
+using Hexhold.Game;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -12,8 +13,9 @@ public sealed class Sprites : IDisposable
     private const int Size = 64;
     private readonly Dictionary<Shape, Texture2D> _cache = new();
     private readonly SkillIcons _skillIcons = new();
+    private readonly Dictionary<TeamSymbol, Texture2D> _symbols = new();
 
-    public enum Shape { Panel, Square, Circle, Ring, Glow, Arrow, Triangle, Picture, Icon }
+    public enum Shape { Panel, Square, Circle, Ring, Glow, Arrow, Triangle, Picture, Icon, Symbol }
     // Pictures that carry their own colours live in their own files.
     private readonly RacePictures _races = new();
 
@@ -31,6 +33,8 @@ public sealed class Sprites : IDisposable
     {
         if (RacePictures.RaceOf(n) >= 0) return Shape.Picture;
         if (SkillIcons.Has(n)) return Shape.Icon;
+        // Before the word checks: "mark_ring" and "mark_circle" are team symbols, not rings and dots.
+        if (TeamSymbols.FromSpriteName(n) != TeamSymbol.None) return Shape.Symbol;
         // A panel is a panel, whatever else its name says ("play_panel").
         if (n.Contains("panel")) return Shape.Panel;
         if (n.Length == 0 || n.Contains("white") || n.Contains("square") || n.Contains("fill") || n.Contains("bar")) return Shape.Square;
@@ -61,6 +65,12 @@ public sealed class Sprites : IDisposable
         var shape = ShapeOf(name ?? "");
         if (shape == Shape.Picture) return _races.Get(name!);
         if (shape == Shape.Icon) return _skillIcons.Get(name!);
+        if (shape == Shape.Symbol)
+        {
+            var symbol = TeamSymbols.FromSpriteName(name!);
+            if (!_symbols.TryGetValue(symbol, out var st)) _symbols[symbol] = st = SymbolShapes.BuildTexture(symbol);
+            return st;
+        }
         var key = shape;
         if (_cache.TryGetValue(key, out var t)) return t;
         var img = Raylib.GenImageColor(Size, Size, new RColor(255, 255, 255, 0));
@@ -108,6 +118,8 @@ public sealed class Sprites : IDisposable
     public void Dispose()
     {
         _skillIcons.Dispose();
+        foreach (var t in _symbols.Values) Raylib.UnloadTexture(t);
+        _symbols.Clear();
         foreach (var t in _cache.Values) Raylib.UnloadTexture(t);
         _cache.Clear();
         _races.Dispose();

@@ -54,14 +54,20 @@ public static class SymbolShapes
     }
 
     /// <summary>Every symbol, one cell each; a margin keeps neighbours apart in the smaller mip levels.</summary>
-    public static Texture2D BuildTexture()
+    public static Texture2D BuildTexture() => Build(null);
+
+    /// <summary>One symbol alone, for a picture of it on a canvas (the statistics panel's lines and table).</summary>
+    public static Texture2D BuildTexture(TeamSymbol only) => Build(only);
+
+    private static Texture2D Build(TeamSymbol? only)
     {
-        var img = Raylib.GenImageColor(Cell * Count, Cell, new RColor(255, 255, 255, 0));
+        int cells = only == null ? Count : 1;
+        var img = Raylib.GenImageColor(Cell * cells, Cell, new RColor(255, 255, 255, 0));
         const float scale = 0.8f; // the shape's square fills 80 % of its cell
         float px = Cell * scale / 2f;
-        for (int i = 0; i < Count; i++)
+        for (int i = 0; i < cells; i++)
         {
-            var s = (TeamSymbol)(i + 1);
+            var s = only ?? (TeamSymbol)(i + 1);
             for (int y = 0; y < Cell; y++)
                 for (int x = 0; x < Cell; x++)
                 {

@@ -28,7 +28,7 @@ public sealed class WidgetRenderer
                 case Image img: DrawImage(img); break;
                 case Label label: DrawLabel(label, font, world); break;
                 case InputField field: DrawField(field, font, time); break;
-                case LineChart chart: LineChartDrawing.Draw(chart, font); break;
+                case LineChart chart: LineChartDrawing.Draw(chart, font, _sprites); break;
             }
         }
     }

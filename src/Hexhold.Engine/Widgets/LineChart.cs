@@ -2,11 +2,15 @@ using System.Numerics;
 
 namespace Hexhold.Engine;
 
-/// <summary>One line of a <see cref="LineChart"/>: points in data units, in order of x, and a colour.</summary>
+/// <summary>
+/// One line of a <see cref="LineChart"/>: points in data units, in order of x, a colour, and a picture
+/// (a sprite name, "" for none) the host draws at a few points along it, tinted with the colour.
+/// </summary>
 public sealed class ChartSeries
 {
     public Color Color = Color.White;
     public List<Vector2> Points = new();
+    public string Marker = "";
 }
 
 /// <summary>
@@ -25,6 +29,9 @@ public sealed class LineChart : Widget
     public Color TextColor = new(1f, 1f, 1f, 0.8f);
     /// <summary>Smallest step between grid lines (1 for counts, so no value shows twice).</summary>
     public float MinStep;
+    /// <summary>How many markers a line with a <see cref="ChartSeries.Marker"/> shows, and their size in canvas units.</summary>
+    public int MarkersPerLine = 5;
+    public float MarkerSize = 22f;
     public bool FixedRange;
     public Vector2 Min;
     public Vector2 Max = Vector2.One;
@@ -62,4 +69,20 @@ public sealed class LineChart : Widget
         float f = raw / mag;
         return (f <= 1 ? 1 : f <= 2 ? 2 : f <= 5 ? 5 : 10) * mag;
     }
+
+    /// <summary>
+    /// The point index of marker <paramref name="j"/> (of <see cref="MarkerCount"/>) on line <paramref name="series"/> of
+    /// <paramref name="lines"/>: markers spread evenly over the points, each line shifted by its share of the spacing,
+    /// so lines that run on top of each other still show every line's markers side by side.
+    /// </summary>
+    public static int MarkerPoint(int j, int markers, int series, int lines, int points)
+    {
+        if (points <= 0 || markers <= 0) return -1;
+        float spacing = points / (float)markers;
+        float at = (j + (series + 1f) / (lines + 1f)) * spacing;
+        return Math.Clamp((int)at, 0, points - 1);
+    }
+
+    /// <summary>Markers on a line of <paramref name="points"/> points: at most one per point.</summary>
+    public int MarkerCount(int points) => Math.Min(MarkersPerLine, points);
 }

@@ -19,4 +19,17 @@ public static class TeamSymbols
     /// <summary>The entry for <paramref name="colorNum"/> in <paramref name="table"/>; none outside it.</summary>
     public static TeamSymbol Of(TeamSymbol[] table, int colorNum) =>
         colorNum >= 0 && colorNum < table.Length ? table[colorNum] : TeamSymbol.None;
+
+    /// <summary>Sprite names of the symbols as pictures ("mark_circle"), by symbol; "" for none.</summary>
+    public static readonly IReadOnlyList<string> SpriteNames =
+        Enum.GetValues<TeamSymbol>().Select(v => v == TeamSymbol.None ? "" : "mark_" + v.ToString().ToLowerInvariant()).ToArray();
+
+    public static string SpriteName(TeamSymbol s) => (int)s >= 0 && (int)s < SpriteNames.Count ? SpriteNames[(int)s] : "";
+
+    /// <summary>The symbol a sprite name draws, or <see cref="TeamSymbol.None"/>.</summary>
+    public static TeamSymbol FromSpriteName(string name)
+    {
+        for (int i = 1; i < SpriteNames.Count; i++) if (string.Equals(SpriteNames[i], name, StringComparison.OrdinalIgnoreCase)) return (TeamSymbol)i;
+        return TeamSymbol.None;
+    }
 }

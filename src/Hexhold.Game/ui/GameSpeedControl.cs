@@ -3,7 +3,7 @@ using Hexhold.Engine;
 namespace Hexhold.Game;
 
 /// <summary>
-/// The match HUD's speed control: keys 1, 2 and 3 pick 1×, 2× or 3×, the button steps through them, and
+/// The match HUD's speed control: the speed keys (1, 2 and 3 unless rebound) pick 1×, 2× or 3×, the button steps through them, and
 /// <see cref="label"/> shows the speed in play. The choice is the player's setting ("GameSpeed"); it only
 /// tells the window how many fixed steps to run per wall second, so nothing in the match depends on it.
 /// </summary>
@@ -11,7 +11,6 @@ public class GameSpeedControl : Behaviour
 {
     /// <summary>Label texts by speed (no string is built per frame).</summary>
     public static readonly string[] Labels = { "", "1×", "2×", "3×" };
-    private static readonly string[] Keys = { "", "1", "2", "3" };
 
     public Label? label;
     /// <summary>Plays <see cref="popState"/> when the speed changes, so the label does not just jump.</summary>
@@ -33,7 +32,7 @@ public class GameSpeedControl : Behaviour
         // Digits typed into a text field (the debug menu's level) are the field's.
         if (W.Widgets.FocusedField == null)
             for (int n = GameSpeed.Min; n <= GameSpeed.Max; n++)
-                if (Input.GetKeyDown(Keys[n])) W.Speed.Choose(n);
+                if (KeyBindings.Down(W, KeyBindings.SpeedActions[n])) W.Speed.Choose(n);
         if (W.Speed.Value != shown) Show();
     }
 

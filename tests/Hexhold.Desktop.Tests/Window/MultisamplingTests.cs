@@ -25,6 +25,9 @@ public sealed class MultisamplingTests
     [InlineData(Choice.Auto, 0, false, false)]
     [InlineData(Choice.Auto, null, true, false)]
     [InlineData(Choice.Auto, null, false, true)]
+    // 2, the options panel's 自动, is the renderer's choice too
+    [InlineData(Choice.Auto, 2, true, false)]
+    [InlineData(Choice.Auto, 2, false, true)]
     // out of range: ignored with a warning, the renderer decides
     [InlineData(Choice.Auto, 4, true, false)]
     [InlineData(Choice.Auto, -1, false, true)]
@@ -35,7 +38,7 @@ public sealed class MultisamplingTests
         var warnings = new List<string>();
         var choice = flag != Choice.Auto ? flag : Multisampling.Stored(store, warnings.Add);
         Assert.Equal(wanted, Multisampling.Wanted(choice, software));
-        Assert.Equal(stored is int s && s is not (0 or 1) ? 1 : 0, warnings.Count);
+        Assert.Equal(stored is int s && s is not (0 or 1 or 2) ? 1 : 0, warnings.Count);
         if (warnings.Count == 1) Assert.Contains("\"Multisampling\"", warnings[0]);
     }
 

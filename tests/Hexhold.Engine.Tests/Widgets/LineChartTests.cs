@@ -34,4 +34,23 @@ public class LineChartTests
     [InlineData(0f, 4, 1f)]
     public void Grid_steps_are_one_two_or_five_times_a_power_of_ten(float span, int lines, float step) =>
         Assert.Equal(step, LineChart.NiceStep(span, lines), 4);
+
+    [Fact]
+    public void Markers_spread_over_each_line_and_two_lines_never_share_a_point()
+    {
+        var chart = new LineChart { MarkersPerLine = 5 };
+        const int points = 100, lines = 4;
+        var seen = new HashSet<int>();
+        for (int s = 0; s < lines; s++)
+        {
+            var at = Enumerable.Range(0, chart.MarkerCount(points)).Select(j => LineChart.MarkerPoint(j, 5, s, lines, points)).ToArray();
+            Assert.Equal(5, at.Length);
+            Assert.All(at, i => Assert.InRange(i, 0, points - 1));
+            // Evenly spread: one marker in each fifth of the line.
+            for (int j = 0; j < at.Length; j++) Assert.InRange(at[j], j * 20, j * 20 + 19);
+            foreach (var i in at) Assert.True(seen.Add(i), $"line {s} puts a marker on point {i}, which another line marks too");
+        }
+        Assert.Equal(2, chart.MarkerCount(2));
+        Assert.Equal(-1, LineChart.MarkerPoint(0, 5, 0, 1, 0));
+    }
 }

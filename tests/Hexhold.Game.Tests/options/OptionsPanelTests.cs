@@ -27,6 +27,24 @@ public class OptionsPanelTests
     private static string Shown(World w, string button) => w.Find(button)!.Transform.Find("Value")!.Object.GetComponent<Label>()!.Text;
 
     [Fact]
+    public void A_row_naming_no_key_action_or_a_choice_of_the_wrong_length_is_warned_about_and_the_rest_still_works()
+    {
+        var m = new ShippedMatch("Menu", seed: 1, "");
+        m.Run(0.1);
+        var w = m.World;
+        var panel = w.Roots.SelectMany(r => r.GetComponentsInChildren<OptionsPanel>(includeInactive: true)).Single();
+        panel.rows.Add(new OptionsRow { Kind = OptionsRowKind.Keys, Key = "NoSuchAction", Label = "x" });
+        panel.rows.Add(new OptionsRow { Kind = OptionsRowKind.Choice, Key = SettingKeys.Fullscreen, Label = "y", Choices = { "only one" } });
+        Press(w, "b_menu_options");
+        Assert.Contains(w.Log.Lines, l => l.Contains("'NoSuchAction' names no key action"));
+        Assert.Contains(w.Log.Lines, l => l.Contains("'Fullscreen' names 1 choices for the 2 values 0..1"));
+        Assert.Null(w.Find("row_NoSuchAction"));
+        Press(w, "b_opt_KeySpeed1x");
+        Key(m, "F7");
+        Assert.Equal("F7", w.Settings.GetString("KeySpeed1x"));
+    }
+
+    [Fact]
     public void From_the_menu_the_steppers_the_toggle_reset_and_back_work()
     {
         var m = new ShippedMatch("Menu", seed: 1, "");
@@ -54,11 +72,26 @@ public class OptionsPanelTests
         Assert.Equal((3, 3), (w.Speed.Value, w.Settings.GetInt(GameSpeed.Key)));
         Assert.Equal("3×", Part<Label>(w, "row_GameSpeed", "Bar", "Value").Text);
 
+        // Multisampling: automatic until chosen, then off, on and automatic again.
+        var msaa = new List<(string, int)> { (Shown(w, "b_opt_Multisampling"), SettingKeys.Get(SettingKeys.Multisampling).ReadInt(w.Settings)) };
+        for (int i = 0; i < 3; i++)
+        {
+            Press(w, "b_opt_Multisampling");
+            msaa.Add((Shown(w, "b_opt_Multisampling"), w.Settings.GetInt(SettingKeys.Multisampling)));
+        }
+        Assert.Equal(new[] { ("自动", 2), ("关", 0), ("开", 1), ("自动", 2) }, msaa);
+        Press(w, "b_opt_Multisampling");
+
+        Press(w, "b_opt_KeySpeed2x");
+        Key(m, "F6");
+        Assert.Equal("F6", Shown(w, "b_opt_KeySpeed2x"));
+
         Press(w, "b_opt_KeyZoomIn");
         Key(m, "Z");
         Assert.Equal("Z", Shown(w, "b_opt_KeyZoomIn"));
 
         Press(w, "b_options_reset");
+        Assert.Equal((2, "自动", "2"), (w.Settings.GetInt(SettingKeys.Multisampling), Shown(w, "b_opt_Multisampling"), Shown(w, "b_opt_KeySpeed2x")));
         Assert.Equal((100, 0, "Equal"), (w.Settings.GetInt(SettingKeys.UiScale), w.Settings.GetInt(SettingKeys.Fullscreen), w.Settings.GetString("KeyZoomIn")));
         Assert.Equal((1f, false, 1), (w.Widgets.UiScale, w.Platform.Fullscreen, w.Speed.Value));
         Assert.Equal("Equal", Shown(w, "b_opt_KeyZoomIn"));

@@ -100,9 +100,11 @@ public class OptionsStoreTests
             SettingKeys.Fullscreen => w.Platform.Fullscreen ? 1f : 0f,
             GameSpeed.Key => w.Speed.Value,
             TeamPalette.Key => TeamPalette.Read(w.Settings),
+            // The window reads it when it opens; the game only keeps it.
+            SettingKeys.Multisampling => k.ReadInt(w.Settings),
             _ => float.NaN,
         };
-        if (!k.IsString) Assert.Equal(k.IntDefault / (key is SettingKeys.Fullscreen or GameSpeed.Key or TeamPalette.Key ? 1f : 100f), expected);
+        if (!k.IsString) Assert.Equal(k.IntDefault / (key is SettingKeys.Fullscreen or GameSpeed.Key or TeamPalette.Key or SettingKeys.Multisampling ? 1f : 100f), expected);
         else
         {
             var action = KeyBindings.Actions.Single(a => a.StoreKey(0) == key || a.StoreKey(1) == key);

@@ -47,6 +47,27 @@ public class GameSpeedControlTests
     }
 
     [Fact]
+    public void A_rebound_speed_key_picks_its_speed_and_the_old_digit_no_longer_does()
+    {
+        var w = new TouchWorld();
+        w.GM.StartGame();
+        w.Step();
+        KeyBindings.Rebind(w.World, KeyBindings.Find(KeyBindings.SpeedActions[3]), 0, "F5");
+        Assert.Equal("F5", w.World.Settings.GetString("KeySpeed3x"));
+        Key(w, "3");
+        Assert.Equal(1, w.World.Speed.Value);
+        Key(w, "F5");
+        Assert.Equal((3, "3×"), (w.World.Speed.Value, SpeedLabel(w).Text));
+        // The digit taken for another action leaves its speed slot empty: it pans now, and 2× has no key.
+        KeyBindings.Rebind(w.World, KeyBindings.Find(KeyBindings.PanUp), 1, "2");
+        Assert.Equal("", w.World.Settings.GetString("KeySpeed2x"));
+        Key(w, "2");
+        Assert.Equal(3, w.World.Speed.Value);
+        Key(w, "1");
+        Assert.Equal(1, w.World.Speed.Value);
+    }
+
+    [Fact]
     public void The_button_shows_with_the_match_look_and_a_pinned_speed_is_what_it_shows()
     {
         var w = new TouchWorld();

@@ -6,7 +6,8 @@ namespace Hexhold.Game;
 
 /// <summary>
 /// The statistics panel of an end screen, shown after its tap: a line chart per measure (one line per
-/// player in the player's team colour, over game time) and a table of each player's totals. Its button
+/// player in the player's team colour with the player's symbol along it, over game time) and a table of
+/// each player's totals, each row led by the player's symbol in its colour. Its button
 /// leads on as the end screen's tap did before: restart after a loss, the after-game screen or the next level after a win.
 /// </summary>
 public class StatsPanel : Behaviour
@@ -18,9 +19,10 @@ public class StatsPanel : Behaviour
     public string humanName = "";
     /// <summary>Bots are this and their number.</summary>
     public string botName = "";
-    /// <summary>The measures the charts show, by chart: Chart0..Chart3.</summary>
-    public static readonly StatMeasure[] Charted = { StatMeasure.Territory, StatMeasure.Buildings, StatMeasure.Units, StatMeasure.Wood };
-    public const int MaxRows = 4;
+    /// <summary>The measures the charts show, by chart: Chart0..Chart5, every sampled measure.</summary>
+    public static readonly StatMeasure[] Charted = Enum.GetValues<StatMeasure>();
+    /// <summary>Table rows: the most players a shipped match has.</summary>
+    public const int MaxRows = 5;
 
     private UIVictory? screen;
     private bool done;
@@ -55,7 +57,7 @@ public class StatsPanel : Behaviour
             chart.Series.Clear();
             for (int p = 0; p < players; p++)
             {
-                var s = new ChartSeries { Color = TeamColor(stats!.Players[p], gm) };
+                var s = new ChartSeries { Color = TeamColor(stats!.Players[p], gm), Marker = MarkOf(stats.Players[p], gm) };
                 var times = stats.Times;
                 var values = stats.Series(p, Charted[c]);
                 for (int i = 0; i < times.Length; i++) s.Points.Add(new Vector2(times[i], values[i]));
@@ -72,7 +74,12 @@ public class StatsPanel : Behaviour
             var pl = stats!.Players[r];
             var t = stats.Totals(r);
             var swatch = row.FindChild("Swatch")?.GetComponent<Image>();
-            if (swatch != null) swatch.Color = TeamColor(pl, gm);
+            if (swatch != null)
+            {
+                swatch.Color = TeamColor(pl, gm);
+                var mark = MarkOf(pl, gm);
+                if (mark.Length > 0) swatch.Sprite = mark;
+            }
             SetText(row, "Name", NameOf(pl, stats));
             int[] cells = { t.UnitsProduced, t.UnitsLost, t.BuildingsCaptured, t.BuildingsLost, t.SkillsUsed };
             for (int i = 0; i < cells.Length; i++) SetText(row, "C" + i, cells[i].ToString(CultureInfo.InvariantCulture));
@@ -86,6 +93,10 @@ public class StatsPanel : Behaviour
         if (table != null && p.colorNum >= 0 && p.colorNum < table.Length) return table[p.colorNum] with { A = 1f };
         return p.groundColor with { A = 1f };
     }
+
+    /// <summary>The picture of the player's team symbol, as its flags show it; "" for a colour without one.</summary>
+    public static string MarkOf(Player p, GameManager? gm) =>
+        gm == null ? "" : TeamSymbols.SpriteName(TeamSymbols.Of(gm.PlayerSymbol, p.colorNum));
 
     /// <summary>The human by nickname; bots numbered in scene order.</summary>
     public string NameOf(Player p, MatchStats stats)

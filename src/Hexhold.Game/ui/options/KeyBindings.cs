@@ -19,6 +19,8 @@ public static class KeyBindings
 {
     public const string PanUp = "PanUp", PanDown = "PanDown", PanLeft = "PanLeft", PanRight = "PanRight";
     public const string ZoomIn = "ZoomIn", ZoomOut = "ZoomOut", Pause = "Pause", UseSkill = "UseSkill";
+    /// <summary>The game speed actions by speed: <c>SpeedActions[2]</c> picks 2×.</summary>
+    public static readonly string[] SpeedActions = { "", "Speed1x", "Speed2x", "Speed3x" };
     public const int Slots = 2;
     /// <summary>Always closes a menu or cancels a rebinding, so it is never bound to anything else.</summary>
     public const string BackKey = "Escape";
@@ -35,6 +37,9 @@ public static class KeyBindings
         new(ZoomOut, "Minus", "KpSubtract"),
         new(Pause, "Escape", ""),
         new(UseSkill, "Space", ""),
+        new(SpeedActions[1], "1", ""),
+        new(SpeedActions[2], "2", ""),
+        new(SpeedActions[3], "3", ""),
         // More actions: one line each here (two default keys, "" for none); the panel shows one with a
         // "Keys" row in content/templates/ui/options.json.
     };

@@ -3,15 +3,16 @@ using Hexhold.Engine;
 namespace Hexhold.Game;
 
 /// <summary>
-/// The options panel, over the menu and over the pause panel: volumes, interface scale, full screen and
-/// the game's keys. Its rows are data (<see cref="rows"/>); each is built from a prototype row when the
+/// The options panel, over the menu and over the pause panel: volumes, interface scale, full screen, game
+/// speed, palette, multisampling and the game's keys. Its rows are data (<see cref="rows"/>); each is built from a prototype row when the
 /// panel first opens. A key slot is rebound by pressing it and then the new key; Escape cancels, and
 /// closes the panel when nothing is being rebound. Every change is stored and applied at once. While
 /// the panel is open the game's key actions are held off, so a key pressed here does nothing in the match.
 /// </summary>
 public class OptionsPanel : Behaviour
 {
-    public const float RowPitch = 56f;
+    /// <summary>Distance between the tops of two rows in a column, in canvas units.</summary>
+    public float rowPitch = 56f;
 
     public List<OptionsRow> rows = new();
     /// <summary>Where the rows of column 0 and 1 go.</summary>
@@ -116,19 +117,22 @@ public class OptionsPanel : Behaviour
         foreach (var row in rows)
         {
             int col = Math.Clamp(row.Column, 0, counts.Length - 1);
-            var proto = row.Kind switch { OptionsRowKind.Stepper => stepperRow, OptionsRowKind.Toggle => toggleRow, _ => keyRow };
+            var proto = row.Kind switch { OptionsRowKind.Stepper => stepperRow, OptionsRowKind.Toggle or OptionsRowKind.Choice => toggleRow, _ => keyRow };
             if (proto == null || columns.Count == 0) { W.Log.Warn($"options panel: no prototype or column for the row '{row.Key}'"); continue; }
             if (row.Kind != OptionsRowKind.Keys && SettingKeys.Find(row.Key) is not { IsString: false })
             { W.Log.Warn($"options panel: row '{row.Key}' names no whole-number stored key"); continue; }
+            if (row.Kind == OptionsRowKind.Keys && !KeyBindings.Actions.Any(a => a.Name == row.Key))
+            { W.Log.Warn($"options panel: row '{row.Key}' names no key action"); continue; }
             var o = W.Clone(proto, columns[col]);
             o.Name = "row_" + row.Key;
             o.SetActive(true);
-            if (o.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new System.Numerics.Vector2(rt.AnchoredPosition.X, counts[col]++ * RowPitch);
+            if (o.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new System.Numerics.Vector2(rt.AnchoredPosition.X, counts[col]++ * rowPitch);
             if (Child(o, "Label")?.GetComponent<Label>() is { } label) label.Text = row.Label;
             switch (row.Kind)
             {
                 case OptionsRowKind.Stepper: BuildStepper(o, row); break;
                 case OptionsRowKind.Toggle: BuildToggle(o, row); break;
+                case OptionsRowKind.Choice: BuildChoice(o, row); break;
                 default: BuildKeys(o, KeyBindings.Find(row.Key)); break;
             }
         }
@@ -155,6 +159,21 @@ public class OptionsPanel : Behaviour
         var b = Wire(o, "b_toggle", $"b_opt_{row.Key}", () => Toggle(row));
         var value = ValueLabel(b);
         _refresh.Add(() => { if (value != null) value.Text = Current(row) == key.Max ? onText : offText; });
+    }
+
+    private void BuildChoice(SceneObject o, OptionsRow row)
+    {
+        var key = SettingKeys.Get(row.Key);
+        var b = Wire(o, "b_toggle", $"b_opt_{row.Key}", () => { FlagPress(); int v = key.ReadInt(W.Settings); Store(row, v >= key.Max ? key.Min : v + 1); });
+        var value = ValueLabel(b);
+        if (row.Choices.Count != key.Max - key.Min + 1)
+            W.Log.Warn($"options panel: row '{row.Key}' names {row.Choices.Count} choices for the {key.Max - key.Min + 1} values {key.Min}..{key.Max}");
+        _refresh.Add(() =>
+        {
+            if (value == null) return;
+            int i = key.ReadInt(W.Settings) - key.Min;
+            value.Text = i >= 0 && i < row.Choices.Count ? row.Choices[i] : (i + key.Min).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        });
     }
 
     private void BuildKeys(SceneObject o, KeyAction a)

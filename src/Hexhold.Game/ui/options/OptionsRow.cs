@@ -8,6 +8,8 @@ public enum OptionsRowKind
     Toggle,
     /// <summary>A key action's two slots (<see cref="OptionsRow.Key"/> is the action's name).</summary>
     Keys,
+    /// <summary>A number in its stored key's range shown by name (<see cref="OptionsRow.Choices"/>), pressed to go to the next.</summary>
+    Choice,
 }
 
 /// <summary>
@@ -24,6 +26,8 @@ public sealed class OptionsRow
     public int Step = 1;
     /// <summary>Written after a stepper's number ("%").</summary>
     public string Suffix = "";
+    /// <summary>A choice's names, one per value from its key's minimum up.</summary>
+    public List<string> Choices = new();
     /// <summary>0 left, 1 right.</summary>
     public int Column;
 }

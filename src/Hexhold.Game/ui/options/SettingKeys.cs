@@ -14,6 +14,8 @@ public static class SettingKeys
     public const string EffectsVolume = "EffectsVolume";
     public const string UiScale = "UiScale";
     public const string Fullscreen = "Fullscreen";
+    /// <summary>0 off, 1 on, 2 as the renderer suits (on unless it rasterises in software); the window reads it when it opens.</summary>
+    public const string Multisampling = "Multisampling";
 
     public static readonly IReadOnlyList<StoredKey> All = new StoredKey[]
     {
@@ -22,6 +24,7 @@ public static class SettingKeys
         new(EffectsVolume, false, Min: 0, Max: 100, IntDefault: 100),
         new(UiScale, false, Min: 75, Max: 200, IntDefault: 100),
         new(Fullscreen, false, Min: 0, Max: 1, IntDefault: 0),
+        new(Multisampling, false, Min: 0, Max: 2, IntDefault: 2),
         // The window's game speed reads and keeps its own key; listed here for the panel and the checks.
         new(GameSpeed.Key, false, Min: GameSpeed.Min, Max: GameSpeed.Max, IntDefault: GameSpeed.Min),
         // Team colours: the match reads it when it starts (0 standard, 1 colour-blind safe).
@@ -37,7 +40,7 @@ public static class SettingKeys
     public static StoredKey Get(string name) => Find(name) ?? throw new ArgumentException($"no stored key '{name}'", nameof(name));
 }
 
-/// <summary>Puts the stored set-up into effect on a world: audio levels, interface scale, full screen, keys.</summary>
+/// <summary>Puts the stored set-up into effect on a world: audio levels, interface scale, full screen, keys (multisampling is the window's, when it opens).</summary>
 public static class PlayerSettings
 {
     /// <summary>Applies every setting (a session's start).</summary>
