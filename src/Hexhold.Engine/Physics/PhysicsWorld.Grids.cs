@@ -216,7 +216,7 @@ public sealed partial class PhysicsWorld
         private int CellZ(float z) => (int)Math.Clamp(MathF.Floor((z - _oz) * _inv), 0, _h - 1);
 
         /// <summary>Adds the bodies registered after <paramref name="gi"/> whose boxes meet the query box on colliding layers.</summary>
-        public void Query(int gi, float minX, float minZ, float maxX, float maxZ, uint collides, List<int> cand)
+        public void Query(int gi, float minX, float minZ, float maxX, float maxZ, uint collides, ref int[] cand, ref int n)
         {
             if (_w > 0 && minX <= maxX && minZ <= maxZ)
             {
@@ -227,19 +227,26 @@ public sealed partial class PhysicsWorld
                 for (int z = z0; z <= z1; z++)
                 {
                     int row = z * _w;
-                    for (int s = start[row + x0], end = start[row + x1 + 1]; s < end; s++)
+                    int s = start[row + x0], end = start[row + x1 + 1];
+                    RoomFor(ref cand, n, end - s);
+                    var buf = cand;
+                    // Branch-free: each item's slot is written and kept only when it passes (which items pass is close to random).
+                    for (; s < end; s++)
                     {
                         ref var it = ref items[s];
-                        if (it.Id > gi && it.MinX <= maxX && it.MaxX >= minX && it.MinZ <= maxZ && it.MaxZ >= minZ && (collides & it.LayerBit) != 0)
-                            cand.Add(it.Id);
+                        buf[n] = it.Id;
+                        bool keep = (it.Id > gi) & (it.MinX <= maxX) & (it.MaxX >= minX) & (it.MinZ <= maxZ) & (it.MaxZ >= minZ) & ((collides & it.LayerBit) != 0);
+                        n += keep ? 1 : 0;
                     }
                 }
             }
+            if (_bigCount == 0) return;
+            RoomFor(ref cand, n, _bigCount);
             for (int s = 0; s < _bigCount; s++)
             {
                 ref var it = ref _big[s];
                 if (it.Id > gi && it.MinX <= maxX && it.MaxX >= minX && it.MinZ <= maxZ && it.MaxZ >= minZ && (collides & it.LayerBit) != 0)
-                    cand.Add(it.Id);
+                    cand[n++] = it.Id;
             }
         }
     }

@@ -13,23 +13,35 @@ public sealed partial class PhysicsWorld
         float m = ContactOffset;
         float minX = a.MinX - m, minZ = a.MinZ - m, maxX = a.MaxX + m, maxZ = a.MaxZ + m;
         uint collides = _layerMatrix[a.Layer & 31];
-        _cand.Clear();
+        _candCount = 0;
         if (UseGrid)
         {
-            _dynGrid.Query(gi, minX, minZ, maxX, maxZ, collides, _cand);
+            _dynGrid.Query(gi, minX, minZ, maxX, maxZ, collides, ref _cand, ref _candCount);
             // Built for every body layer of this step (bodies' layers cannot change between the shape pass and here).
             Gather(_contactGrids[a.Layer & 31]!, gi, onlyLater: false, minX, minZ, maxX, maxZ, collides, MinY(a), MaxY(a));
         }
         else
         {
             for (int j = k + 1; j < _dynCount; j++)
-                if (BoundsMeet(_dyn[j], minX, minZ, maxX, maxZ, collides)) _cand.Add(_dyn[j]);
+                if (BoundsMeet(_dyn[j], minX, minZ, maxX, maxZ, collides)) AddCandidate(_dyn[j]);
             foreach (int gj in _contactStatics)
-                if (BoundsMeet(gj, minX, minZ, maxX, maxZ, collides)) _cand.Add(gj);
+                if (BoundsMeet(gj, minX, minZ, maxX, maxZ, collides)) AddCandidate(gj);
         }
-        var span = CollectionsMarshal.AsSpan(_cand);
+        var span = _cand.AsSpan(0, _candCount);
         if (span.Length > 1) span.Sort();
         foreach (int gj in span) Narrow(gi, gj);
+    }
+
+    private void AddCandidate(int gj)
+    {
+        if (_candCount == _cand.Length) Array.Resize(ref _cand, _candCount * 2);
+        _cand[_candCount++] = gj;
+    }
+
+    /// <summary>Room in a candidate buffer for <paramref name="more"/> slots past <paramref name="n"/>, grown by doubling.</summary>
+    private static void RoomFor(ref int[] buf, int n, int more)
+    {
+        if (n + more > buf.Length) Array.Resize(ref buf, Math.Max(n + more, 2 * buf.Length));
     }
 
     /// <summary>
@@ -50,17 +62,20 @@ public sealed partial class PhysicsWorld
         for (int x = x0; x <= x1; x++)
         {
             int cell = z * g.W + x;
+            // Every test is worked out without branching (which way each goes is close to random in a crowd).
+            bool firstX = x == x0, firstZ = z == z0;
             for (int s = start[cell], end = start[cell + 1]; s < end; s++)
             {
                 ref var it = ref items[s];
                 int gj = it.Id;
-                if ((onlyLater && gj <= gi) || gj == gi) continue;
-                if (!(it.MinX <= maxX && it.MaxX >= minX && it.MinZ <= maxZ && it.MaxZ >= minZ) || (collides & it.LayerBit) == 0) continue;
-                // The overlap's lower corner lies in the later of the query's and the item's first cells.
-                if ((x != x0 && it.CellX0 != x) || (z != z0 && it.CellZ0 != z)) continue;
+                bool keep = (gj != gi) & (!onlyLater | gj > gi)
+                    & (it.MinX <= maxX) & (it.MaxX >= minX) & (it.MinZ <= maxZ) & (it.MaxZ >= minZ) & ((collides & it.LayerBit) != 0)
+                    // The overlap's lower corner lies in the later of the query's and the item's first cells.
+                    & (firstX | it.CellX0 == x) & (firstZ | it.CellZ0 == z);
+                if (!keep) continue;
                 ref var h = ref hot[gj];
                 if (MinY(h) - maxY > yReach || minY - MaxY(h) > yReach) continue;
-                _cand.Add(gj);
+                AddCandidate(gj);
             }
         }
     }

@@ -133,7 +133,10 @@ public sealed partial class PhysicsWorld
     private int _dynCount;
     private readonly BodyGrid _dynGrid = new();
     private Vector2[] _delta = new Vector2[64];
-    private readonly List<int> _cand = new();
+    // The candidates of one body, appended without branching: a slot is written for every item scanned and kept
+    // only when it passes (room for a whole cell run is made first).
+    private int[] _cand = new int[64];
+    private int _candCount;
     private readonly List<Event> _events = new();
     private readonly List<SolverPair> _pairs = new();
     // Contacts as (first collider id << 32 | second id), in the order found; pairs are found in registration order
@@ -211,7 +214,7 @@ public sealed partial class PhysicsWorld
         EnsureCapacity(_events, 4 * bodies);
         EnsureCapacity(_pairs, 4 * bodies);
         if (_keys.Length < 4 * bodies) { Array.Resize(ref _keys, 4 * bodies); Array.Resize(ref _prevKeys, 4 * bodies); }
-        if (_cand.Capacity < bodies) _cand.Capacity = bodies;
+        if (_cand.Length < bodies) Array.Resize(ref _cand, bodies);
         _dynGrid.Reserve(bodies);
     }
 
