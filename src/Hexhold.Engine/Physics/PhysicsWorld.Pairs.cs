@@ -135,7 +135,8 @@ public sealed partial class PhysicsWorld
         var p = new SolverPair
         {
             A = gi, B = gj, SlotA = a.Slot, SlotB = bBody ? b.Slot : -1,
-            CA = a.C, CB = b.C, RA = a.R, RB = b.R, Spheres = spheres,
+            CA = a.C, CB = b.C, RA = a.R, RB = b.R, HalfHB = b.HalfH, Spheres = spheres,
+            SphereCyl = a.Kind == ShapeKind.Sphere && b.Kind == ShapeKind.Cylinder,
         };
         if (ma && mb)
         {
@@ -190,6 +191,11 @@ public sealed partial class PhysicsWorld
                     depth = p.RA + p.RB - dd.Length();
                     if (!(depth > 0)) continue;
                     n = Geometry.Horizontal(new Vector2(dd.X, dd.Z));
+                }
+                else if (p.SphereCyl)
+                {
+                    // What the general test does for this pair, without reading the full shapes.
+                    if (!Geometry.SphereCylinder(pa, p.RA, pb, p.RB, p.HalfHB, 0, out n, out depth) || depth <= 0) continue;
                 }
                 else if (!Geometry.Overlap(_e[p.A].Shape, pa, _e[p.B].Shape, pb, 0, out n, out depth) || depth <= 0) continue;
                 if (p.WA > 0) delta[p.SlotA] += n * (depth * p.WA);

@@ -94,8 +94,9 @@ public sealed partial class PhysicsWorld
         public int A, B, SlotA, SlotB;
         public float WA, WB;
         public Vector3 CA, CB;    // centres at the start of the step (shapes do not change while solving)
-        public float RA, RB;
+        public float RA, RB, HalfHB;
         public bool Spheres;      // both spheres: solved without the general overlap test
+        public bool SphereCyl;    // a sphere against an upright cylinder (a unit at a building): sizes alone suffice
     }
 
     private readonly World _world;
