@@ -27,7 +27,7 @@ public sealed class Transform
     public int Version { get; private set; }
 
     // Writing the value already held changes nothing, so it leaves the version alone (animators write every step).
-    public Vector3 LocalPosition { get => _localPosition; set { if (Same(_localPosition, value)) return; _localPosition = value; Touch(); } }
+    public Vector3 LocalPosition { get => _localPosition; set { if (Same(_localPosition, value)) return; _localPosition = value; Touch(PoseAfterMove); } }
     public Quaternion LocalRotation
     {
         get => _localRotation;
@@ -222,11 +222,15 @@ public sealed class Transform
         for (int i = 0; i < _children.Count; i++) _children[i].DropPose();
     }
 
-    private void Touch()
+    // A move leaves world rotations and scales here and below as they were: those caches stay.
+    private const byte PoseAfterMove = RotCached | ScaleCached | InvRotCached;
+
+    /// <summary>A change here: versions bumped and cached poses dropped here and below, but for <paramref name="keep"/>.</summary>
+    private void Touch(byte keep = 0)
     {
         Version++;
-        _cached = 0;
+        _cached &= keep;
         if (Object.StaticColliders > 0) Object.World?.Physics.OnStaticObjectChanged(Object);
-        for (int i = 0; i < _children.Count; i++) _children[i].Touch();
+        for (int i = 0; i < _children.Count; i++) _children[i].Touch(keep);
     }
 }

@@ -88,6 +88,32 @@ public class TransformTests
         }
     }
 
+    [Fact]
+    public void Cached_world_poses_follow_every_change_above_them()
+    {
+        var parent = new SceneObject("p");
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform, keepWorld: false);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+        parent.Transform.EulerAngles = new Vector3(0, 90, 0);
+        AssertNear(Vector3.UnitX, child.Transform.Forward);
+        int version = child.Transform.Version;
+
+        // A move keeps the cached rotation and scale, and still moves the child and bumps its version.
+        parent.Transform.Position = new Vector3(5, 0, 0);
+        AssertNear(Vector3.UnitX, child.Transform.Forward);
+        AssertNear(new Vector3(6, 0, 0), child.Transform.Position);
+        Assert.NotEqual(version, child.Transform.Version);
+
+        parent.Transform.EulerAngles = new Vector3(0, 180, 0);
+        AssertNear(-Vector3.UnitZ, child.Transform.Forward);
+        AssertNear(new Vector3(5, 0, -1), child.Transform.Position);
+        AssertNear(Vector3.One, child.Transform.LossyScale);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        AssertNear(new Vector3(2, 2, 2), child.Transform.LossyScale);
+        AssertNear(new Vector3(5, 0, -2), child.Transform.Position);
+    }
+
     private static void AssertBits(Vector3 expected, Vector3 actual)
     {
         static int B(float f) => BitConverter.SingleToInt32Bits(f);
