@@ -8,7 +8,7 @@ public sealed partial class PhysicsWorld
 {
     private void Dispatch()
     {
-        var events = CollectionsMarshal.AsSpan(_events); // callbacks never add events
+        var events = _events.AsSpan(0, _eventCount); // callbacks never add events
         for (int i = 0; i < events.Length; i++)
         {
             ref readonly var ev = ref events[i];

@@ -208,7 +208,8 @@ public sealed partial class PhysicsWorld
                 ref var s = ref e[id];
                 _items[_start[c]++] = new GridItem { Id = id, LayerBit = 1u << (s.Layer & 31), MinX = s.MinX, MinZ = s.MinZ, MaxX = s.MaxX, MaxZ = s.MaxZ };
             }
-            for (int c = cells; c > 0; c--) _start[c] = _start[c - 1];
+            // Each cursor now holds the next cell's start: one move back by a slot restores the starts.
+            Array.Copy(_start, 0, _start, 1, cells);
             _start[0] = 0;
         }
 

@@ -113,7 +113,10 @@ public sealed partial class PhysicsWorld
         else if (!Geometry.Overlap(_e[gi].Shape, a.C, _e[gj].Shape, b.C, trigger ? 0 : ContactOffset, out n, out depth)) return;
         if (trigger)
         {
-            _events.Add(new Event { Kind = EventKind.Trigger, A = ta ? gi : gj, B = ta ? gj : gi });
+            EnsureRoom(ref _events, _eventCount, 1);
+            ref var tev = ref _events[_eventCount++];
+            tev.Kind = EventKind.Trigger; tev.Begin = false; tev.A = ta ? gi : gj; tev.B = ta ? gj : gi;
+            tev.Point = default; tev.Normal = default;
             return;
         }
         int idA = a.Id, idB = b.Id;
@@ -124,28 +127,25 @@ public sealed partial class PhysicsWorld
         float reach = (a.Kind is ShapeKind.Sphere or ShapeKind.Cylinder ? a.R : Geometry.Reach(_e[gi].Shape, n)) - MathF.Max(depth, 0) * 0.5f;
         float yLo = MathF.Max(MinY(a), MinY(b)), yHi = MathF.Min(MaxY(a), MaxY(b));
         var point = new Vector3(a.C.X - n.X * reach, (yLo + yHi) * 0.5f, a.C.Z - n.Y * reach);
-        _events.Add(new Event
-        {
-            Kind = EventKind.Contact, A = gi, B = gj, Begin = begin,
-            Point = point, Normal = new Vector3(n.X, 0, n.Y),
-        });
+        EnsureRoom(ref _events, _eventCount, 1);
+        ref var ev = ref _events[_eventCount++];
+        ev.Kind = EventKind.Contact; ev.A = gi; ev.B = gj; ev.Begin = begin;
+        ev.Point = point; ev.Normal = new Vector3(n.X, 0, n.Y);
         if (depth <= 0) return;
         bool ma = !a.Kinematic, mb = bBody && !b.Kinematic;
         if (!ma && !mb) return;
-        var p = new SolverPair
-        {
-            A = gi, B = gj, SlotA = a.Slot, SlotB = bBody ? b.Slot : -1,
-            CA = a.C, CB = b.C, RA = a.R, RB = b.R, HalfHB = b.HalfH, Spheres = spheres,
-            SphereCyl = a.Kind == ShapeKind.Sphere && b.Kind == ShapeKind.Cylinder,
-        };
+        EnsureRoom(ref _pairs, _pairCount, 1);
+        ref var p = ref _pairs[_pairCount++];
+        p.A = gi; p.B = gj; p.SlotA = a.Slot; p.SlotB = bBody ? b.Slot : -1;
+        p.CA = a.C; p.CB = b.C; p.RA = a.R; p.RB = b.R; p.HalfHB = b.HalfH; p.Spheres = spheres;
+        p.SphereCyl = a.Kind == ShapeKind.Sphere && b.Kind == ShapeKind.Cylinder;
         if (ma && mb)
         {
             float wa = a.Mass > 0 ? a.Mass : 1, wb = b.Mass > 0 ? b.Mass : 1;
             p.WA = wb / (wa + wb); p.WB = wa / (wa + wb);
         }
-        else if (ma) p.WA = 1;
-        else p.WB = 1;
-        _pairs.Add(p);
+        else if (ma) { p.WA = 1; p.WB = 0; }
+        else { p.WA = 0; p.WB = 1; }
     }
 
     private static float MinY(in Hot h) => h.Kind == ShapeKind.Sphere ? h.C.Y - h.R : h.C.Y - h.HalfH;
@@ -172,8 +172,8 @@ public sealed partial class PhysicsWorld
 
     private void Solve()
     {
-        if (_pairs.Count == 0) return;
-        var pairs = CollectionsMarshal.AsSpan(_pairs);
+        if (_pairCount == 0) return;
+        var pairs = _pairs.AsSpan(0, _pairCount);
         var delta = _delta;
         for (int it = 0; it < Math.Max(1, SolverIterations); it++)
         {

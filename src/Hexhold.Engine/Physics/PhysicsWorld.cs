@@ -138,8 +138,10 @@ public sealed partial class PhysicsWorld
     // only when it passes (room for a whole cell run is made first).
     private int[] _cand = new int[64];
     private int _candCount;
-    private readonly List<Event> _events = new();
-    private readonly List<SolverPair> _pairs = new();
+    // Plain arrays filled in place (a record is written where it will stay, not built and copied in).
+    private Event[] _events = new Event[64];
+    private SolverPair[] _pairs = new SolverPair[64];
+    private int _eventCount, _pairCount;
     // Contacts as (first collider id << 32 | second id), in the order found; pairs are found in registration order
     // and ids grow with it, so each list comes out sorted and last step's list is merged against, not hashed.
     private long[] _keys = new long[64], _prevKeys = new long[64];
@@ -165,7 +167,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Solid contacts found in the last step.</summary>
     public int ContactCount => _prevKeyCount;
     /// <summary>Contacts of the last step that overlapped and were pushed apart.</summary>
-    public int PushCount => _pairs.Count;
+    public int PushCount => _pairCount;
 
     /// <summary>Solid shapes closer than this count as touching (so bodies pushed flush keep their contact).</summary>
     public float ContactOffset { get; set; } = 0.01f;
@@ -212,8 +214,8 @@ public sealed partial class PhysicsWorld
         if (_delta.Length < bodies) Array.Resize(ref _delta, bodies);
         if (_bodies.Capacity < bodies) _bodies.Capacity = bodies;
         if (_bodyEntries.Capacity < bodies) _bodyEntries.Capacity = bodies;
-        EnsureCapacity(_events, 4 * bodies);
-        EnsureCapacity(_pairs, 4 * bodies);
+        EnsureRoom(ref _events, 0, 4 * bodies);
+        EnsureRoom(ref _pairs, 0, 4 * bodies);
         if (_keys.Length < 4 * bodies) { Array.Resize(ref _keys, 4 * bodies); Array.Resize(ref _prevKeys, 4 * bodies); }
         if (_cand.Length < bodies) Array.Resize(ref _cand, bodies);
         _dynGrid.Reserve(bodies);
