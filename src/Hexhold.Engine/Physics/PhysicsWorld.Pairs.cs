@@ -28,8 +28,20 @@ public sealed partial class PhysicsWorld
                 if (BoundsMeet(gj, minX, minZ, maxX, maxZ, collides)) AddCandidate(gj);
         }
         var span = _cand.AsSpan(0, _candCount);
-        if (span.Length > 1) span.Sort();
+        SortIds(span);
         foreach (int gj in span) Narrow(gi, gj);
+    }
+
+    /// <summary>Ascending order; a body has a handful of candidates, which a plain insertion sort puts in order fastest.</summary>
+    private static void SortIds(Span<int> ids)
+    {
+        if (ids.Length > 24) { ids.Sort(); return; }
+        for (int i = 1; i < ids.Length; i++)
+        {
+            int v = ids[i], j = i - 1;
+            while (j >= 0 && ids[j] > v) { ids[j + 1] = ids[j]; j--; }
+            ids[j + 1] = v;
+        }
     }
 
     private void AddCandidate(int gj)
