@@ -39,7 +39,10 @@ public sealed partial class PhysicsWorld
             Geometry.Compute(c, ref e.Shape);
             ref var h = ref _hot[gi];
             SetHot(ref h, e.Shape, layer);
-            h.Obj = obj; h.Body = e.Body; h.Slot = e.Body.PhysicsIndex; h.Kinematic = e.Body.Kinematic; h.Mass = e.Body.Mass;
+            // References are written only when they change: each write into the array pays the collector's barrier.
+            if (!ReferenceEquals(h.Obj, obj)) h.Obj = obj;
+            if (!ReferenceEquals(h.Body, e.Body)) h.Body = e.Body;
+            h.Slot = e.Body.PhysicsIndex; h.Kinematic = e.Body.Kinematic; h.Mass = e.Body.Mass;
             h.Trigger = c.IsTrigger; h.Active = true;
             if (_dynCount == _dyn.Length) Array.Resize(ref _dyn, _dynCount * 2);
             _dyn[_dynCount++] = gi;
