@@ -10,7 +10,8 @@ namespace Hexhold.Desktop.Cli;
 /// there each thread allocates on a heap of its own and collections run in parallel, where the workstation collector
 /// stopped all jobs on one thread for a third of a series. The collector is chosen when a process starts, so the
 /// window keeps the workstation collector (its start and its memory stay as they were) and these commands start
-/// the copy, passing the terminal, the arguments and the exit code straight through.
+/// the copy, passing the terminal, the arguments and the exit code straight through. The copy also skips the quick
+/// first compiling tier (see <see cref="Run"/>).
 /// </summary>
 public static class ServerGcRelaunch
 {
@@ -67,6 +68,10 @@ public static class ServerGcRelaunch
         // A heap per processor from the start, not grown on demand: a series of short matches then runs without a
         // single collection (about 150 MB more at the peak for 32 matches; a batch run can spare it).
         start.Environment["DOTNET_GCDynamicAdaptationMode"] = "0";
+        // Our own code compiled fully optimised on its first call, with no quick first tier: a batch match is over in
+        // a few seconds, and it spent a fifth of them in first-tier code waiting to be compiled again (the library's
+        // precompiled code still moves up the tiers as usual).
+        start.Environment["DOTNET_TC_QuickJit"] = "0";
         start.Environment[MarkVariable] = "1";
         Process? child;
         try { child = Process.Start(start); }

@@ -27,7 +27,7 @@ public sealed class Transform
     public int Version { get; private set; }
 
     // Writing the value already held changes nothing, so it leaves the version alone (animators write every step).
-    public Vector3 LocalPosition { get => _localPosition; set { if (Same(_localPosition, value)) return; _localPosition = value; Touch(); } }
+    public Vector3 LocalPosition { get => _localPosition; set { if (Same(_localPosition, value)) return; _localPosition = value; Touch(PoseAfterMove); } }
     public Quaternion LocalRotation
     {
         get => _localRotation;
@@ -118,16 +118,23 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var p = _localPosition + Vector3.Transform(local * _localScale, _localRotation);
+        var p = _localPosition + (IsPlain && IsFinite(local) ? local + Vector3.Zero : Vector3.Transform(local * _localScale, _localRotation));
         return Parent == null ? p : Parent.TransformPoint(p);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var p = Parent == null ? world : Parent.InverseTransformPoint(world);
-        p = Vector3.Transform(p - _localPosition, InverseLocalRotation);
+        var p = (Parent == null ? world : Parent.InverseTransformPoint(world)) - _localPosition;
+        if (IsPlain && IsFinite(p)) return p + Vector3.Zero;
+        p = Vector3.Transform(p, InverseLocalRotation);
         return new Vector3(Div(p.X, _localScale.X), Div(p.Y, _localScale.Y), Div(p.Z, _localScale.Z));
     }
+
+    // Unturned and unscaled (the containers of units and buildings): a point only moves by the position. Turning a
+    // finite point by the identity gives it back with -0 made +0, which adding +0 does too, so the result is the same
+    // to the bit; infinities and NaN take the full way.
+    private bool IsPlain => _localRotation == Quaternion.Identity && _localScale == Vector3.One;
+    private static bool IsFinite(Vector3 v) => v - v == Vector3.Zero;
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
@@ -215,11 +222,15 @@ public sealed class Transform
         for (int i = 0; i < _children.Count; i++) _children[i].DropPose();
     }
 
-    private void Touch()
+    // A move leaves world rotations and scales here and below as they were: those caches stay.
+    private const byte PoseAfterMove = RotCached | ScaleCached | InvRotCached;
+
+    /// <summary>A change here: versions bumped and cached poses dropped here and below, but for <paramref name="keep"/>.</summary>
+    private void Touch(byte keep = 0)
     {
         Version++;
-        _cached = 0;
+        _cached &= keep;
         if (Object.StaticColliders > 0) Object.World?.Physics.OnStaticObjectChanged(Object);
-        for (int i = 0; i < _children.Count; i++) _children[i].Touch();
+        for (int i = 0; i < _children.Count; i++) _children[i].Touch(keep);
     }
 }

@@ -8,13 +8,14 @@ public sealed partial class PhysicsWorld
 {
     private void Dispatch()
     {
-        var events = CollectionsMarshal.AsSpan(_events); // callbacks never add events
+        var events = _events.AsSpan(0, _eventCount); // callbacks never add events
         for (int i = 0; i < events.Length; i++)
         {
             ref readonly var ev = ref events[i];
             // An event no behaviour of either side listens to calls nothing (a crowd's contacts with no stay handler).
             var want = ev.Kind == EventKind.Trigger ? Hooks.TriggerStay : ev.Begin ? Hooks.ContactBegin : Hooks.ContactStay;
-            if (!Wants(ev.A, want) && !Wants(ev.B, want)) continue;
+            bool wantB = Wants(ev.B, want);
+            if (!wantB && !Wants(ev.A, want)) continue;
             if (!Live(ev.A) || !Live(ev.B)) continue;
             var a = _e[ev.A].Collider;
             var b = _e[ev.B].Collider;
@@ -23,14 +24,15 @@ public sealed partial class PhysicsWorld
             if (ev.Kind == EventKind.Contact)
             {
                 bool called = SendContact(ev.A, new Contact(a, b, ev.Point, ev.Normal), ev.Begin);
-                if (!Wants(ev.B, want)) continue;
+                // What B wants is asked again only when a callback ran (only one can change it).
+                if (called ? !Wants(ev.B, want) : !wantB) continue;
                 if (called && (!Live(ev.A) || !Live(ev.B))) continue;
                 SendContact(ev.B, new Contact(b, a, ev.Point, -ev.Normal), ev.Begin);
             }
             else
             {
                 bool called = SendTrigger(ev.A, b);
-                if (!Wants(ev.B, want)) continue;
+                if (called ? !Wants(ev.B, want) : !wantB) continue;
                 if (called && (!Live(ev.A) || !Live(ev.B))) continue;
                 SendTrigger(ev.B, a);
             }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Hexhold.Engine;
 
@@ -15,6 +16,14 @@ public sealed partial class PhysicsWorld
         public uint LayerBit;
         public float MinX, MinZ, MaxX, MaxZ; // the shape's box (inserted padded by the grid's pad)
         public int CellX0, CellZ0;           // the first grid cell the padded box covers (static grids)
+    }
+
+    /// <summary>A body in the bodies' grid: its box as (MinX, MinZ, -MaxX, -MaxZ), so one vector compare tests all four sides.</summary>
+    private struct BodyItem
+    {
+        public Vector128<float> Box;
+        public int Id;
+        public uint LayerBit;
     }
 
     private sealed class Grid
@@ -137,7 +146,7 @@ public sealed partial class PhysicsWorld
         private float _ox, _oz, _inv, _reachX, _reachZ;
         private int _w, _h;
         private int[] _start = new int[1];
-        private GridItem[] _items = new GridItem[16];
+        private BodyItem[] _items = new BodyItem[16];
         private int[] _cellOf = new int[16];
         private GridItem[] _big = new GridItem[4];
         private int _bigCount;
@@ -146,7 +155,7 @@ public sealed partial class PhysicsWorld
         {
             if (_start.Length < 16 * n + 1) _start = new int[16 * n + 1];
             if (_cellOf.Length < n) _cellOf = new int[n];
-            if (_items.Length < n) _items = new GridItem[n];
+            if (_items.Length < n) _items = new BodyItem[n];
         }
 
         public void Build(Hot[] e, ReadOnlySpan<int> ids, int n, float pad, float cell)
@@ -179,7 +188,7 @@ public sealed partial class PhysicsWorld
             int cells = _w * _h;
             if (_start.Length < cells + 1) _start = new int[Math.Max(cells + 1, _start.Length * 2)];
             if (_cellOf.Length < n) _cellOf = new int[Math.Max(n, _cellOf.Length * 2)];
-            if (_items.Length < n) _items = new GridItem[Math.Max(n, _items.Length * 2)];
+            if (_items.Length < n) _items = new BodyItem[Math.Max(n, _items.Length * 2)];
             Array.Clear(_start, 0, cells + 1);
             for (int i = 0; i < n; i++)
             {
@@ -206,9 +215,10 @@ public sealed partial class PhysicsWorld
                 if (c < 0) continue;
                 int id = ids[i];
                 ref var s = ref e[id];
-                _items[_start[c]++] = new GridItem { Id = id, LayerBit = 1u << (s.Layer & 31), MinX = s.MinX, MinZ = s.MinZ, MaxX = s.MaxX, MaxZ = s.MaxZ };
+                _items[_start[c]++] = new BodyItem { Id = id, LayerBit = 1u << (s.Layer & 31), Box = Vector128.Create(s.MinX, s.MinZ, -s.MaxX, -s.MaxZ) };
             }
-            for (int c = cells; c > 0; c--) _start[c] = _start[c - 1];
+            // Each cursor now holds the next cell's start: one move back by a slot restores the starts.
+            Array.Copy(_start, 0, _start, 1, cells);
             _start[0] = 0;
         }
 
@@ -216,7 +226,7 @@ public sealed partial class PhysicsWorld
         private int CellZ(float z) => (int)Math.Clamp(MathF.Floor((z - _oz) * _inv), 0, _h - 1);
 
         /// <summary>Adds the bodies registered after <paramref name="gi"/> whose boxes meet the query box on colliding layers.</summary>
-        public void Query(int gi, float minX, float minZ, float maxX, float maxZ, uint collides, List<int> cand)
+        public void Query(int gi, float minX, float minZ, float maxX, float maxZ, uint collides, ref int[] cand, ref int n)
         {
             if (_w > 0 && minX <= maxX && minZ <= maxZ)
             {
@@ -224,22 +234,31 @@ public sealed partial class PhysicsWorld
                 int x0 = CellX(minX - _reachX), x1 = CellX(maxX), z0 = CellZ(minZ - _reachZ), z1 = CellZ(maxZ);
                 var items = _items;
                 var start = _start;
+                // Negating is exact, so -MaxX <= -minX says just what MaxX >= minX does (NaN fails both).
+                var q = Vector128.Create(maxX, maxZ, -minX, -minZ);
                 for (int z = z0; z <= z1; z++)
                 {
                     int row = z * _w;
-                    for (int s = start[row + x0], end = start[row + x1 + 1]; s < end; s++)
+                    int s = start[row + x0], end = start[row + x1 + 1];
+                    RoomFor(ref cand, n, end - s);
+                    var buf = cand;
+                    // Branch-free: each item's slot is written and kept only when it passes (which items pass is close to random).
+                    for (; s < end; s++)
                     {
                         ref var it = ref items[s];
-                        if (it.Id > gi && it.MinX <= maxX && it.MaxX >= minX && it.MinZ <= maxZ && it.MaxZ >= minZ && (collides & it.LayerBit) != 0)
-                            cand.Add(it.Id);
+                        buf[n] = it.Id;
+                        bool keep = (it.Id > gi) & Vector128.LessThanOrEqualAll(it.Box, q) & ((collides & it.LayerBit) != 0);
+                        n += keep ? 1 : 0;
                     }
                 }
             }
+            if (_bigCount == 0) return;
+            RoomFor(ref cand, n, _bigCount);
             for (int s = 0; s < _bigCount; s++)
             {
                 ref var it = ref _big[s];
                 if (it.Id > gi && it.MinX <= maxX && it.MaxX >= minX && it.MinZ <= maxZ && it.MaxZ >= minZ && (collides & it.LayerBit) != 0)
-                    cand.Add(it.Id);
+                    cand[n++] = it.Id;
             }
         }
     }

@@ -13,23 +13,47 @@ public sealed partial class PhysicsWorld
         float m = ContactOffset;
         float minX = a.MinX - m, minZ = a.MinZ - m, maxX = a.MaxX + m, maxZ = a.MaxZ + m;
         uint collides = _layerMatrix[a.Layer & 31];
-        _cand.Clear();
+        _candCount = 0;
         if (UseGrid)
         {
-            _dynGrid.Query(gi, minX, minZ, maxX, maxZ, collides, _cand);
+            _dynGrid.Query(gi, minX, minZ, maxX, maxZ, collides, ref _cand, ref _candCount);
             // Built for every body layer of this step (bodies' layers cannot change between the shape pass and here).
             Gather(_contactGrids[a.Layer & 31]!, gi, onlyLater: false, minX, minZ, maxX, maxZ, collides, MinY(a), MaxY(a));
         }
         else
         {
             for (int j = k + 1; j < _dynCount; j++)
-                if (BoundsMeet(_dyn[j], minX, minZ, maxX, maxZ, collides)) _cand.Add(_dyn[j]);
+                if (BoundsMeet(_dyn[j], minX, minZ, maxX, maxZ, collides)) AddCandidate(_dyn[j]);
             foreach (int gj in _contactStatics)
-                if (BoundsMeet(gj, minX, minZ, maxX, maxZ, collides)) _cand.Add(gj);
+                if (BoundsMeet(gj, minX, minZ, maxX, maxZ, collides)) AddCandidate(gj);
         }
-        var span = CollectionsMarshal.AsSpan(_cand);
-        if (span.Length > 1) span.Sort();
+        var span = _cand.AsSpan(0, _candCount);
+        SortIds(span);
         foreach (int gj in span) Narrow(gi, gj);
+    }
+
+    /// <summary>Ascending order; a body has a handful of candidates, which a plain insertion sort puts in order fastest.</summary>
+    private static void SortIds(Span<int> ids)
+    {
+        if (ids.Length > 24) { ids.Sort(); return; }
+        for (int i = 1; i < ids.Length; i++)
+        {
+            int v = ids[i], j = i - 1;
+            while (j >= 0 && ids[j] > v) { ids[j + 1] = ids[j]; j--; }
+            ids[j + 1] = v;
+        }
+    }
+
+    private void AddCandidate(int gj)
+    {
+        if (_candCount == _cand.Length) Array.Resize(ref _cand, _candCount * 2);
+        _cand[_candCount++] = gj;
+    }
+
+    /// <summary>Room in a candidate buffer for <paramref name="more"/> slots past <paramref name="n"/>, grown by doubling.</summary>
+    private static void RoomFor(ref int[] buf, int n, int more)
+    {
+        if (n + more > buf.Length) Array.Resize(ref buf, Math.Max(n + more, 2 * buf.Length));
     }
 
     /// <summary>
@@ -50,17 +74,20 @@ public sealed partial class PhysicsWorld
         for (int x = x0; x <= x1; x++)
         {
             int cell = z * g.W + x;
+            // Every test is worked out without branching (which way each goes is close to random in a crowd).
+            bool firstX = x == x0, firstZ = z == z0;
             for (int s = start[cell], end = start[cell + 1]; s < end; s++)
             {
                 ref var it = ref items[s];
                 int gj = it.Id;
-                if ((onlyLater && gj <= gi) || gj == gi) continue;
-                if (!(it.MinX <= maxX && it.MaxX >= minX && it.MinZ <= maxZ && it.MaxZ >= minZ) || (collides & it.LayerBit) == 0) continue;
-                // The overlap's lower corner lies in the later of the query's and the item's first cells.
-                if ((x != x0 && it.CellX0 != x) || (z != z0 && it.CellZ0 != z)) continue;
+                bool keep = (gj != gi) & (!onlyLater | gj > gi)
+                    & (it.MinX <= maxX) & (it.MaxX >= minX) & (it.MinZ <= maxZ) & (it.MaxZ >= minZ) & ((collides & it.LayerBit) != 0)
+                    // The overlap's lower corner lies in the later of the query's and the item's first cells.
+                    & (firstX | it.CellX0 == x) & (firstZ | it.CellZ0 == z);
+                if (!keep) continue;
                 ref var h = ref hot[gj];
                 if (MinY(h) - maxY > yReach || minY - MaxY(h) > yReach) continue;
-                _cand.Add(gj);
+                AddCandidate(gj);
             }
         }
     }
@@ -98,7 +125,10 @@ public sealed partial class PhysicsWorld
         else if (!Geometry.Overlap(_e[gi].Shape, a.C, _e[gj].Shape, b.C, trigger ? 0 : ContactOffset, out n, out depth)) return;
         if (trigger)
         {
-            _events.Add(new Event { Kind = EventKind.Trigger, A = ta ? gi : gj, B = ta ? gj : gi });
+            EnsureRoom(ref _events, _eventCount, 1);
+            ref var tev = ref _events[_eventCount++];
+            tev.Kind = EventKind.Trigger; tev.Begin = false; tev.A = ta ? gi : gj; tev.B = ta ? gj : gi;
+            tev.Point = default; tev.Normal = default;
             return;
         }
         int idA = a.Id, idB = b.Id;
@@ -109,27 +139,25 @@ public sealed partial class PhysicsWorld
         float reach = (a.Kind is ShapeKind.Sphere or ShapeKind.Cylinder ? a.R : Geometry.Reach(_e[gi].Shape, n)) - MathF.Max(depth, 0) * 0.5f;
         float yLo = MathF.Max(MinY(a), MinY(b)), yHi = MathF.Min(MaxY(a), MaxY(b));
         var point = new Vector3(a.C.X - n.X * reach, (yLo + yHi) * 0.5f, a.C.Z - n.Y * reach);
-        _events.Add(new Event
-        {
-            Kind = EventKind.Contact, A = gi, B = gj, Begin = begin,
-            Point = point, Normal = new Vector3(n.X, 0, n.Y),
-        });
+        EnsureRoom(ref _events, _eventCount, 1);
+        ref var ev = ref _events[_eventCount++];
+        ev.Kind = EventKind.Contact; ev.A = gi; ev.B = gj; ev.Begin = begin;
+        ev.Point = point; ev.Normal = new Vector3(n.X, 0, n.Y);
         if (depth <= 0) return;
         bool ma = !a.Kinematic, mb = bBody && !b.Kinematic;
         if (!ma && !mb) return;
-        var p = new SolverPair
-        {
-            A = gi, B = gj, SlotA = a.Slot, SlotB = bBody ? b.Slot : -1,
-            CA = a.C, CB = b.C, RA = a.R, RB = b.R, Spheres = spheres,
-        };
+        EnsureRoom(ref _pairs, _pairCount, 1);
+        ref var p = ref _pairs[_pairCount++];
+        p.A = gi; p.B = gj; p.SlotA = a.Slot; p.SlotB = bBody ? b.Slot : -1;
+        p.CA = a.C; p.CB = b.C; p.RA = a.R; p.RB = b.R; p.HalfHB = b.HalfH; p.Spheres = spheres;
+        p.SphereCyl = a.Kind == ShapeKind.Sphere && b.Kind == ShapeKind.Cylinder;
         if (ma && mb)
         {
             float wa = a.Mass > 0 ? a.Mass : 1, wb = b.Mass > 0 ? b.Mass : 1;
             p.WA = wb / (wa + wb); p.WB = wa / (wa + wb);
         }
-        else if (ma) p.WA = 1;
-        else p.WB = 1;
-        _pairs.Add(p);
+        else if (ma) { p.WA = 1; p.WB = 0; }
+        else { p.WA = 0; p.WB = 1; }
     }
 
     private static float MinY(in Hot h) => h.Kind == ShapeKind.Sphere ? h.C.Y - h.R : h.C.Y - h.HalfH;
@@ -156,8 +184,8 @@ public sealed partial class PhysicsWorld
 
     private void Solve()
     {
-        if (_pairs.Count == 0) return;
-        var pairs = CollectionsMarshal.AsSpan(_pairs);
+        if (_pairCount == 0) return;
+        var pairs = _pairs.AsSpan(0, _pairCount);
         var delta = _delta;
         for (int it = 0; it < Math.Max(1, SolverIterations); it++)
         {
@@ -175,6 +203,11 @@ public sealed partial class PhysicsWorld
                     depth = p.RA + p.RB - dd.Length();
                     if (!(depth > 0)) continue;
                     n = Geometry.Horizontal(new Vector2(dd.X, dd.Z));
+                }
+                else if (p.SphereCyl)
+                {
+                    // What the general test does for this pair, without reading the full shapes.
+                    if (!Geometry.SphereCylinder(pa, p.RA, pb, p.RB, p.HalfHB, 0, out n, out depth) || depth <= 0) continue;
                 }
                 else if (!Geometry.Overlap(_e[p.A].Shape, pa, _e[p.B].Shape, pb, 0, out n, out depth) || depth <= 0) continue;
                 if (p.WA > 0) delta[p.SlotA] += n * (depth * p.WA);

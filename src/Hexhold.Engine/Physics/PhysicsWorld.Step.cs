@@ -39,7 +39,10 @@ public sealed partial class PhysicsWorld
             Geometry.Compute(c, ref e.Shape);
             ref var h = ref _hot[gi];
             SetHot(ref h, e.Shape, layer);
-            h.Obj = obj; h.Body = e.Body; h.Slot = e.Body.PhysicsIndex; h.Kinematic = e.Body.Kinematic; h.Mass = e.Body.Mass;
+            // References are written only when they change: each write into the array pays the collector's barrier.
+            if (!ReferenceEquals(h.Obj, obj)) h.Obj = obj;
+            if (!ReferenceEquals(h.Body, e.Body)) h.Body = e.Body;
+            h.Slot = e.Body.PhysicsIndex; h.Kinematic = e.Body.Kinematic; h.Mass = e.Body.Mass;
             h.Trigger = c.IsTrigger; h.Active = true;
             if (_dynCount == _dyn.Length) Array.Resize(ref _dyn, _dynCount * 2);
             _dyn[_dynCount++] = gi;
@@ -62,11 +65,11 @@ public sealed partial class PhysicsWorld
         }
 
         // 4. pairs
-        _events.Clear();
-        _pairs.Clear();
+        _eventCount = 0;
+        _pairCount = 0;
         // A dense crowd holds a few contacts per body: room for them up front, so buffers do not grow as it packs.
-        EnsureCapacity(_events, 4 * _dynCount);
-        EnsureCapacity(_pairs, 4 * _dynCount);
+        EnsureRoom(ref _events, 0, 4 * _dynCount);
+        EnsureRoom(ref _pairs, 0, 4 * _dynCount);
         if (_keys.Length < 4 * _dynCount) _keys = new long[Math.Max(4 * _dynCount, 2 * _keys.Length)]; // doubling: a growing army reallocates rarely
         _keyCount = 0;
         _checkFlipped = _sidesChanged;
@@ -91,6 +94,12 @@ public sealed partial class PhysicsWorld
     private static void EnsureCapacity<T>(List<T> list, int n)
     {
         if (list.Capacity < n) list.Capacity = Math.Max(n, list.Capacity * 2);
+    }
+
+    /// <summary>Room for <paramref name="more"/> records past <paramref name="used"/>, grown by doubling.</summary>
+    private static void EnsureRoom<T>(ref T[] a, int used, int more)
+    {
+        if (used + more > a.Length) Array.Resize(ref a, Math.Max(used + more, a.Length * 2));
     }
 
     private static void SetHot(ref Hot h, in Shape s, int layer)

@@ -94,8 +94,9 @@ public sealed partial class PhysicsWorld
         public int A, B, SlotA, SlotB;
         public float WA, WB;
         public Vector3 CA, CB;    // centres at the start of the step (shapes do not change while solving)
-        public float RA, RB;
+        public float RA, RB, HalfHB;
         public bool Spheres;      // both spheres: solved without the general overlap test
+        public bool SphereCyl;    // a sphere against an upright cylinder (a unit at a building): sizes alone suffice
     }
 
     private readonly World _world;
@@ -133,9 +134,14 @@ public sealed partial class PhysicsWorld
     private int _dynCount;
     private readonly BodyGrid _dynGrid = new();
     private Vector2[] _delta = new Vector2[64];
-    private readonly List<int> _cand = new();
-    private readonly List<Event> _events = new();
-    private readonly List<SolverPair> _pairs = new();
+    // The candidates of one body, appended without branching: a slot is written for every item scanned and kept
+    // only when it passes (room for a whole cell run is made first).
+    private int[] _cand = new int[64];
+    private int _candCount;
+    // Plain arrays filled in place (a record is written where it will stay, not built and copied in).
+    private Event[] _events = new Event[64];
+    private SolverPair[] _pairs = new SolverPair[64];
+    private int _eventCount, _pairCount;
     // Contacts as (first collider id << 32 | second id), in the order found; pairs are found in registration order
     // and ids grow with it, so each list comes out sorted and last step's list is merged against, not hashed.
     private long[] _keys = new long[64], _prevKeys = new long[64];
@@ -161,7 +167,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Solid contacts found in the last step.</summary>
     public int ContactCount => _prevKeyCount;
     /// <summary>Contacts of the last step that overlapped and were pushed apart.</summary>
-    public int PushCount => _pairs.Count;
+    public int PushCount => _pairCount;
 
     /// <summary>Solid shapes closer than this count as touching (so bodies pushed flush keep their contact).</summary>
     public float ContactOffset { get; set; } = 0.01f;
@@ -208,10 +214,10 @@ public sealed partial class PhysicsWorld
         if (_delta.Length < bodies) Array.Resize(ref _delta, bodies);
         if (_bodies.Capacity < bodies) _bodies.Capacity = bodies;
         if (_bodyEntries.Capacity < bodies) _bodyEntries.Capacity = bodies;
-        EnsureCapacity(_events, 4 * bodies);
-        EnsureCapacity(_pairs, 4 * bodies);
+        EnsureRoom(ref _events, 0, 4 * bodies);
+        EnsureRoom(ref _pairs, 0, 4 * bodies);
         if (_keys.Length < 4 * bodies) { Array.Resize(ref _keys, 4 * bodies); Array.Resize(ref _prevKeys, 4 * bodies); }
-        if (_cand.Capacity < bodies) _cand.Capacity = bodies;
+        if (_cand.Length < bodies) Array.Resize(ref _cand, bodies);
         _dynGrid.Reserve(bodies);
     }
 
