@@ -3,15 +3,20 @@ using Hexhold.Engine;
 namespace Hexhold.Game;
 
 /// <summary>
-/// Fills the pools of what a match spawns while it runs (units, workers, skill effects, building models) before
-/// the clock starts, so the armies growing during play take clones made at load instead of new ones mid-fight.
-/// The counts follow what the seats can field: a unit template gets the room of two top-level castles of its race
-/// for every seat of that race, the skill effects one per unit of every seat's full castle, and workers and models
-/// one per building site each seat can hold. The physics buffers get room for all of them at once.
+/// Fills the pools of what a match spawns while it runs (units, workers, skill effects, building models and the
+/// buildings themselves) before the clock starts, so the armies growing during play take clones made at load instead
+/// of new ones mid-fight. The counts follow what the map can hold: about one building per
+/// <see cref="CellsPerBuilding"/> cells, and late in a match one seat may own all of them. A seat gets room for its
+/// share of those buildings (workers, models, sites it builds) and each unit template the room of three top-level
+/// castles per listing; a race's top unit, which most of a late army is, room for half of what the map's buildings
+/// hold; the skill effects, which every unit of a seat may wear, one per unit the map holds. The physics buffers get
+/// room for all of them at once.
 /// </summary>
 public static class PoolWarmup
 {
     private const int BuildingRoom = 64;
+    /// <summary>Cells per building on a full map: each building claims the ring around it (the shipped maps fill to 8 to 11).</summary>
+    public const int CellsPerBuilding = 8;
 
     private static bool IsUnitOf(GameManager gm, int race, SceneObject template)
     {
@@ -37,14 +42,16 @@ public static class PoolWarmup
     public static void Fill(World w, GameManager gm)
     {
         var players = new List<Player>();
-        var sites = 0;
+        int sites = 0, cells = 0;
         foreach (var root in w.Roots)
         {
             players.AddRange(root.GetComponentsInChildren<Player>(includeInactive: true));
             sites += root.GetComponentsInChildren<Castle>(includeInactive: true).Count;
+            cells += root.GetComponentsInChildren<OnHex>(includeInactive: true).Count;
         }
         if (players.Count == 0) return;
-        int sitesPerSeat = Math.Max(6, (sites + players.Count - 1) / players.Count);
+        int mapBuildings = Math.Max(sites, cells / CellsPerBuilding);
+        int sitesPerSeat = Math.Max(6, (mapBuildings + players.Count - 1) / players.Count);
 
         var counts = new Dictionary<SceneObject, (int Count, Type? Spare)>(ReferenceEqualityComparer.Instance);
         void Need(SceneObject? template, int count, Type? spare = null)
@@ -54,7 +61,8 @@ public static class PoolWarmup
             counts[template] = (had.Count + count, spare ?? had.Spare);
         }
 
-        int fullRoom = 0;
+        int fullRoom = 0, mapRoom = 0;
+        var races = new HashSet<int>();
         foreach (var p in players)
         {
             int r = p.race;
@@ -62,11 +70,15 @@ public static class PoolWarmup
             var castle = gm.CastleRace[r].GetComponent<Castle>();
             int room = castle == null ? 0 : Math.Max(0, castle.Castles.Count - 1) * castle.maxUnitsPerLevel;
             fullRoom += room;
+            mapRoom = Math.Max(mapRoom, mapBuildings * room);
+            if (races.Add(r) && castle != null && castle.Units.Count > 0) Need(castle.Units[^1], mapBuildings * room / 2, typeof(ScaleZeroBubble));
             foreach (var building in new[] { gm.CastleRace[r], gm.TowersRace[r], gm.TaranRace[r] })
             {
                 var c = building.GetComponent<Castle>();
                 if (c == null) continue;
-                foreach (var u in c.Units) Need(u, 2 * room, typeof(ScaleZeroBubble));
+                // Sites this seat builds: buildings never leave, so only clones made ahead serve them.
+                Need(building, sitesPerSeat, typeof(ScaleZeroBubble));
+                foreach (var u in c.Units) Need(u, 3 * room, typeof(ScaleZeroBubble));
                 foreach (var m in c.Castles) Need(m, sitesPerSeat, typeof(BuildingView));
                 foreach (var m in c.Towers) Need(m, sitesPerSeat, typeof(BuildingView));
                 Need(c.minionWorker, sitesPerSeat);
@@ -83,20 +95,22 @@ public static class PoolWarmup
             int room = 0;
             foreach (var (template, need) in counts)
                 if (IsUnitOf(gm, p.race, template)) room += need.Count;
-            p.UnitsParent.Transform.ReserveChildren(room + fullRoom);
-            // Buildings built or captured move under it; room for far more than a seat holds.
-            p.BuildingsParent?.Transform.ReserveChildren(p.BuildingsParent.Transform.ChildCount + BuildingRoom);
+            p.UnitsParent.Transform.ReserveChildren(Math.Max(room, mapRoom) + fullRoom);
+            // Buildings built or captured move under it; room for every building of the map.
+            p.BuildingsParent?.Transform.ReserveChildren(p.BuildingsParent.Transform.ChildCount + Math.Max(BuildingRoom, mapBuildings));
         }
         var skills = w.FindBehaviour<Skills>();
         if (skills != null)
         {
-            foreach (var e in skills.effects) Need(e, fullRoom);
+            // The shield sits on buildings, the others on units.
+            for (int i = 0; i < skills.effects.Count; i++)
+                Need(skills.effects[i], i == Skills.ShieldEffect ? Math.Max(fullRoom, mapBuildings) : Math.Max(fullRoom, mapRoom));
             int most = 0;
             foreach (var p in players)
                 if (p.race >= 0 && p.race < gm.CastleRace.Length)
                     foreach (var (template, need) in counts)
                         if (IsUnitOf(gm, p.race, template)) most = Math.Max(most, need.Count);
-            skills.ReserveUnits(most + fullRoom);
+            skills.ReserveUnits(Math.Max(most, mapRoom) + fullRoom);
         }
         WarmSpendTexts(gm, players);
 
