@@ -9,7 +9,7 @@ namespace Hexhold.Game;
 /// <see cref="CellsPerBuilding"/> cells, and late in a match one seat may own all of them. A seat gets room for its
 /// share of those buildings (workers, models, sites it builds) and each unit template the room of three top-level
 /// castles per listing; a race's top unit, which most of a late army is, room for half of what the map's buildings
-/// hold; the skill effects, which every unit of a seat may wear, one per unit the map holds. The physics buffers get
+/// hold, its other units (and the dead its necromancers raise) a quarter each; the skill effects, which every unit of a seat may wear, one per unit the map holds. The physics buffers get
 /// room for all of them at once.
 /// </summary>
 public static class PoolWarmup
@@ -61,6 +61,18 @@ public static class PoolWarmup
             counts[template] = (had.Count + count, spare ?? had.Spare);
         }
 
+        // What one race may field on a map it holds whole: most of it the top unit, the rest the lower ones made
+        // while its buildings grew (and the dead its necromancers raise).
+        void NeedArmy(int race, Castle castle, int army, SceneObject? undead)
+        {
+            for (int i = 0; i < castle.Units.Count; i++)
+                Need(castle.Units[i], i == castle.Units.Count - 1 ? army / 2 : army / 4, typeof(ScaleZeroBubble));
+            if (Unit.RaisesDead(race)) Need(undead, army / 4, typeof(ScaleZeroBubble));
+            // A seat that wins builds on past its share of the map.
+            foreach (var building in new[] { gm.CastleRace[race], gm.TowersRace[race], gm.TaranRace[race] })
+                if (building.GetComponent<Castle>() != null) Need(building, mapBuildings / 4, typeof(ScaleZeroBubble));
+        }
+
         int fullRoom = 0, mapRoom = 0;
         var races = new HashSet<int>();
         foreach (var p in players)
@@ -71,7 +83,7 @@ public static class PoolWarmup
             int room = castle == null ? 0 : Math.Max(0, castle.Castles.Count - 1) * castle.maxUnitsPerLevel;
             fullRoom += room;
             mapRoom = Math.Max(mapRoom, mapBuildings * room);
-            if (races.Add(r) && castle != null && castle.Units.Count > 0) Need(castle.Units[^1], mapBuildings * room / 2, typeof(ScaleZeroBubble));
+            if (races.Add(r) && castle != null) NeedArmy(r, castle, mapBuildings * room, p.unitUndead);
             foreach (var building in new[] { gm.CastleRace[r], gm.TowersRace[r], gm.TaranRace[r] })
             {
                 var c = building.GetComponent<Castle>();
@@ -82,6 +94,7 @@ public static class PoolWarmup
                 foreach (var m in c.Castles) Need(m, sitesPerSeat, typeof(BuildingView));
                 foreach (var m in c.Towers) Need(m, sitesPerSeat, typeof(BuildingView));
                 Need(c.minionWorker, sitesPerSeat);
+                Need(Castle.RespawnPoint, sitesPerSeat);
             }
             Need(p.foodWorker, 2 * sitesPerSeat);
             Need(p.treeWorker, 2 * sitesPerSeat);
@@ -96,6 +109,8 @@ public static class PoolWarmup
             foreach (var (template, need) in counts)
                 if (IsUnitOf(gm, p.race, template)) room += need.Count;
             p.UnitsParent.Transform.ReserveChildren(Math.Max(room, mapRoom) + fullRoom);
+            // Cells taken move under the seat: room for the whole map.
+            p.Transform.ReserveChildren(p.Transform.ChildCount + cells);
             // Buildings built or captured move under it; room for every building of the map.
             p.BuildingsParent?.Transform.ReserveChildren(p.BuildingsParent.Transform.ChildCount + Math.Max(BuildingRoom, mapBuildings));
         }
@@ -104,7 +119,7 @@ public static class PoolWarmup
         {
             // The shield sits on buildings, the others on units.
             for (int i = 0; i < skills.effects.Count; i++)
-                Need(skills.effects[i], i == Skills.ShieldEffect ? Math.Max(fullRoom, mapBuildings) : Math.Max(fullRoom, mapRoom));
+                Need(skills.effects[i], i == Skills.ShieldEffect ? Math.Max(fullRoom, 2 * mapBuildings) : Math.Max(fullRoom, mapRoom));
             int most = 0;
             foreach (var p in players)
                 if (p.race >= 0 && p.race < gm.CastleRace.Length)
@@ -113,6 +128,8 @@ public static class PoolWarmup
             skills.ReserveUnits(Math.Max(most, mapRoom) + fullRoom);
         }
         WarmSpendTexts(gm, players);
+        // The HUD's unit count of a seat that comes to hold the map.
+        w.FindBehaviour<UIElements>()?.MakeUnitTextsUpFront(mapRoom + fullRoom);
 
         // Every pooled clone out at once is the most the physics buffers must hold.
         int colliders = w.Physics.ColliderCount, bodies = w.Physics.BodyCount;
