@@ -7,9 +7,9 @@ namespace Hexhold.Game;
 /// buildings themselves) before the clock starts, so the armies growing during play take clones made at load instead
 /// of new ones mid-fight. The counts follow what the map can hold: about one building per
 /// <see cref="CellsPerBuilding"/> cells, and late in a match one seat may own all of them. A seat gets room for its
-/// share of those buildings (workers, models, sites it builds) and each unit template the room of three top-level
+/// share of those buildings (workers, models, sites it builds) and each unit template the room of two top-level
 /// castles per listing; a race's top unit, which most of a late army is, room for half of what the map's buildings
-/// hold, its other units (and the dead its necromancers raise) a quarter each; the skill effects, which every unit of a seat may wear, one per unit the map holds. The physics buffers get
+/// hold, its other units a sixth each and the dead its necromancers raise a quarter; the skill effects, which every unit of a seat may wear, one per unit the map holds. The physics buffers get
 /// room for all of them at once.
 /// </summary>
 public static class PoolWarmup
@@ -66,7 +66,7 @@ public static class PoolWarmup
         void NeedArmy(int race, Castle castle, int army, SceneObject? undead)
         {
             for (int i = 0; i < castle.Units.Count; i++)
-                Need(castle.Units[i], i == castle.Units.Count - 1 ? army / 2 : army / 4, typeof(ScaleZeroBubble));
+                Need(castle.Units[i], i == castle.Units.Count - 1 ? army / 2 : army / 6, typeof(ScaleZeroBubble));
             if (Unit.RaisesDead(race)) Need(undead, army / 4, typeof(ScaleZeroBubble));
             // A seat that wins builds on past its share of the map.
             foreach (var building in new[] { gm.CastleRace[race], gm.TowersRace[race], gm.TaranRace[race] })
@@ -90,7 +90,7 @@ public static class PoolWarmup
                 if (c == null) continue;
                 // Sites this seat builds: buildings never leave, so only clones made ahead serve them.
                 Need(building, sitesPerSeat, typeof(ScaleZeroBubble));
-                foreach (var u in c.Units) Need(u, 3 * room, typeof(ScaleZeroBubble));
+                foreach (var u in c.Units) Need(u, 2 * room, typeof(ScaleZeroBubble));
                 foreach (var m in c.Castles) Need(m, sitesPerSeat, typeof(BuildingView));
                 foreach (var m in c.Towers) Need(m, sitesPerSeat, typeof(BuildingView));
                 Need(c.minionWorker, sitesPerSeat);
@@ -117,9 +117,14 @@ public static class PoolWarmup
         var skills = w.FindBehaviour<Skills>();
         if (skills != null)
         {
-            // The shield sits on buildings, the others on units.
+            // The shield sits on buildings, speed and attack on every unit; the others no skill spawns mid-match.
             for (int i = 0; i < skills.effects.Count; i++)
-                Need(skills.effects[i], i == Skills.ShieldEffect ? Math.Max(fullRoom, 2 * mapBuildings) : Math.Max(fullRoom, mapRoom));
+                Need(skills.effects[i], i switch
+                {
+                    Skills.ShieldEffect => Math.Max(fullRoom, 2 * mapBuildings),
+                    Skills.SpeedEffect or Skills.AttackEffect => Math.Max(fullRoom, mapRoom),
+                    _ => fullRoom,
+                });
             int most = 0;
             foreach (var p in players)
                 if (p.race >= 0 && p.race < gm.CastleRace.Length)
