@@ -10,13 +10,16 @@ namespace Hexhold.Game;
 /// share of those buildings (workers, models, sites it builds) and each unit template the room of two top-level
 /// castles per listing; a race's top unit, which most of a late army is, room for half of what the map's buildings
 /// hold, its other units a sixth each and the dead its necromancers raise a quarter; the skill effects, which every unit of a seat may wear, one per unit the map holds. The physics buffers get
-/// room for all of them at once.
+/// room for all of them at once. A host that plays the match for at most <see cref="OpeningSeconds"/> (short
+/// bots-only series) gets the opening's counts instead: the seats' own rooms and the scene's building sites.
 /// </summary>
 public static class PoolWarmup
 {
     private const int BuildingRoom = 64;
     /// <summary>Cells per building on a full map: each building claims the ring around it (the shipped maps fill to 8 to 11).</summary>
     public const int CellsPerBuilding = 8;
+    /// <summary>Armies outgrow the opening's counts from the third minute on (level 19, the largest map).</summary>
+    public const double OpeningSeconds = 120;
 
     private static bool IsUnitOf(GameManager gm, int race, SceneObject template)
     {
@@ -50,7 +53,9 @@ public static class PoolWarmup
             cells += root.GetComponentsInChildren<OnHex>(includeInactive: true).Count;
         }
         if (players.Count == 0) return;
-        int mapBuildings = Math.Max(sites, cells / CellsPerBuilding);
+        // A match played for a few minutes at most never comes near a full map: the opening's counts serve it.
+        bool fullMap = w.PlayHorizon > OpeningSeconds;
+        int mapBuildings = fullMap ? Math.Max(sites, cells / CellsPerBuilding) : sites;
         int sitesPerSeat = Math.Max(6, (mapBuildings + players.Count - 1) / players.Count);
 
         var counts = new Dictionary<SceneObject, (int Count, Type? Spare)>(ReferenceEqualityComparer.Instance);
@@ -83,7 +88,7 @@ public static class PoolWarmup
             int room = castle == null ? 0 : Math.Max(0, castle.Castles.Count - 1) * castle.maxUnitsPerLevel;
             fullRoom += room;
             mapRoom = Math.Max(mapRoom, mapBuildings * room);
-            if (races.Add(r) && castle != null) NeedArmy(r, castle, mapBuildings * room, p.unitUndead);
+            if (fullMap && races.Add(r) && castle != null) NeedArmy(r, castle, mapBuildings * room, p.unitUndead);
             foreach (var building in new[] { gm.CastleRace[r], gm.TowersRace[r], gm.TaranRace[r] })
             {
                 var c = building.GetComponent<Castle>();
