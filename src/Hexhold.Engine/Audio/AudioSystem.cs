@@ -39,13 +39,15 @@ public readonly record struct AudioEvent(AudioEventKind Kind, string Source, str
 /// </summary>
 public sealed class RecordingAudioBackend : IAudioBackend
 {
-    private readonly List<AudioEvent> _events = new();
+    private const int DefaultMaxEvents = 4096;
+    // Full room from the start: a long match fills it, and growing it then would make a new list mid-match.
+    private readonly List<AudioEvent> _events = new(DefaultMaxEvents);
     private readonly Dictionary<AudioSource, (bool loop, double endsAt)> _playing = new();
     private double _lastTime;
 
     /// <summary>Kept events, oldest first (bounded by <see cref="MaxEvents"/>).</summary>
     public IReadOnlyList<AudioEvent> Events => _events;
-    public int MaxEvents { get; set; } = 4096;
+    public int MaxEvents { get; set; } = DefaultMaxEvents;
     public float MasterVolume { get; private set; } = 1f;
 
     public void Clear() => _events.Clear();

@@ -20,6 +20,9 @@ internal static class FieldCopier
         Copiers.GetOrAdd(type, Build)(source, target);
     }
 
+    /// <summary>Builds the copier of <paramref name="type"/> now (a pool's layout does, at load), not at its first reset.</summary>
+    public static void Prepare(Type type) => Copiers.GetOrAdd(type, Build);
+
     private static Action<object, object> Build(Type type)
     {
         var dm = new DynamicMethod("Copy_" + type.Name, null, new[] { typeof(object), typeof(object) }, typeof(FieldCopier).Module, skipVisibility: true);

@@ -44,6 +44,10 @@ internal sealed class Lifecycle
         _all.Reserve(n);
         _updaters.Reserve(n);
         _lateUpdaters.Reserve(n);
+        // A clone that leaves switched off waits here for a later first frame (a pooled unit's hidden parts), and a
+        // skill that dresses a whole army lists every new effect's behaviours for their first frame in one step.
+        _parked.EnsureCapacity(n);
+        _pendingStart.EnsureCapacity(n);
     }
 
     public void Register(Behaviour b)

@@ -44,8 +44,14 @@ internal sealed class PoolLayout
             Access[i] = Array.ConvertAll(Cloner.FieldsOf(c.GetType()), FieldAccess.Of);
             slots.Clear();
             for (int k = 0; k < Access[i].Length; k++)
-                if (Access[i][k].Get(c) is var v && (v is Array || Cloner.IsList(v))) slots.Add(k);
+                if (Access[i][k].Get(c) is var v && (v is Array || Cloner.IsList(v)))
+                {
+                    slots.Add(k);
+                    if (v is not Array && Reuse.HoldsValues(v.GetType())) Reuse.PrepareValueList(v.GetType());
+                }
             ContainerFields[i] = slots.ToArray();
+            // The reset's copier, made with the layout rather than at the first clone's return mid-match.
+            FieldCopier.Prepare(c.GetType());
         }
     }
 

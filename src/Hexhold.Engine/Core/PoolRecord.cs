@@ -45,6 +45,8 @@ internal sealed class PoolRecord
             _slots[i] = o.BehaviourSlots;
             _hooks[i] = o.BehaviourHooks;
         }
+        // Room for what a match hangs under a clone (a building's model, a unit's skill effects), made with it.
+        root.Transform.ReserveChildren(root.Transform.ChildCount + 2);
         int m = layout.Components.Length;
         _components = new Component[m];
         _containers = new object?[m][];

@@ -42,10 +42,16 @@ internal static class Reuse
     /// <summary>A List of a value type (its entries copy as they are).</summary>
     public static bool HoldsValues(Type listType) => ValueLists.GetOrAdd(listType, t => t.GetGenericArguments()[0].IsValueType);
 
-    public static void CopyValueList(IList source, IList target) =>
-        ValueListCopiers.GetOrAdd(source.GetType().GetGenericArguments()[0], e =>
+    // Keyed by the list's own type: asking a type for its arguments makes a new array each time.
+    public static void CopyValueList(IList source, IList target) => ValueListCopier(source.GetType())(source, target);
+
+    /// <summary>Makes the copier of a value list type ahead, so the first reset of a pooled clone does not build it mid-match.</summary>
+    public static void PrepareValueList(Type listType) => ValueListCopier(listType);
+
+    private static Action<IList, IList> ValueListCopier(Type listType) =>
+        ValueListCopiers.GetOrAdd(listType, static lt =>
             (Action<IList, IList>)typeof(Reuse).GetMethod(nameof(CopyList), BindingFlags.Static | BindingFlags.NonPublic)!
-                .MakeGenericMethod(e).CreateDelegate(typeof(Action<IList, IList>)))(source, target);
+                .MakeGenericMethod(lt.GetGenericArguments()[0]).CreateDelegate(typeof(Action<IList, IList>)));
 
     private static void CopyList<T>(IList source, IList target)
     {

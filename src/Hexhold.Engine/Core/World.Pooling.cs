@@ -30,12 +30,13 @@ public sealed partial class World
         if (made == 0) return;
         _prewarmedObjects += made;
         _prewarmedBehaviours += made * (template.GetComponentsInChildren<Behaviour>(includeInactive: true).Count + (spare != null ? 1 : 0));
+        _prewarmedRenderers += made * template.GetComponentsInChildren<Renderer>(includeInactive: true).Count;
     }
 
     /// <summary>
     /// After the <see cref="Prewarm"/> calls: the behaviour lists get room for every prewarmed clone out at once,
     /// and so do the timed removals, as each clone or one of its components may be waiting on one, and the
-    /// removal lists, as a beaten seat's whole army may leave in one step.
+    /// removal lists, as a beaten seat's whole army may leave in one step; the view lists for their renderers.
     /// </summary>
     public void ReservePrewarmed()
     {
@@ -43,10 +44,13 @@ public sealed partial class World
         _delayedRemovals.EnsureCapacity(_delayedRemovals.Count + _prewarmedBehaviours);
         _scheduled.EnsureCapacity(_scheduled.Count + _prewarmedBehaviours);
         _toRemove.EnsureCapacity(_prewarmedObjects);
+        // A dying unit leaves its death effect at the root for a while.
+        _roots.EnsureCapacity(_roots.Count + _prewarmedObjects);
+        View.Reserve(_prewarmedRenderers);
         _pool.ReserveRemovals(_prewarmedObjects);
     }
 
-    private int _prewarmedBehaviours, _prewarmedObjects;
+    private int _prewarmedBehaviours, _prewarmedObjects, _prewarmedRenderers;
 
     /// <summary>Like <see cref="Clone(SceneObject, SceneObject)"/>, from the template's pool.</summary>
     public SceneObject Spawn(SceneObject template, SceneObject parent)

@@ -69,6 +69,8 @@ public sealed partial class World
     /// a seeded match plays the same either way.
     /// </summary>
     public bool Pooling { get => _pool.Enabled; set => _pool.Enabled = value; }
+    /// <summary>The most game time the host plays this world for (seconds); what is filled ahead at the start of play may size itself to it.</summary>
+    public double PlayHorizon { get; set; } = double.PositiveInfinity;
     /// <summary>Counts the times the behaviour and collider lists dropped what left them (each step's end, scene changes).</summary>
     internal long Settled { get; private set; }
     /// <summary>Spawns served by a clone from the pool.</summary>

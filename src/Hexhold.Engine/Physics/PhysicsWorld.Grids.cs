@@ -60,7 +60,8 @@ public sealed partial class PhysicsWorld
             }
             OX = minX; OZ = minZ; Cell = cell; Inv = 1f / cell;
             int cells = W * H;
-            if (Start.Length < cells + 1) Start = new int[Math.Max(cells + 1, Start.Length * 2)];
+            // Twice the room needed when it grows: buildings raised later in a match fit without another array.
+            if (Start.Length < cells + 1) Start = new int[Math.Max(2 * (cells + 1), Start.Length * 2)];
             Array.Clear(Start, 0, cells + 1);
             for (int i = 0; i < n; i++)
             {
@@ -71,8 +72,8 @@ public sealed partial class PhysicsWorld
             }
             for (int c = 1; c <= cells; c++) Start[c] += Start[c - 1];
             int total = Start[cells];
-            if (Items.Length < total) Items = new GridItem[Math.Max(total, Items.Length * 2)];
-            if (_cursor.Length < cells) _cursor = new int[Math.Max(cells, _cursor.Length * 2)];
+            if (Items.Length < total) Items = new GridItem[Math.Max(2 * total, Items.Length * 2)];
+            if (_cursor.Length < cells) _cursor = new int[Math.Max(2 * cells, _cursor.Length * 2)];
             Array.Copy(Start, _cursor, cells);
             for (int i = 0; i < n; i++)
             {

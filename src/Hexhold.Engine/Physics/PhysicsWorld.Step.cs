@@ -139,6 +139,7 @@ public sealed partial class PhysicsWorld
                 if ((bodyLayers & (1u << layer)) == 0) continue;
                 var list = _contactByLayer[layer] ??= new List<int>();
                 list.Clear();
+                if (list.Capacity < _contactStatics.Count) list.Capacity = 2 * _contactStatics.Count;
                 uint bit = 1u << layer;
                 float sum = 0;
                 foreach (int gi in _contactStatics)

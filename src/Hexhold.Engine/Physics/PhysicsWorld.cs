@@ -219,6 +219,11 @@ public sealed partial class PhysicsWorld
         if (_keys.Length < 4 * bodies) { Array.Resize(ref _keys, 4 * bodies); Array.Resize(ref _prevKeys, 4 * bodies); }
         if (_cand.Length < bodies) Array.Resize(ref _cand, bodies);
         _dynGrid.Reserve(bodies);
+        // Every collider without a body is a static one (cells, buildings raised later).
+        int statics = Math.Max(0, colliders - bodies);
+        _statics.EnsureCapacity(statics);
+        _staticsScratch.EnsureCapacity(statics);
+        _contactStatics.EnsureCapacity(statics);
     }
 
     internal void Register(Collider c)

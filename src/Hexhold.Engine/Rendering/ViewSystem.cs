@@ -24,6 +24,13 @@ public sealed class ViewSystem
 
     /// <summary>Every renderer in the world (any order; hosts sort and batch).</summary>
     public IReadOnlyList<Renderer> Renderers => _renderers;
+
+    /// <summary>Room for <paramref name="more"/> renderers beyond those listed (pooled clones made ahead), in both lists.</summary>
+    public void Reserve(int more)
+    {
+        _renderers.EnsureCapacity(_renderers.Count + more);
+        _tracked.EnsureCapacity(_tracked.Count + more);
+    }
     public IReadOnlyList<Camera> Cameras => _cameras;
     /// <summary>Renderers tested each step for view notices.</summary>
     public int TrackedCount => _tracked.Count;

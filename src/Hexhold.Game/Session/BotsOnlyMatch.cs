@@ -125,6 +125,8 @@ public static class BotsOnlyMatch
         var gm = world.Find("GameManager")?.GetComponent<GameManager>()
                  ?? throw new SessionException($"scene {o.Level} has no active \"GameManager\" with a match controller");
         var human = gm.player ?? throw new SessionException($"scene {o.Level} has no human player");
+        // A series of short matches would pay for pools sized for armies that only a long match raises.
+        world.PlayHorizon = o.Minutes * 60;
         gm.StartGame();
         int difficulty = o.Difficulty ?? SeatDifficulty(world);
         AI.Attach(human, difficulty);

@@ -22,7 +22,8 @@ public class MatchStats : Behaviour
 {
     public const float Interval = 2f;
     public static readonly int MeasureCount = Enum.GetValues<StatMeasure>().Length;
-    private const int FirstCapacity = 256;
+    // Samples for 34 minutes of play, past the bots-only time limit: the series does not grow mid-match.
+    private const int FirstCapacity = 1024;
 
     private readonly List<Player> players = new();
     private StatTotals[] totals = Array.Empty<StatTotals>();

@@ -71,6 +71,9 @@ public partial class Castle : Behaviour
     public float timerInvul;
     [InRange(0, 8)] public int bonusRange = 1;
 
+    /// <summary>The empty object a site's workers start from; every site takes one from the pool the match start filled.</summary>
+    internal static readonly SceneObject RespawnPoint = new("minionRespawn");
+
     /// <summary>Grown time between construction workers.</summary>
     public const float WorkerInterval = 1.2f;
     /// <summary>Produced units appear this far behind the building (world −z).</summary>
@@ -131,7 +134,7 @@ public partial class Castle : Behaviour
             if (Physics.Raycast(new Ray(origin, -Vector3.UnitY), float.PositiveInfinity, HexGrid.CellMask, out var hit))
             {
                 hex = hit.Object.GetComponent<OnHex>();
-                minionRespawn = W.CreateObject("minionRespawn");
+                minionRespawn = W.Spawn(RespawnPoint, Vector3.Zero, Quaternion.Identity);
                 // The cell records this very building (SetHexBuild above), so workers start on it.
                 if (hex != null && SceneObject.Alive(hex.castle)) minionRespawn.Position = hex.castle!.Position;
                 else minionRespawn.Position = Position;

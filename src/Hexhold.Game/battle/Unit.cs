@@ -54,11 +54,14 @@ public partial class Unit : Behaviour
     /// <summary>Death has run: the unit is gone at the end of this frame.</summary>
     public bool Dying => dying;
 
+    /// <summary>The race whose units mark the enemies they hit, to rise as undead on their side.</summary>
+    public static bool RaisesDead(int race) => race == 3;
+
     /// <summary>Makes a freshly cloned unit <paramref name="pl"/>'s: counted, named, tagged, coloured, facing a random way.</summary>
     public void SetUnit(Player pl)
     {
         player = pl;
-        if (pl.race == 3) necro = true;
+        if (RaisesDead(pl.race)) necro = true;
         pl.curUnits++;
         counted = pl;
         pl.GM?.Stats?.UnitProduced(pl);

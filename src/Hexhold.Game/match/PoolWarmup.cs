@@ -3,15 +3,23 @@ using Hexhold.Engine;
 namespace Hexhold.Game;
 
 /// <summary>
-/// Fills the pools of what a match spawns while it runs (units, workers, skill effects, building models) before
-/// the clock starts, so the armies growing during play take clones made at load instead of new ones mid-fight.
-/// The counts follow what the seats can field: a unit template gets the room of two top-level castles of its race
-/// for every seat of that race, the skill effects one per unit of every seat's full castle, and workers and models
-/// one per building site each seat can hold. The physics buffers get room for all of them at once.
+/// Fills the pools of what a match spawns while it runs (units, workers, skill effects, building models and the
+/// buildings themselves) before the clock starts, so the armies growing during play take clones made at load instead
+/// of new ones mid-fight. The counts follow what the map can hold: about one building per
+/// <see cref="CellsPerBuilding"/> cells, and late in a match one seat may own all of them. A seat gets room for its
+/// share of those buildings (workers, models, sites it builds) and each unit template the room of two top-level
+/// castles per listing; a race's top unit, which most of a late army is, room for half of what the map's buildings
+/// hold, its other units a sixth each and the dead its necromancers raise a quarter; the skill effects, which every unit of a seat may wear, one per unit the map holds. The physics buffers get
+/// room for all of them at once. A host that plays the match for at most <see cref="OpeningSeconds"/> (short
+/// bots-only series) gets the opening's counts instead: the seats' own rooms and the scene's building sites.
 /// </summary>
 public static class PoolWarmup
 {
     private const int BuildingRoom = 64;
+    /// <summary>Cells per building on a full map: each building claims the ring around it (the shipped maps fill to 8 to 11).</summary>
+    public const int CellsPerBuilding = 8;
+    /// <summary>Armies outgrow the opening's counts from the third minute on (level 19, the largest map).</summary>
+    public const double OpeningSeconds = 120;
 
     private static bool IsUnitOf(GameManager gm, int race, SceneObject template)
     {
@@ -37,14 +45,18 @@ public static class PoolWarmup
     public static void Fill(World w, GameManager gm)
     {
         var players = new List<Player>();
-        var sites = 0;
+        int sites = 0, cells = 0;
         foreach (var root in w.Roots)
         {
             players.AddRange(root.GetComponentsInChildren<Player>(includeInactive: true));
             sites += root.GetComponentsInChildren<Castle>(includeInactive: true).Count;
+            cells += root.GetComponentsInChildren<OnHex>(includeInactive: true).Count;
         }
         if (players.Count == 0) return;
-        int sitesPerSeat = Math.Max(6, (sites + players.Count - 1) / players.Count);
+        // A match played for a few minutes at most never comes near a full map: the opening's counts serve it.
+        bool fullMap = w.PlayHorizon > OpeningSeconds;
+        int mapBuildings = fullMap ? Math.Max(sites, cells / CellsPerBuilding) : sites;
+        int sitesPerSeat = Math.Max(6, (mapBuildings + players.Count - 1) / players.Count);
 
         var counts = new Dictionary<SceneObject, (int Count, Type? Spare)>(ReferenceEqualityComparer.Instance);
         void Need(SceneObject? template, int count, Type? spare = null)
@@ -54,7 +66,20 @@ public static class PoolWarmup
             counts[template] = (had.Count + count, spare ?? had.Spare);
         }
 
-        int fullRoom = 0;
+        // What one race may field on a map it holds whole: most of it the top unit, the rest the lower ones made
+        // while its buildings grew (and the dead its necromancers raise).
+        void NeedArmy(int race, Castle castle, int army, SceneObject? undead)
+        {
+            for (int i = 0; i < castle.Units.Count; i++)
+                Need(castle.Units[i], i == castle.Units.Count - 1 ? army / 2 : army / 6, typeof(ScaleZeroBubble));
+            if (Unit.RaisesDead(race)) Need(undead, army / 4, typeof(ScaleZeroBubble));
+            // A seat that wins builds on past its share of the map.
+            foreach (var building in new[] { gm.CastleRace[race], gm.TowersRace[race], gm.TaranRace[race] })
+                if (building.GetComponent<Castle>() != null) Need(building, mapBuildings / 4, typeof(ScaleZeroBubble));
+        }
+
+        int fullRoom = 0, mapRoom = 0;
+        var races = new HashSet<int>();
         foreach (var p in players)
         {
             int r = p.race;
@@ -62,14 +87,19 @@ public static class PoolWarmup
             var castle = gm.CastleRace[r].GetComponent<Castle>();
             int room = castle == null ? 0 : Math.Max(0, castle.Castles.Count - 1) * castle.maxUnitsPerLevel;
             fullRoom += room;
+            mapRoom = Math.Max(mapRoom, mapBuildings * room);
+            if (fullMap && races.Add(r) && castle != null) NeedArmy(r, castle, mapBuildings * room, p.unitUndead);
             foreach (var building in new[] { gm.CastleRace[r], gm.TowersRace[r], gm.TaranRace[r] })
             {
                 var c = building.GetComponent<Castle>();
                 if (c == null) continue;
+                // Sites this seat builds: buildings never leave, so only clones made ahead serve them.
+                Need(building, sitesPerSeat, typeof(ScaleZeroBubble));
                 foreach (var u in c.Units) Need(u, 2 * room, typeof(ScaleZeroBubble));
                 foreach (var m in c.Castles) Need(m, sitesPerSeat, typeof(BuildingView));
                 foreach (var m in c.Towers) Need(m, sitesPerSeat, typeof(BuildingView));
                 Need(c.minionWorker, sitesPerSeat);
+                Need(Castle.RespawnPoint, sitesPerSeat);
             }
             Need(p.foodWorker, 2 * sitesPerSeat);
             Need(p.treeWorker, 2 * sitesPerSeat);
@@ -83,22 +113,33 @@ public static class PoolWarmup
             int room = 0;
             foreach (var (template, need) in counts)
                 if (IsUnitOf(gm, p.race, template)) room += need.Count;
-            p.UnitsParent.Transform.ReserveChildren(room + fullRoom);
-            // Buildings built or captured move under it; room for far more than a seat holds.
-            p.BuildingsParent?.Transform.ReserveChildren(p.BuildingsParent.Transform.ChildCount + BuildingRoom);
+            p.UnitsParent.Transform.ReserveChildren(Math.Max(room, mapRoom) + fullRoom);
+            // Cells taken move under the seat: room for the whole map.
+            p.Transform.ReserveChildren(p.Transform.ChildCount + cells);
+            // Buildings built or captured move under it; room for every building of the map.
+            p.BuildingsParent?.Transform.ReserveChildren(p.BuildingsParent.Transform.ChildCount + Math.Max(BuildingRoom, mapBuildings));
         }
         var skills = w.FindBehaviour<Skills>();
         if (skills != null)
         {
-            foreach (var e in skills.effects) Need(e, fullRoom);
+            // The shield sits on buildings, speed and attack on every unit; the others no skill spawns mid-match.
+            for (int i = 0; i < skills.effects.Count; i++)
+                Need(skills.effects[i], i switch
+                {
+                    Skills.ShieldEffect => Math.Max(fullRoom, 2 * mapBuildings),
+                    Skills.SpeedEffect or Skills.AttackEffect => Math.Max(fullRoom, mapRoom),
+                    _ => fullRoom,
+                });
             int most = 0;
             foreach (var p in players)
                 if (p.race >= 0 && p.race < gm.CastleRace.Length)
                     foreach (var (template, need) in counts)
                         if (IsUnitOf(gm, p.race, template)) most = Math.Max(most, need.Count);
-            skills.ReserveUnits(most + fullRoom);
+            skills.ReserveUnits(Math.Max(most, mapRoom) + fullRoom);
         }
         WarmSpendTexts(gm, players);
+        // The HUD's unit count of a seat that comes to hold the map.
+        w.FindBehaviour<UIElements>()?.MakeUnitTextsUpFront(mapRoom + fullRoom);
 
         // Every pooled clone out at once is the most the physics buffers must hold.
         int colliders = w.Physics.ColliderCount, bodies = w.Physics.BodyCount;

@@ -56,7 +56,8 @@ public partial class Player
         tree -= price;
 
         var template = buildings[buildtype]!;
-        var site = W.Clone(template, cell.Position, template.Transform.Rotation);
+        // From the pool the match start filled: buildings never leave, so it only hands out clones made ahead.
+        var site = W.Spawn(template, cell.Position, template.Transform.Rotation);
         site.GetComponent<Castle>()!.SetCastle(this, 0, buildtype);
 
         if (Bot) return;

@@ -4,15 +4,15 @@ namespace Hexhold.Game;
 
 /// <summary>
 /// The texts of the counts the HUD shows, each made once: a counter that changes every few frames then sets a label
-/// without making a new string each time. The small counts are made up front (few kilobytes), larger ones the first
-/// time they are shown; counts past the table are formatted as usual.
+/// without making a new string each time. The counts of the table are made up front (about 100 KB, once per process);
+/// counts past it are formatted as usual.
 /// </summary>
 public static class NumberText
 {
     /// <summary>Counts below this come from the table (resources and unit counts stay well under it).</summary>
     public const int Cached = 4096;
-    /// <summary>Counts below this are made with the table.</summary>
-    public const int MadeUpFront = 512;
+    /// <summary>Counts below this are made with the table (all of it: a long match's resources climb into the thousands).</summary>
+    public const int MadeUpFront = Cached;
 
     // Threads racing on an empty slot each make an equal string; either one may stay.
     private static readonly string?[] Table = Build();
@@ -33,7 +33,8 @@ public static class NumberText
 
 /// <summary>
 /// "cur / max" texts for one label, each pair made once and then reused. <see cref="MakeUpFront"/> makes the pairs a
-/// match usually shows before it runs, so the HUD does not make one mid-match.
+/// match usually shows early before it runs, and <see cref="MakeNearRoomUpFront"/> those of a large army near its
+/// room, so the HUD does not make one mid-match; a pair outside both is made the first time it is shown.
 /// </summary>
 public sealed class PairText
 {
@@ -57,9 +58,36 @@ public sealed class PairText
         _side = side;
     }
 
+    // Pairs near the diagonal (an army at or close to its room, the usual sight late in a match) up to a larger room.
+    public const int BelowRoom = 48, AboveRoom = 8;
+    private const int BandWidth = BelowRoom + AboveRoom + 1;
+    private string?[] _band = Array.Empty<string?>();
+    private int _bandRooms;
+
+    /// <summary>Makes every pair whose first count lies within <see cref="BelowRoom"/> under to <see cref="AboveRoom"/> over the second, for second counts up to <paramref name="room"/>.</summary>
+    public void MakeNearRoomUpFront(int room)
+    {
+        int rooms = room + 1;
+        if (rooms <= _bandRooms) return;
+        var band = new string?[rooms * BandWidth];
+        for (int b = 0; b < rooms; b++)
+            for (int k = 0; k < BandWidth; k++)
+            {
+                int a = b - BelowRoom + k;
+                if (a < 0) continue;
+                band[b * BandWidth + k] = b < _bandRooms ? _band[b * BandWidth + k] : Make(a, b);
+            }
+        _band = band;
+        _bandRooms = rooms;
+    }
+
+    private string Make(int a, int b) => (uint)a < (uint)_side && (uint)b < (uint)_side ? _table[a * _side + b] : NumberText.Of(a) + _separator + NumberText.Of(b);
+
     public string Of(int a, int b)
     {
         if ((uint)a < (uint)_side && (uint)b < (uint)_side) return _table[a * _side + b];
+        int k = a - b + BelowRoom;
+        if ((uint)b < (uint)_bandRooms && (uint)k < BandWidth && _band[b * BandWidth + k] is { } near) return near;
         long key = ((long)a << 32) | (uint)b;
         if (!_made.TryGetValue(key, out var s)) _made[key] = s = NumberText.Of(a) + _separator + NumberText.Of(b);
         return s;

@@ -88,6 +88,9 @@ public class UIElements : Behaviour
     /// <summary>Unit counts up to this are shown from texts made at the start of play.</summary>
     public const int UnitTextsUpFront = 96;
 
+    /// <summary>Makes the unit-count texts of an army at or near a room of up to <paramref name="room"/> units.</summary>
+    public void MakeUnitTextsUpFront(int room) => _unitsText.MakeNearRoomUpFront(room);
+
     public void StartGame(bool start)
     {
         if (start) _unitsText.MakeUpFront(UnitTextsUpFront);
