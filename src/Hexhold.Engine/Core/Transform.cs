@@ -16,6 +16,8 @@ public sealed class Transform
     internal Transform(SceneObject owner) => Object = owner;
 
     public SceneObject Object { get; }
+    /// <summary>Colliders of the object the physics world holds as static (see <see cref="SceneObject.StaticColliders"/>).</summary>
+    internal int StaticColliders;
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
@@ -230,7 +232,8 @@ public sealed class Transform
     {
         Version++;
         _cached &= keep;
-        if (Object.StaticColliders > 0) Object.World?.Physics.OnStaticObjectChanged(Object);
-        for (int i = 0; i < _children.Count; i++) _children[i].Touch(keep);
+        if (StaticColliders > 0) Object.World?.Physics.OnStaticObjectChanged(Object);
+        // Nothing below changes the child lists (marking statics dirty only flags them).
+        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children)) c.Touch(keep);
     }
 }
