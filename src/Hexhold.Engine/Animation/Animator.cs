@@ -257,7 +257,24 @@ public sealed class Animator : Behaviour
                 if (next != null) { l.State = next; l.Time = 0; l.Finished = false; }
             }
         }
-        if (any) Apply();
+        if (any && !AtRest()) Apply();
+    }
+
+    // Every playing state holds no motion and the last write left the object at rest: Apply would only note the
+    // pose, so that is all that is done (most skill effects spend their life in such a state).
+    private bool AtRest()
+    {
+        if (_scaledBefore || _fading || _appliedOffset != Vector3.Zero || _appliedSpin != Quaternion.Identity) return false;
+        for (int i = 0; i < _layers.Count; i++)
+        {
+            var s = _layers[i].State;
+            if (s == null) continue;
+            if (s.AnimateScale || s.AnimateMove || s.BobHeight != 0 || s.Spin != Vector3.Zero || s.AnimateFade) return false;
+        }
+        var tr = Object.Transform;
+        _writtenPosition = tr.LocalPosition;
+        _writtenRotation = tr.LocalRotation;
+        return true;
     }
 
     private static void ClampTime(LayerPlay l)

@@ -42,7 +42,8 @@ public sealed class SceneObject
         }
     }
     /// <summary>Colliders of this object the physics world holds as static; moving the object refreshes them.</summary>
-    internal int StaticColliders;
+    // Kept on the transform, which checks it on every move without reaching back to this object.
+    internal int StaticColliders { get => Transform.StaticColliders; set => Transform.StaticColliders = value; }
     public Transform Transform { get; }
     public World? World { get; internal set; }
     public bool IsRemoved

@@ -16,6 +16,8 @@ public sealed class Transform
     internal Transform(SceneObject owner) => Object = owner;
 
     public SceneObject Object { get; }
+    /// <summary>Colliders of the object the physics world holds as static (see <see cref="SceneObject.StaticColliders"/>).</summary>
+    internal int StaticColliders;
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
@@ -36,10 +38,11 @@ public sealed class Transform
             var q = Quaternion.Normalize(value);
             if (Same(_localRotation, q)) return;
             _localRotation = q;
+            _plain = Plain();
             Touch();
         }
     }
-    public Vector3 LocalScale { get => _localScale; set { if (Same(_localScale, value)) return; _localScale = value; Touch(); } }
+    public Vector3 LocalScale { get => _localScale; set { if (Same(_localScale, value)) return; _localScale = value; _plain = Plain(); Touch(); } }
 
     // Bitwise sameness: -0 and +0 differ (a later division can tell them apart), NaN equals the same NaN.
     private static bool Same(Vector3 a, Vector3 b) =>
@@ -133,7 +136,10 @@ public sealed class Transform
     // Unturned and unscaled (the containers of units and buildings): a point only moves by the position. Turning a
     // finite point by the identity gives it back with -0 made +0, which adding +0 does too, so the result is the same
     // to the bit; infinities and NaN take the full way.
-    private bool IsPlain => _localRotation == Quaternion.Identity && _localScale == Vector3.One;
+    private bool IsPlain => _plain;
+    private bool _plain = true;
+    // Worked out on every write of the rotation or scale, not on every point moved through this transform.
+    private bool Plain() => _localRotation == Quaternion.Identity && _localScale == Vector3.One;
     private static bool IsFinite(Vector3 v) => v - v == Vector3.Zero;
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
@@ -205,6 +211,7 @@ public sealed class Transform
         _localPosition = Vector3.Zero;
         _localRotation = Quaternion.Identity;
         _localScale = Vector3.One;
+        _plain = true;
         LocalPosition = template.LocalPosition;
         LocalRotation = template.LocalRotation;
         LocalScale = template.LocalScale;
@@ -230,7 +237,8 @@ public sealed class Transform
     {
         Version++;
         _cached &= keep;
-        if (Object.StaticColliders > 0) Object.World?.Physics.OnStaticObjectChanged(Object);
-        for (int i = 0; i < _children.Count; i++) _children[i].Touch(keep);
+        if (StaticColliders > 0) Object.World?.Physics.OnStaticObjectChanged(Object);
+        // Nothing below changes the child lists (marking statics dirty only flags them).
+        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children)) c.Touch(keep);
     }
 }
