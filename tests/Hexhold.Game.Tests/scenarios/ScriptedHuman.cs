@@ -112,7 +112,8 @@ internal sealed class ScriptedHuman
         {
             _nextArmy += ArmyEvery;
             var target = NearestEnemyBuilding(me);
-            if (target != null)
+            // A tap under the HUD would press its button (the restart button among them); wait for the next order then.
+            if (target != null && OpenGround(target.Position))
             {
                 Say(at, $"tap-world {F(target.Position.X)} {F(target.Position.Z)}");
                 ArmyOrders++;
@@ -153,7 +154,7 @@ internal sealed class ScriptedHuman
         {
             var c = t.GetChild(i).Object;
             var h = c.GetComponent<OnHex>();
-            if (h != null && !h.buisy && !h.locked) free.Add(c);
+            if (h != null && !h.buisy && !h.locked && OpenGround(c.Position)) free.Add(c);
         }
         if (free.Count == 0) return null;
 
@@ -191,6 +192,15 @@ internal sealed class ScriptedHuman
         var ray = cam.ScreenPointToRay(p, W.ScreenSize);
         if (!W.Physics.Raycast(ray, float.PositiveInfinity, 1 << Player.MapButtonLayer, true, out var hit) || hit.Object != button.Object) return null;
         return p;
+    }
+
+    /// <summary>Whether a tap on this world point reaches the map rather than a HUD widget over it.</summary>
+    private bool OpenGround(Vector3 world)
+    {
+        var cam = W.View.MainCamera;
+        if (cam == null) return false;
+        var s = cam.WorldToScreenPoint(world, W.ScreenSize);
+        return W.Widgets.HitTest(new Vector2(s.X, s.Y)) == null;
     }
 
     /// <summary>The human's building whose next level its rock pays for and whose button it can reach: castles first, then the cheapest.</summary>
