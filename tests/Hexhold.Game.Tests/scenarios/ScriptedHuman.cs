@@ -112,10 +112,10 @@ internal sealed class ScriptedHuman
         {
             _nextArmy += ArmyEvery;
             var target = NearestEnemyBuilding(me);
-            // A tap under the HUD would press its button (the restart button among them); wait for the next order then.
-            if (target != null && OpenGround(target.Position))
+            var point = target == null ? null : ArmyPoint(target.Position);
+            if (point is Vector3 aim)
             {
-                Say(at, $"tap-world {F(target.Position.X)} {F(target.Position.Z)}");
+                Say(at, $"tap-world {F(aim.X)} {F(aim.Z)}");
                 ArmyOrders++;
                 return;
             }
@@ -192,6 +192,23 @@ internal sealed class ScriptedHuman
         var ray = cam.ScreenPointToRay(p, W.ScreenSize);
         if (!W.Physics.Raycast(ray, float.PositiveInfinity, 1 << Player.MapButtonLayer, true, out var hit) || hit.Object != button.Object) return null;
         return p;
+    }
+
+    /// <summary>
+    /// Where to tap to send the army at a building: on it, or where the HUD covers it (a tap there would press a
+    /// button, the restart button among them), on the nearest open ground beside it.
+    /// </summary>
+    private Vector3? ArmyPoint(Vector3 building)
+    {
+        if (OpenGround(building)) return building;
+        for (float r = 0.5f; r <= 2.01f; r += 0.5f)
+            for (int k = 0; k < 12; k++)
+            {
+                float a = k * MathF.PI / 6;
+                var p = building + new Vector3(r * MathF.Cos(a), 0, r * MathF.Sin(a));
+                if (OpenGround(p)) return p;
+            }
+        return null;
     }
 
     /// <summary>Whether a tap on this world point reaches the map rather than a HUD widget over it.</summary>
