@@ -31,6 +31,10 @@ internal sealed class ScriptedHuman
     private double _upgradesCoveredUntil;
     private const double CoveredWait = 15;
     private double _tapAt = double.MaxValue;
+    /// <summary>A target the HUD covers, while the camera pans towards it (a tap there would press a HUD button).</summary>
+    private SceneObject? _panTarget;
+    private double _panUntil;
+    private const double PanAtMost = 4;
 
     private readonly bool _followTutorial;
 
@@ -108,14 +112,36 @@ internal sealed class ScriptedHuman
             return;
         }
 
+        if (_panTarget != null)
+        {
+            var target = _panTarget;
+            if (!SceneObject.Alive(target) || at >= _panUntil) { _panTarget = null; return; }
+            if (OpenGround(target.Position))
+            {
+                _panTarget = null;
+                Say(at, $"tap-world {F(target.Position.X)} {F(target.Position.Z)}");
+                ArmyOrders++;
+                return;
+            }
+            // A pan key is held for one step; every other step, so each press is a fresh one.
+            if (W.Clock.FrameCount % 2 == 0) Say(at, "key " + PanKeyToward(target.Position));
+            return;
+        }
+
         if (at >= _nextArmy)
         {
             _nextArmy += ArmyEvery;
             var target = NearestEnemyBuilding(me);
-            var point = target == null ? null : ArmyPoint(target.Position);
-            if (point is Vector3 aim)
+            if (target != null && !OpenGround(target.Position))
             {
-                Say(at, $"tap-world {F(aim.X)} {F(aim.Z)}");
+                // The HUD covers it: pan the camera until it is in the open, then send the army.
+                _panTarget = target;
+                _panUntil = at + PanAtMost;
+                return;
+            }
+            if (target != null)
+            {
+                Say(at, $"tap-world {F(target.Position.X)} {F(target.Position.Z)}");
                 ArmyOrders++;
                 return;
             }
@@ -194,21 +220,13 @@ internal sealed class ScriptedHuman
         return p;
     }
 
-    /// <summary>
-    /// Where to tap to send the army at a building: on it, or where the HUD covers it (a tap there would press a
-    /// button, the restart button among them), on the nearest open ground beside it.
-    /// </summary>
-    private Vector3? ArmyPoint(Vector3 building)
+    /// <summary>The pan key that brings a world point towards the middle of the screen.</summary>
+    private string PanKeyToward(Vector3 world)
     {
-        if (OpenGround(building)) return building;
-        for (float r = 0.5f; r <= 2.01f; r += 0.5f)
-            for (int k = 0; k < 12; k++)
-            {
-                float a = k * MathF.PI / 6;
-                var p = building + new Vector3(r * MathF.Cos(a), 0, r * MathF.Sin(a));
-                if (OpenGround(p)) return p;
-            }
-        return null;
+        var s = W.View.MainCamera!.WorldToScreenPoint(world, W.ScreenSize);
+        float dx = (s.X - W.ScreenSize.X / 2) / W.ScreenSize.X, dy = (s.Y - W.ScreenSize.Y / 2) / W.ScreenSize.Y;
+        if (s.Z <= 0) return "W";
+        return MathF.Abs(dx) >= MathF.Abs(dy) ? (dx > 0 ? "D" : "A") : (dy > 0 ? "S" : "W");
     }
 
     /// <summary>Whether a tap on this world point reaches the map rather than a HUD widget over it.</summary>
