@@ -80,18 +80,21 @@ internal static class Levels
         // 9: first three-bot map; 45 wood lets the human reach the last bot well inside twenty minutes.
         new() { Scene = "9", Cols = 20, Rows = 15, Shape = (m, r) => { m.Coast(r, 1.0f, 0.14f); m.Lake(9.8f, 7.3f, 1.4f, 1.2f); },
             Bots = Three, Difficulty = new[] { 3, 4, 4 }, BotRaces = Races(9, 3), HumanStartWood = 45, Seed = 109 },
-        // 10: a ring around a lake.
+        // 10: a ring around a lake; three bots at 6 took nine seeds of ten from the expander, so the human starts with
+        // 40 wood and one food.
         new() { Scene = "10", Cols = 20, Rows = 14, Shape = (m, r) => { m.Coast(r, 1.02f, 0.08f); m.Lake(9.75f, 6.5f, 4.6f, 2.4f); },
-            Bots = new[] { (0.06f, 0.5f), (0.5f, 0.94f), (0.94f, 0.5f) }, Difficulty = new[] { 6, 6, 6 }, BotRaces = Races(10, 3), Seed = 110 },
+            Bots = new[] { (0.06f, 0.5f), (0.5f, 0.94f), (0.94f, 0.5f) }, Difficulty = new[] { 6, 6, 6 }, BotRaces = Races(10, 3), HumanStartWood = 40, HumanStartFood = 1, Seed = 110 },
         // From 11 on the bots' difficulty comes from the stored one (the level − 8 for a player who has won every level),
         // so these maps set the pace with the rest: bot count and starts, the bots' first wood on 11 and 12, and a
-        // head start of wood (and on 18 and 19 food) for the human on 14 to 19.
+        // head start of wood and food for the human on 14 to 19. Starting food is the strongest of these levers (each
+        // point speeds every timer of the human by a fifth), so it moves in single points: a veteran (the stored
+        // difficulty the level − 8) wins about half the seeds of each level.
         // 11: archipelago: six islands joined by narrow causeways.
         new() { Scene = "11", Cols = 21, Rows = 14, Shape = (m, r) => Archipelago(m), Bots = new[] { (0.14f, 0.82f), (0.5f, 0.82f), (0.86f, 0.82f) },
-            Human = (0.5f, 0.18f), Difficulty = new[] { 6, 7, 7 }, BotRaces = Races(11, 3), StartWood = 100, HumanStartWood = 10, Seed = 111 },
+            Human = (0.5f, 0.18f), Difficulty = new[] { 6, 7, 7 }, BotRaces = Races(11, 3), StartWood = 60, HumanStartWood = 10, Seed = 111 },
         // 12: a valley between two seas, the human at its mouth.
         new() { Scene = "12", Cols = 21, Rows = 15, Shape = (m, r) => Valley(m), Human = (0.08f, 0.5f), Bots = new[] { (0.9f, 0.22f), (0.9f, 0.78f), (0.55f, 0.5f) },
-            Difficulty = new[] { 7, 7, 7 }, BotRaces = Races(12, 3), StartWood = 100, HumanStartWood = 10, Seed = 112 },
+            Difficulty = new[] { 7, 7, 7 }, BotRaces = Races(12, 3), StartWood = 80, HumanStartWood = 10, Seed = 112 },
         // 13: crossroads.
         new() { Scene = "13", Cols = 22, Rows = 15, Shape = (m, r) => Crossroads(m), Human = (0.5f, 0.06f), Bots = new[] { (0.05f, 0.6f), (0.5f, 0.94f) },
             Difficulty = new[] { 7, 8 }, BotRaces = Races(13, 2), Seed = 113 },
@@ -100,21 +103,22 @@ internal static class Levels
             BotRaces = Races(14, 2), HumanStartWood = 50, Seed = 114 },
         // 15: fortress: a moated keep-island with four gates holds the mills.
         new() { Scene = "15", Cols = 23, Rows = 16, Shape = (m, r) => Fortress(m), Human = (0.5f, 0.06f), Bots = new[] { (0.2f, 0.9f), (0.8f, 0.9f) },
-            Difficulty = new[] { 8, 9 }, BotRaces = Races(15, 2), HumanStartWood = 100, Seed = 115 },
+            Difficulty = new[] { 8, 9 }, BotRaces = Races(15, 2), HumanStartWood = 150, HumanStartFood = 1, Seed = 115 },
         // 16: open plain.
         new() { Scene = "16", Cols = 24, Rows = 16, Shape = (m, r) => m.Coast(r, 1.06f, 0.05f), Bots = new[] { (0.08f, 0.6f), (0.5f, 0.92f) }, Difficulty = new[] { 9, 9 },
-            BotRaces = Races(16, 2), ForestsPerStart = 4, HumanStartWood = 50, Seed = 116 },
+            BotRaces = Races(16, 2), ForestsPerStart = 4, HumanStartWood = 40, HumanStartFood = 1, Seed = 116 },
         // 17: twin rivers with fords.
         new() { Scene = "17", Cols = 25, Rows = 17, Shape = (m, r) => { m.Coast(r, 1.02f, 0.1f); m.Carve(RiverZ(8.2f, 0.75f, 0.7f, 0.5f, 3.5f, 12.5f)); m.Carve(RiverZ(16.3f, 0.75f, 0.7f, 0.45f, 4.5f, 11.5f)); },
             Human = (0.06f, 0.5f), Bots = new[] { (0.5f, 0.85f), (0.94f, 0.8f) }, Difficulty = new[] { 9, 10 }, BotRaces = Races(17, 2),
-            ForestsPerStart = 4, HumanStartWood = 100, Seed = 117 },
+            ForestsPerStart = 4, HumanStartWood = 100, HumanStartFood = 2, Seed = 117 },
         // 18: lake country.
         new() { Scene = "18", Cols = 26, Rows = 17, Shape = (m, r) => LakeCountry(m, r), Human = (0.1f, 0.1f), Bots = new[] { (0.9f, 0.1f), (0.1f, 0.9f), (0.9f, 0.9f) },
-            Difficulty = new[] { 10, 10, 10 }, BotRaces = Races(18, 3), ForestsPerStart = 4, HumanStartWood = 100, HumanStartFood = 4, Seed = 118 },
-        // 19: the great continent.
+            Difficulty = new[] { 10, 10, 10 }, BotRaces = Races(18, 3), ForestsPerStart = 4, HumanStartWood = 100, HumanStartFood = 7, Seed = 118 },
+        // 19: the great continent. Its head start is wood, not food: more food lets a bots-only seat outgrow the pools
+        // filled at the start of play (Level19StepAllocationTests).
         new() { Scene = "19", Cols = 28, Rows = 18, Shape = (m, r) => { m.Coast(r, 0.98f, 0.2f); m.Lake(13.75f, 8.5f, 2.4f, 1.6f); m.Lake(6.0f, 12.0f, 1.2f, 1.0f); m.Lake(21.5f, 5.0f, 1.2f, 1.0f); },
             Human = (0.5f, 0.08f), Bots = new[] { (0.07f, 0.6f), (0.5f, 0.93f), (0.93f, 0.6f) }, Difficulty = new[] { 10, 11, 11 }, BotRaces = Races(19, 3),
-            ForestsPerStart = 4, HumanStartWood = 100, HumanStartFood = 6, Seed = 119 },
+            ForestsPerStart = 4, HumanStartWood = 400, HumanStartFood = 6, Seed = 119 },
     };
 
     /// <summary>The hidden showcase: the four races in the corners, the onlooker's keep on an island in the central lake.</summary>

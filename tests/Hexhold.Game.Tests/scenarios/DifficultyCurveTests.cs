@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Hexhold.Engine;
 using Xunit.Abstractions;
 
@@ -8,7 +9,9 @@ namespace Hexhold.Game.Tests.Scenarios;
 /// (<see cref="ScriptedHuman"/>) wins the first ten levels on a fresh profile, so there is no cliff before the
 /// random races start (three seeds, every run). HEXHOLD_CURVE_FULL=1 also plays the veteran table: a profile that
 /// has won every level, so its stored difficulty is the level − 8, on levels 8 to 19 (HEXHOLD_CURVE_SEEDS seeds each,
-/// 10 unless set), and wants it to win some seeds of each level but not all.
+/// 10 unless set), and wants it to win some seeds of each level but not all. Run it in Release
+/// (<c>dotnet test tests/Hexhold.Game.Tests -c Release --filter FullyQualifiedName~A_veteran</c>): HEXHOLD_CURVE_JOBS sets the
+/// games played at once (half the processors unless set) and HEXHOLD_CURVE_LOG names a file that gets one line per finished game.
 /// </summary>
 public class DifficultyCurveTests(ITestOutputHelper output)
 {
@@ -16,6 +19,21 @@ public class DifficultyCurveTests(ITestOutputHelper output)
     private static bool Full => Environment.GetEnvironmentVariable("HEXHOLD_CURVE_FULL") == "1";
     /// <summary>Seeds of the full run (HEXHOLD_CURVE_SEEDS, 10 unless set).</summary>
     private static int FullSeeds => int.TryParse(Environment.GetEnvironmentVariable("HEXHOLD_CURVE_SEEDS"), out int n) && n > 0 ? n : 10;
+    private static int Jobs => int.TryParse(Environment.GetEnvironmentVariable("HEXHOLD_CURVE_JOBS"), out int n) && n > 0
+        ? n : Math.Max(1, Environment.ProcessorCount / 2);
+    private static readonly object LogGate = new();
+
+    /// <summary>Hands out one game at a time: a list alone is split into fixed ranges, and the range holding the long levels finishes last.</summary>
+    private static OrderablePartitioner<T> OneAtATime<T>(IEnumerable<T> xs) => Partitioner.Create(xs, EnumerablePartitionerOptions.NoBuffering);
+
+    /// <summary>Appends a finished game to HEXHOLD_CURVE_LOG, so a long run shows how far it got.</summary>
+    private static void Log(int level, long seed, (string result, double seconds) r)
+    {
+        var path = Environment.GetEnvironmentVariable("HEXHOLD_CURVE_LOG");
+        if (string.IsNullOrEmpty(path)) return;
+        lock (LogGate) File.AppendAllText(path, $"level {level} seed {seed}: {r.result} after {r.seconds:0} s{Environment.NewLine}");
+    }
+
     /// <summary>The levels of a run, narrowed by HEXHOLD_CURVE_LEVELS (e.g. "8,9") when it is set.</summary>
     private static IEnumerable<int> Levels(int from, int to)
     {
@@ -42,7 +60,7 @@ public class DifficultyCurveTests(ITestOutputHelper output)
     {
         var seeds = new long[] { 1, 2, 3 };
         var games = Levels(0, 9).SelectMany(level => seeds.Select(seed => (level, seed))).ToList();
-        var results = games.AsParallel().WithDegreeOfParallelism(Math.Max(1, Environment.ProcessorCount / 2))
+        var results = OneAtATime(games).AsParallel().WithDegreeOfParallelism(Jobs)
             .Select(g => (g.level, g.seed, r: Expand(g.level, g.seed))).ToList()
             .OrderBy(x => x.level).ThenBy(x => x.seed).ToList();
         foreach (var x in results) output.WriteLine($"level {x.level} seed {x.seed}: {x.r.result} after {x.r.seconds:0} s");
@@ -56,8 +74,9 @@ public class DifficultyCurveTests(ITestOutputHelper output)
     public void A_veteran_wins_some_but_not_all_seeds_of_every_level_from_8_to_19()
     {
         var games = Levels(8, 19).SelectMany(level => Enumerable.Range(1, FullSeeds).Select(seed => (level, seed: (long)seed))).ToList();
-        var results = games.AsParallel().WithDegreeOfParallelism(Math.Max(1, Environment.ProcessorCount / 2))
-            .Select(g => (g.level, g.seed, r: Expand(g.level, g.seed, g.level - 8))).ToList();
+        // The big maps first, so the run does not end waiting on one long game.
+        var results = OneAtATime(games.OrderByDescending(g => g.level)).AsParallel().WithDegreeOfParallelism(Jobs)
+            .Select(g => { var r = Expand(g.level, g.seed, g.level - 8); Log(g.level, g.seed, r); return (g.level, g.seed, r); }).ToList();
         var bad = new List<string>();
         output.WriteLine("level  stored  wins  losses  draws  share");
         foreach (var g in results.GroupBy(x => x.level).OrderBy(g => g.Key))

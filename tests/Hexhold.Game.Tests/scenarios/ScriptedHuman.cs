@@ -31,6 +31,10 @@ internal sealed class ScriptedHuman
     private double _upgradesCoveredUntil;
     private const double CoveredWait = 15;
     private double _tapAt = double.MaxValue;
+    /// <summary>A target the HUD covers, while the camera pans towards it (a tap there would press a HUD button).</summary>
+    private SceneObject? _panTarget;
+    private double _panUntil;
+    private const double PanAtMost = 4;
 
     private readonly bool _followTutorial;
 
@@ -108,10 +112,33 @@ internal sealed class ScriptedHuman
             return;
         }
 
+        if (_panTarget != null)
+        {
+            var target = _panTarget;
+            if (!SceneObject.Alive(target) || at >= _panUntil) { _panTarget = null; return; }
+            if (OpenGround(target.Position))
+            {
+                _panTarget = null;
+                Say(at, $"tap-world {F(target.Position.X)} {F(target.Position.Z)}");
+                ArmyOrders++;
+                return;
+            }
+            // A pan key is held for one step; every other step, so each press is a fresh one.
+            if (W.Clock.FrameCount % 2 == 0) Say(at, "key " + PanKeyToward(target.Position));
+            return;
+        }
+
         if (at >= _nextArmy)
         {
             _nextArmy += ArmyEvery;
             var target = NearestEnemyBuilding(me);
+            if (target != null && !OpenGround(target.Position))
+            {
+                // The HUD covers it: pan the camera until it is in the open, then send the army.
+                _panTarget = target;
+                _panUntil = at + PanAtMost;
+                return;
+            }
             if (target != null)
             {
                 Say(at, $"tap-world {F(target.Position.X)} {F(target.Position.Z)}");
@@ -153,7 +180,7 @@ internal sealed class ScriptedHuman
         {
             var c = t.GetChild(i).Object;
             var h = c.GetComponent<OnHex>();
-            if (h != null && !h.buisy && !h.locked) free.Add(c);
+            if (h != null && !h.buisy && !h.locked && OpenGround(c.Position)) free.Add(c);
         }
         if (free.Count == 0) return null;
 
@@ -191,6 +218,24 @@ internal sealed class ScriptedHuman
         var ray = cam.ScreenPointToRay(p, W.ScreenSize);
         if (!W.Physics.Raycast(ray, float.PositiveInfinity, 1 << Player.MapButtonLayer, true, out var hit) || hit.Object != button.Object) return null;
         return p;
+    }
+
+    /// <summary>The pan key that brings a world point towards the middle of the screen.</summary>
+    private string PanKeyToward(Vector3 world)
+    {
+        var s = W.View.MainCamera!.WorldToScreenPoint(world, W.ScreenSize);
+        float dx = (s.X - W.ScreenSize.X / 2) / W.ScreenSize.X, dy = (s.Y - W.ScreenSize.Y / 2) / W.ScreenSize.Y;
+        if (s.Z <= 0) return "W";
+        return MathF.Abs(dx) >= MathF.Abs(dy) ? (dx > 0 ? "D" : "A") : (dy > 0 ? "S" : "W");
+    }
+
+    /// <summary>Whether a tap on this world point reaches the map rather than a HUD widget over it.</summary>
+    private bool OpenGround(Vector3 world)
+    {
+        var cam = W.View.MainCamera;
+        if (cam == null) return false;
+        var s = cam.WorldToScreenPoint(world, W.ScreenSize);
+        return W.Widgets.HitTest(new Vector2(s.X, s.Y)) == null;
     }
 
     /// <summary>The human's building whose next level its rock pays for and whose button it can reach: castles first, then the cheapest.</summary>
