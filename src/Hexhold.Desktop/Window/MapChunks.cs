@@ -78,6 +78,8 @@ public sealed class MapChunks
     /// <summary>Chunks left without cells by the last <see cref="EndFrame"/>: their meshes can go.</summary>
     public IReadOnlyList<Chunk> Emptied => _emptied;
     public int CellCount => _cells.Count;
+    /// <summary>Kinds whose triangles have been built on the CPU for baking (each built once, when first seen).</summary>
+    public int ShapeCount => _shapes.Count;
 
     /// <summary>Whether a model kind is a map tile (static ground that bakes).</summary>
     public static bool IsTile(string kind) => kind is "hex" or "water";

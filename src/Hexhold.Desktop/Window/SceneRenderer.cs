@@ -17,13 +17,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         public Mesh Mesh;
         public bool Transparent;
-        public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
-        public void Add(in Matrix4x4 m)
-        {
-            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
-            Transforms[Count++] = m;
-        }
+        /// <summary>Where this batch's instances start in the frame's sorted transforms.</summary>
+        public int Offset;
     }
 
     private readonly ModelLibrary _models = new();
@@ -35,6 +31,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<(uint Texture, int Index)> ByTexture = (a, b) => a.Texture != b.Texture ? a.Texture.CompareTo(b.Texture) : a.Index.CompareTo(b.Index);
     private readonly Dictionary<long, Batch> _batches = new();
     private readonly List<Batch> _active = new();
+    // A frame's instances in the order they were met, then sorted by batch into one array the draws point into:
+    // both sized by the view's renderers (three parts each at most), so a batch meeting more instances than
+    // before (an army grown, units turning far as the camera turns) allocates nothing.
+    private Matrix4x4[] _met = new Matrix4x4[64], _sorted = new Matrix4x4[64];
+    private Batch[] _metBatch = new Batch[64];
+    private int _metCount;
     private readonly List<Renderer> _overlay = new();
     private readonly TerritoryBorders _borders = new();
     // Team symbols beside the team colours (flags, unit rings, territory borders).
@@ -85,6 +87,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         double near = Math.Max(0.05, cam.Near);
         Rlgl.SetClipPlanes(near, Math.Max(near + 1, Math.Min(cam.Far, 400)));
         Collect(world, cam, screen, time);
+        SortInstances();
         UploadChunks();
 
         // What the sky and anything before it queued is drawn now, so it counts.
@@ -112,7 +115,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (var b in _active)
             {
                 if (b.Transparent != (pass == 1) || b.Count == 0) continue;
-                fixed (Matrix4x4* p = b.Transforms) Raylib.DrawMeshInstanced(b.Mesh, _lighting.Material, p, b.Count);
+                fixed (Matrix4x4* p = _sorted) Raylib.DrawMeshInstanced(b.Mesh, _lighting.Material, p + b.Offset, b.Count);
                 calls++; instances += b.Count;
                 Stats.Vertices += b.Mesh.VertexCount * b.Count;
             }
@@ -132,6 +135,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var b in _active) b.Count = 0;
         _active.Clear();
+        _metCount = 0;
         _overlay.Clear();
         _borders.Refresh();
         _marks.Begin(world);
@@ -139,6 +143,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _tanHalfFov = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
         if (++_frames % 600 == 0) ForgetDeadRings();
         var renderers = world.View.Renderers;
+        Reserve(renderers.Count);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -259,7 +264,38 @@ public sealed unsafe class SceneRenderer : IDisposable
             _batches[key] = b;
         }
         if (b.Count == 0) _active.Add(b);
-        b.Add(Lighting.Instance(rows, c));
+        b.Count++;
+        if (_metCount == _met.Length) Reserve(_metCount);
+        _metBatch[_metCount] = b;
+        _met[_metCount++] = Lighting.Instance(rows, c);
+    }
+
+    // Room for every part of this many renderers, and the keyed-by-renderer tables sized to them. The view's
+    // count creeps up as pooled objects come out, so growth leaves half as much again spare.
+    private void Reserve(int renderers)
+    {
+        int need = Math.Max(64, renderers * 3);
+        if (need > _met.Length)
+        {
+            need += need / 2;
+            Array.Resize(ref _met, need);
+            Array.Resize(ref _metBatch, need);
+            _sorted = new Matrix4x4[need];
+        }
+        if (_rings.EnsureCapacity(0) < renderers) _rings.EnsureCapacity(renderers + renderers / 2);
+        _marks.Reserve(renderers);
+    }
+
+    // Each active batch gets its stretch of the sorted array, then every instance is copied into its batch's stretch.
+    private void SortInstances()
+    {
+        int offset = 0;
+        foreach (var b in _active) { b.Offset = offset; offset += b.Count; b.Count = 0; }
+        for (int i = 0; i < _metCount; i++)
+        {
+            var b = _metBatch[i];
+            _sorted[b.Offset + b.Count++] = _met[i];
+        }
     }
 
     private void DrawSprites(World world)

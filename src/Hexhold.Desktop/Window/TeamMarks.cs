@@ -40,6 +40,8 @@ public sealed class TeamMarks : IDisposable
     private readonly Dictionary<MeshRenderer, Source> _sources = new();
     private readonly List<MeshRenderer> _dead = new();
     private readonly Dictionary<(string, int, int), Banner> _banners = new();
+    /// <summary>Models whose banner has been found (each read once from its shapes, when first seen).</summary>
+    public int BannerCount => _banners.Count;
     private Mark[] _marks = new Mark[256];
     private GameManager? _gm;
     private Texture2D _texture;
@@ -55,6 +57,14 @@ public sealed class TeamMarks : IDisposable
         Count = 0;
         if (_gm == null || !_gm.IsAlive) _gm = world.Find("GameManager")?.GetComponent<GameManager>();
         if (++_frames % 600 == 0) ForgetDead();
+    }
+
+    /// <summary>Room for this many renderers (one mark each at most), so marks coming into view allocate nothing.</summary>
+    public void Reserve(int renderers)
+    {
+        // Grown with half as much again spare: the view's count creeps up as pooled objects come out.
+        if (_sources.EnsureCapacity(0) < renderers) _sources.EnsureCapacity(renderers + renderers / 2);
+        if (_marks.Length < renderers) Array.Resize(ref _marks, renderers + renderers / 2);
     }
 
     /// <summary>A renderer about to be drawn with <paramref name="rows"/> (Raylib space); <paramref name="variant"/> is a cell's border mask.</summary>
