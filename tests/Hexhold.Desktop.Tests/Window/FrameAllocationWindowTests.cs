@@ -7,8 +7,9 @@ namespace Hexhold.Desktop.Tests.Window;
 /// <summary>
 /// Whole frames of the real window host over a running shipped match allocate nothing on the game thread: input,
 /// the step, sound, widgets, the 3D view with its team marks, world text and the swap. A frame that bakes a map
-/// chunk or builds a model first seen is let off (that work is made once and kept). A window is one stretch of
-/// frames; runtime work under load can land on the thread once, so the quietest of a few windows counts.
+/// chunk or builds geometry first seen (a model, a kind's baking shapes, a banner) is let off: that work is made
+/// once and kept. A window is one stretch of frames; runtime work under load can land on the thread once, so the
+/// quietest of a few windows counts.
 /// </summary>
 [Collection("Window")]
 public sealed class FrameAllocationWindowTests : IDisposable
@@ -24,37 +25,73 @@ public sealed class FrameAllocationWindowTests : IDisposable
     [WindowFact]
     public void Level_19_frames_two_minutes_in_allocate_nothing()
     {
+        var (session, player) = PlayHeadless(125);
+        Measure(session, player);
+        Assert.False(Manager(session).GameFinished, "the match ended before the frames were measured");
+    }
+
+    /// <summary>
+    /// The victory or defeat screen stays up with its prompt while the bots play on behind it and its camera
+    /// turns: the defeat is the human seat's own (it only starts the match), the victory is called two minutes in.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void End_screen_over_a_running_level_19_allocates_nothing(bool win)
+    {
+        var (session, player) = PlayHeadless(win ? 125 : 900, untilFinished: true);
+        var gm = Manager(session);
+        if (win) gm.GameFinish(true);
+        Assert.Equal(win ? "win" : "lose", gm.Result);
+        var world = session.World;
+        // Past the prompt's delay, so it is up and shaped before the frames are measured.
+        for (int i = 0; i < (int)((UIVictory.PromptSeconds + 1) / GameClock.FixedStep); i++) { player.BeforeStep(); world.Step(); }
+        var screen = world.FindBehaviour<UIVictory>();
+        Assert.True(screen is { Activated: true } && screen.defeat == !win, $"no {(win ? "victory" : "defeat")} screen with its prompt up");
+        Measure(session, player);
+        Assert.False(screen!.Object.IsRemoved, "the end screen went away while the frames were measured");
+    }
+
+    private static GameManager Manager(GameSession session) => session.World.Find("GameManager")!.GetComponent<GameManager>()!;
+
+    private (GameSession, ScriptPlayer) PlayHeadless(double seconds, bool untilFinished = false)
+    {
         Assert.True(XDisplay.Shared.Problem == null, "window tests need a display: " + XDisplay.Shared.Problem);
         var session = GameSession.Create(new SessionOptions { Level = 19, Seed = 4, ProfileDir = _profile, ExeDir = AppContext.BaseDirectory });
         session.Start();
         var player = session.CreateScriptPlayer(Script.Parse("at 0.5 start\n", "test", session.Commands.Keys.ToArray()));
         var world = session.World;
         // Two minutes of play headless first, as the frame bench does: armies out, the first texts and sounds made.
-        for (int i = 0; i < (int)(125 / GameClock.FixedStep); i++) { player.BeforeStep(); world.Step(); }
+        var gm = Manager(session);
+        for (int i = 0; i < (int)(seconds / GameClock.FixedStep) && !(untilFinished && gm.GameFinished); i++) { player.BeforeStep(); world.Step(); }
         Assert.True(world.Clock.Rate > 0, "the match never started");
+        return (session, player);
+    }
 
+    private static void Measure(GameSession session, ScriptPlayer player)
+    {
         int total = Warm + Windows * Window;
         var bytes = new long[total];
         var letOff = new bool[total];
         long last = 0;
-        int models = -1;
+        int built = -1;
         int exit = DesktopHost.Run(new DesktopOptions
         {
-            World = world, ContentDir = session.ContentDir, Width = 1280, Height = 720, StepsPerFrame = 1,
+            World = session.World, ContentDir = session.ContentDir, Width = 1280, Height = 720, StepsPerFrame = 1,
             QuitAfterFrames = total, BeforeStep = _ => player.BeforeStep(), LiveInput = false, Audio = false, Warn = _ => { },
             Overlay = ctx =>
             {
                 // From this point of one frame to the same point of the next: every part of the loop once.
                 long now = GC.GetAllocatedBytesForCurrentThread();
                 int f = (int)ctx.Frame;
-                int cached = ctx.Scene.Models.CachedCount;
-                if (f > 0 && f < total) { bytes[f] = now - last; letOff[f] = ctx.Scene.Stats.ChunkBakes > 0 || cached != models; }
-                models = cached;
+                var scene = ctx.Scene;
+                int made = scene.Models.CachedCount + scene.Chunks.ShapeCount + scene.Marks.BannerCount;
+                if (f > 0 && f < total) { bytes[f] = now - last; letOff[f] = scene.Stats.ChunkBakes > 0 || made != built; }
+                built = made;
                 last = GC.GetAllocatedBytesForCurrentThread();
             },
         });
         Assert.Equal(0, exit);
-        Assert.False(session.World.Find("GameManager")!.GetComponent<GameManager>()!.GameFinished, "the match ended before the frames were measured");
 
         long least = long.MaxValue;
         var seen = new List<string>();
