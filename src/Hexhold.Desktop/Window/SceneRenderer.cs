@@ -31,9 +31,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<(uint Texture, int Index)> ByTexture = (a, b) => a.Texture != b.Texture ? a.Texture.CompareTo(b.Texture) : a.Index.CompareTo(b.Index);
     private readonly Dictionary<long, Batch> _batches = new();
     private readonly List<Batch> _active = new();
-    // A frame's instances in the order they were met, then sorted by batch into one array the draws point into:
-    // both sized by the view's renderers (three parts each at most), so a batch meeting more instances than
-    // before (an army grown, units turning far as the camera turns) allocates nothing.
+    // A frame's instances as met, then sorted by batch for the draws; sized by the view's renderers (three parts
+    // each at most), so a batch meeting more instances than before (an army grown, units turning far) allocates nothing.
     private Matrix4x4[] _met = new Matrix4x4[64], _sorted = new Matrix4x4[64];
     private Batch[] _metBatch = new Batch[64];
     private int _metCount;
@@ -270,8 +269,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _met[_metCount++] = Lighting.Instance(rows, c);
     }
 
-    // Room for every part of this many renderers, and the keyed-by-renderer tables sized to them. The view's
-    // count creeps up as pooled objects come out, so growth leaves half as much again spare.
+    // Room for this many renderers here and in the tables keyed by them; the count creeps up as pooled objects come out, so growth leaves half again spare.
     private void Reserve(int renderers)
     {
         int need = Math.Max(64, renderers * 3);
@@ -286,16 +284,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         _marks.Reserve(renderers);
     }
 
-    // Each active batch gets its stretch of the sorted array, then every instance is copied into its batch's stretch.
+    // Each active batch gets its stretch of the sorted array, then every instance is copied into it.
     private void SortInstances()
     {
         int offset = 0;
         foreach (var b in _active) { b.Offset = offset; offset += b.Count; b.Count = 0; }
-        for (int i = 0; i < _metCount; i++)
-        {
-            var b = _metBatch[i];
-            _sorted[b.Offset + b.Count++] = _met[i];
-        }
+        for (int i = 0; i < _metCount; i++) { var b = _metBatch[i]; _sorted[b.Offset + b.Count++] = _met[i]; }
     }
 
     private void DrawSprites(World world)
