@@ -11,24 +11,19 @@ public static class NumberText
 {
     /// <summary>Counts below this come from the table (resources and unit counts stay well under it).</summary>
     public const int Cached = 4096;
-    /// <summary>Counts below this are made with the table (all of it: a long match's resources climb into the thousands).</summary>
-    public const int MadeUpFront = Cached;
 
-    // Threads racing on an empty slot each make an equal string; either one may stay.
-    private static readonly string?[] Table = Build();
+    // Made whole at first use: a long match's resources climb into the thousands.
+    private static readonly string[] Table = Build();
 
-    private static string?[] Build()
+    private static string[] Build()
     {
-        var t = new string?[Cached];
-        for (int i = 0; i < MadeUpFront; i++) t[i] = i.ToString(CultureInfo.InvariantCulture);
+        var t = new string[Cached];
+        for (int i = 0; i < Cached; i++) t[i] = i.ToString(CultureInfo.InvariantCulture);
         return t;
     }
 
-    public static string Of(int value)
-    {
-        if ((uint)value >= Cached) return value.ToString(CultureInfo.InvariantCulture);
-        return Table[value] ??= value.ToString(CultureInfo.InvariantCulture);
-    }
+    public static string Of(int value) =>
+        (uint)value < Cached ? Table[value] : value.ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>
