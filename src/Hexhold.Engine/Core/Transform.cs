@@ -121,14 +121,14 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var p = _localPosition + (IsPlain && IsFinite(local) ? local + Vector3.Zero : Vector3.Transform(local * _localScale, _localRotation));
+        var p = _localPosition + (_plain && IsFinite(local) ? local + Vector3.Zero : Vector3.Transform(local * _localScale, _localRotation));
         return Parent == null ? p : Parent.TransformPoint(p);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var p = (Parent == null ? world : Parent.InverseTransformPoint(world)) - _localPosition;
-        if (IsPlain && IsFinite(p)) return p + Vector3.Zero;
+        if (_plain && IsFinite(p)) return p + Vector3.Zero;
         p = Vector3.Transform(p, InverseLocalRotation);
         return new Vector3(Div(p.X, _localScale.X), Div(p.Y, _localScale.Y), Div(p.Z, _localScale.Z));
     }
@@ -136,7 +136,6 @@ public sealed class Transform
     // Unturned and unscaled (the containers of units and buildings): a point only moves by the position. Turning a
     // finite point by the identity gives it back with -0 made +0, which adding +0 does too, so the result is the same
     // to the bit; infinities and NaN take the full way.
-    private bool IsPlain => _plain;
     private bool _plain = true;
     // Worked out on every write of the rotation or scale, not on every point moved through this transform.
     private bool Plain() => _localRotation == Quaternion.Identity && _localScale == Vector3.One;
