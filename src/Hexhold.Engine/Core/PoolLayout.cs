@@ -44,7 +44,7 @@ internal sealed class PoolLayout
             Access[i] = Array.ConvertAll(Cloner.FieldsOf(c.GetType()), FieldAccess.Of);
             slots.Clear();
             for (int k = 0; k < Access[i].Length; k++)
-                if (Access[i][k].Get(c) is var v && (v is Array || Cloner.IsList(v)))
+                if (Access[i][k].Get(c) is { } v && (v is Array || Cloner.IsList(v)))
                 {
                     slots.Add(k);
                     if (v is not Array && Reuse.HoldsValues(v.GetType())) Reuse.PrepareValueList(v.GetType());
