@@ -16,8 +16,16 @@ public sealed class Transform
     internal Transform(SceneObject owner) => Object = owner;
 
     public SceneObject Object { get; }
+    private int _staticColliders;
     /// <summary>Colliders of the object the physics world holds as static (see <see cref="SceneObject.StaticColliders"/>).</summary>
-    internal int StaticColliders;
+    internal int StaticColliders
+    {
+        get => _staticColliders;
+        set { _staticColliders = value; if (value > 0) MarkStatics(); }
+    }
+    // This transform or one below it has held static colliders: only such subtrees are walked on a change, to tell
+    // the physics world. Never cleared, so it may walk a subtree for nothing but never misses one.
+    private bool _staticsBelow;
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
@@ -25,8 +33,13 @@ public sealed class Transform
     /// <summary>Room for <paramref name="count"/> children, made ahead (a parent of a growing army).</summary>
     public void ReserveChildren(int count) => _children.EnsureCapacity(count);
 
-    /// <summary>Bumped on every change here or above, so caches (physics, drawing) can tell stale data.</summary>
-    public int Version { get; private set; }
+    /// <summary>Goes up on every change here or above, so caches (physics, drawing) can tell stale data.</summary>
+    // Each transform counts its own changes; the version is the sum down the chain, so a change above shows here
+    // without walking the children. A new parent sets the own count so the sum still goes up.
+    public int Version => Parent == null ? _ownVersion : unchecked(_ownVersion + Parent.Version);
+    // The same for rotation and scale alone: a move above leaves world rotations and scales below as they were.
+    private int TurnVersion => Parent == null ? _ownTurn : unchecked(_ownTurn + Parent.TurnVersion);
+    private int _ownVersion, _ownTurn;
 
     // Writing the value already held changes nothing, so it leaves the version alone (animators write every step).
     public Vector3 LocalPosition { get => _localPosition; set { if (Same(_localPosition, value)) return; _localPosition = value; Touch(PoseAfterMove); } }
@@ -56,10 +69,12 @@ public sealed class Transform
         && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
         && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
-    // World pose worked out once per change: every change here or above goes through Touch, which drops these.
-    private const byte PosCached = 1, RotCached = 2, ScaleCached = 4, InvRotCached = 8;
+    // World pose worked out when read, kept with the parent's version it was worked out at: a change here drops
+    // the own cache, a change above shows as a new parent version.
+    private const byte PosCached = 1, RotCached = 2, ScaleCached = 4, InvRotCached = 8, FwdCached = 16;
     private byte _cached;
-    private Vector3 _worldPosition, _lossyScale;
+    private int _posKey, _rotKey, _scaleKey;
+    private Vector3 _worldPosition, _lossyScale, _forward;
     private Quaternion _worldRotation, _inverseLocalRotation;
 
     public Vector3 Position
@@ -67,10 +82,11 @@ public sealed class Transform
         get
         {
             if (Parent == null) return _localPosition;
-            if ((_cached & PosCached) != 0) return _worldPosition;
+            int key = Parent.Version;
+            if ((_cached & PosCached) != 0 && _posKey == key) return _worldPosition;
             var v = Parent.TransformPoint(_localPosition);
-            // A removed object is no longer told when its old parent moves, so it works its pose out every time.
-            if (!Object.IsRemoved) { _worldPosition = v; _cached |= PosCached; }
+            // A removed object works its pose out every time, as it did when parents told their children.
+            if (!Object.IsRemoved) { _worldPosition = v; _posKey = key; _cached |= PosCached; }
             return v;
         }
         set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
@@ -81,9 +97,11 @@ public sealed class Transform
         get
         {
             if (Parent == null) return _localRotation;
-            if ((_cached & RotCached) != 0) return _worldRotation;
+            int key = Parent.TurnVersion;
+            if ((_cached & RotCached) != 0 && _rotKey == key) return _worldRotation;
             var q = Parent.Rotation * _localRotation;
-            if (!Object.IsRemoved) { _worldRotation = q; _cached |= RotCached; }
+            _cached &= unchecked((byte)~(RotCached | FwdCached));
+            if (!Object.IsRemoved) { _worldRotation = q; _rotKey = key; _cached |= RotCached; }
             return q;
         }
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
@@ -95,9 +113,10 @@ public sealed class Transform
         get
         {
             if (Parent == null) return _localScale;
-            if ((_cached & ScaleCached) != 0) return _lossyScale;
+            int key = Parent.TurnVersion;
+            if ((_cached & ScaleCached) != 0 && _scaleKey == key) return _lossyScale;
             var v = Parent.LossyScale * _localScale;
-            if (!Object.IsRemoved) { _lossyScale = v; _cached |= ScaleCached; }
+            if (!Object.IsRemoved) { _lossyScale = v; _scaleKey = key; _cached |= ScaleCached; }
             return v;
         }
     }
@@ -115,7 +134,19 @@ public sealed class Transform
     public Vector3 EulerAngles { get => EulerMath.ToEuler(Rotation); set => Rotation = EulerMath.FromEuler(value); }
     public Vector3 LocalEulerAngles { get => EulerMath.ToEuler(_localRotation); set => LocalRotation = EulerMath.FromEuler(value); }
 
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    /// <summary>World forward axis; kept until the world rotation changes (a walker reads it every step).</summary>
+    public Vector3 Forward
+    {
+        get
+        {
+            // Reading the rotation drops the kept axis when it has to work the rotation out anew.
+            var q = Rotation;
+            if ((_cached & FwdCached) != 0) return _forward;
+            var f = Vector3.Transform(Vector3.UnitZ, q);
+            if (!Object.IsRemoved) { _forward = f; _cached |= FwdCached; }
+            return f;
+        }
+    }
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
@@ -174,9 +205,8 @@ public sealed class Transform
         var world = Object.World;
         bool wasActive = world != null && Object.ActiveInHierarchy;
         Parent?._children.Remove(this);
-        Parent = parent;
+        ChangeParent(parent);
         parent?._children.Add(this);
-        DropPose();
         Object.InvalidateActive();
         if (world != null && !wasActive && Object.ActiveInHierarchy) world.Lifecycle.ActivityChanged();
         if (keepWorld)
@@ -197,15 +227,33 @@ public sealed class Transform
 
     internal void RemoveChildInternal(Transform child) => _children.Remove(child);
 
+    // The versions here and below go on up from where they were under the old parent, so no cache below can match.
+    private void ChangeParent(Transform? parent)
+    {
+        int version = Version, turn = TurnVersion;
+        Parent = parent;
+        unchecked
+        {
+            _ownVersion = version + 1 - (parent?.Version ?? 0);
+            _ownTurn = turn + 1 - (parent?.TurnVersion ?? 0);
+        }
+        _cached = 0;
+        if (_staticsBelow) parent?.MarkStatics();
+    }
+
+    private void MarkStatics()
+    {
+        for (var t = this; t != null && !t._staticsBelow; t = t.Parent) t._staticsBelow = true;
+    }
+
     /// <summary>A pooled clone's transform back to its template's local pose, under <paramref name="parent"/>, children added after.</summary>
     internal void ResetForReuse(Transform template, Transform? parent)
     {
         // A clone removed with its whole tree is still listed by its removed parent: the next life must not be
         // reachable from the last one's tree (code still holding that tree would move it).
         if (Parent != null && Parent != parent) Parent.RemoveChildInternal(this);
-        Parent = parent;
+        ChangeParent(parent);
         _children.Clear();
-        _cached = 0;
         // Through the setters, as a fresh clone's pose is set, so the stored values match it bit for bit.
         _localPosition = Vector3.Zero;
         _localRotation = Quaternion.Identity;
@@ -214,30 +262,39 @@ public sealed class Transform
         LocalPosition = template.LocalPosition;
         LocalRotation = template.LocalRotation;
         LocalScale = template.LocalScale;
-        Version++;
+        _ownVersion++;
     }
 
-    internal void AddChildForReuse(Transform child) => _children.Add(child);
+    internal void AddChildForReuse(Transform child)
+    {
+        _children.Add(child);
+        if (child._staticsBelow) MarkStatics();
+    }
 
     /// <summary>Forgets the cached world pose of this transform only (its object is being removed).</summary>
     internal void ForgetPose() => _cached &= InvRotCached;
 
-    private void DropPose()
-    {
-        _cached = 0;
-        for (int i = 0; i < _children.Count; i++) _children[i].DropPose();
-    }
+    // A move leaves the world rotation and scale here as they were: those caches stay.
+    private const byte PoseAfterMove = RotCached | ScaleCached | InvRotCached | FwdCached;
 
-    // A move leaves world rotations and scales here and below as they were: those caches stay.
-    private const byte PoseAfterMove = RotCached | ScaleCached | InvRotCached;
-
-    /// <summary>A change here: versions bumped and cached poses dropped here and below, but for <paramref name="keep"/>.</summary>
+    /// <summary>A change here: own counts bumped (the caches below see it through the version) and own cached pose dropped but for <paramref name="keep"/>.</summary>
     private void Touch(byte keep = 0)
     {
-        Version++;
+        unchecked
+        {
+            _ownVersion++;
+            if (keep == 0) _ownTurn++;
+        }
         _cached &= keep;
-        if (StaticColliders > 0) Object.World?.Physics.OnStaticObjectChanged(Object);
+        if (_staticsBelow) TellStatics();
+    }
+
+    // Static colliders here and below are told of the change, in tree order.
+    private void TellStatics()
+    {
+        if (_staticColliders > 0) Object.World?.Physics.OnStaticObjectChanged(Object);
         // Nothing below changes the child lists (marking statics dirty only flags them).
-        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children)) c.Touch(keep);
+        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children))
+            if (c._staticsBelow) c.TellStatics();
     }
 }
