@@ -23,8 +23,8 @@ public sealed class Transform
         get => _staticColliders;
         set { _staticColliders = value; if (value > 0) MarkStatics(); }
     }
-    // This transform or one below it has held static colliders: only such subtrees are walked on a change, to tell
-    // the physics world. Never cleared, so it may walk a subtree for nothing but never misses one.
+    // This transform or one below it may hold static colliders: only such subtrees are walked on a change, to tell
+    // the physics world. Set up the chain when one comes; cleared only by a walk that finds none.
     private bool _staticsBelow;
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children;
@@ -289,12 +289,16 @@ public sealed class Transform
         if (_staticsBelow) TellStatics();
     }
 
-    // Static colliders here and below are told of the change, in tree order.
-    private void TellStatics()
+    // Static colliders here and below are told of the change, in tree order. A subtree found to hold none drops
+    // its mark (a body's collider counts as static until its body comes), so it is not walked again for nothing.
+    private bool TellStatics()
     {
-        if (_staticColliders > 0) Object.World?.Physics.OnStaticObjectChanged(Object);
+        bool any = false;
+        if (_staticColliders > 0) { any = true; Object.World?.Physics.OnStaticObjectChanged(Object); }
         // Nothing below changes the child lists (marking statics dirty only flags them).
         foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children))
-            if (c._staticsBelow) c.TellStatics();
+            if (c._staticsBelow && c.TellStatics()) any = true;
+        _staticsBelow = any;
+        return any;
     }
 }

@@ -154,4 +154,43 @@ public class StaticRefreshTests
         Assert.True(w.Physics.Raycast(ray, 10, PhysicsWorld.AllLayers, out var hit));
         Assert.Equal("ball", hit.Object.Name);
     }
+
+    // A move walks only subtrees that may hold static shapes; one walked for nothing stops being walked, so a shape
+    // that comes below later (added, or moved in from elsewhere) must still follow the moves above it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_static_shape_that_comes_under_a_moved_holder_later_follows_its_next_moves(bool movedIn)
+    {
+        var w = new World();
+        var holder = new SceneObject("holder");
+        var mid = new SceneObject("mid");
+        mid.Transform.SetParent(holder.Transform, keepWorld: false);
+        w.Add(holder);
+        holder.Transform.Position = new Vector3(1, 0, 0);
+        w.Step();
+
+        SceneObject leaf;
+        if (movedIn)
+        {
+            leaf = PhysicsFixture.Solid(w, "leaf", new Vector3(1, 0, 0), new SphereCollider { Radius = 0.4f });
+            w.Step();
+            leaf.Transform.SetParent(mid.Transform, keepWorld: true);
+        }
+        else
+        {
+            leaf = new SceneObject("leaf");
+            leaf.Transform.SetParent(mid.Transform, keepWorld: false);
+            leaf.AddComponent(new SphereCollider { Radius = 0.4f });
+        }
+        w.Step();
+        holder.Transform.Position = new Vector3(4, 0, 0);
+        w.Step();
+        holder.Transform.Position = new Vector3(6, 0, 0);
+
+        Assert.False(w.Physics.Raycast(new Ray(new Vector3(1, 5, 0), -Vector3.UnitY), 10, PhysicsWorld.AllLayers, out _));
+        Assert.False(w.Physics.Raycast(new Ray(new Vector3(4, 5, 0), -Vector3.UnitY), 10, PhysicsWorld.AllLayers, out _));
+        Assert.True(w.Physics.Raycast(new Ray(new Vector3(6, 5, 0), -Vector3.UnitY), 10, PhysicsWorld.AllLayers, out var hit));
+        Assert.Equal("leaf", hit.Object.Name);
+    }
 }
