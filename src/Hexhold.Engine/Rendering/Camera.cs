@@ -106,6 +106,16 @@ public sealed class Camera : Component
 
         public static Frame Of(Camera c, Vector2 screen) => new(c, screen);
 
+        /// <summary>Every field the same to the bit: every test against it answers as against the other.</summary>
+        public bool SameAs(in Frame o) =>
+            Ortho == o.Ortho && B(Pos.X) == B(o.Pos.X) && B(Pos.Y) == B(o.Pos.Y) && B(Pos.Z) == B(o.Pos.Z)
+            && B(Rot.X) == B(o.Rot.X) && B(Rot.Y) == B(o.Rot.Y) && B(Rot.Z) == B(o.Rot.Z) && B(Rot.W) == B(o.Rot.W)
+            && B(InvRot.X) == B(o.InvRot.X) && B(InvRot.Y) == B(o.InvRot.Y) && B(InvRot.Z) == B(o.InvRot.Z) && B(InvRot.W) == B(o.InvRot.W)
+            && B(TanH) == B(o.TanH) && B(TanV) == B(o.TanV) && B(SecH) == B(o.SecH) && B(SecV) == B(o.SecV)
+            && B(HalfW) == B(o.HalfW) && B(HalfH) == B(o.HalfH) && B(Near) == B(o.Near) && B(Far) == B(o.Far);
+
+        private static int B(float f) => BitConverter.SingleToInt32Bits(f);
+
         public Vector3 ToLocal(Vector3 world) => Vector3.Transform(world - Pos, InvRot);
 
         public bool Sees(Vector3 center, float radius)

@@ -39,7 +39,32 @@ public abstract class Renderer : Component
 
     protected virtual float LocalSizeFactor => 1f;
 
-    internal override void ResetEngineState() { ViewIndex = -1; TrackIndex = -1; LastInView = false; }
+    // The last in-view test and what it hung on: under the same camera frame, with the same transform version and
+    // bounds, it answers the same (most buildings stand still under a still camera).
+    private int _seenFrame = -1, _seenVersion;
+    private Vector3 _seenCenter;
+    private float _seenSize;
+    private bool _seen;
+
+    /// <summary>The bounding sphere touches the frame numbered <paramref name="frameStamp"/> by the view system.</summary>
+    internal bool SeenBy(in Camera.Frame frame, int frameStamp)
+    {
+        int version = Transform.Version;
+        float size = BoundsRadius * LocalSizeFactor;
+        if (frameStamp == _seenFrame && version == _seenVersion && Same(size, _seenSize) && Same(BoundsCenter.X, _seenCenter.X)
+            && Same(BoundsCenter.Y, _seenCenter.Y) && Same(BoundsCenter.Z, _seenCenter.Z))
+            return _seen;
+        GetWorldBounds(out var c, out var radius);
+        _seen = frame.Sees(c, radius);
+        _seenFrame = frameStamp; _seenVersion = version; _seenSize = size; _seenCenter = BoundsCenter;
+        return _seen;
+    }
+
+    internal void ForgetSeen() => _seenFrame = -1;
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    internal override void ResetEngineState() { ViewIndex = -1; TrackIndex = -1; LastInView = false; _seenFrame = -1; }
     internal override void Attach(World world) => world.View.Register(this);
     internal override void Detach(World world) => world.View.Unregister(this);
 }

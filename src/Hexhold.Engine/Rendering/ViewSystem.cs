@@ -19,6 +19,8 @@ public sealed class ViewSystem
     private readonly List<Renderer> _tracked = new();
     private readonly List<Camera> _cameras = new();
     private int _nextCameraOrder;
+    private Camera.Frame _lastFrame;
+    private int _frameStamp = -1;
 
     internal ViewSystem(World world) => _world = world;
 
@@ -77,6 +79,7 @@ public sealed class ViewSystem
         if (r.ViewIndex < 0) return;
         RemoveAt(_renderers, r.ViewIndex, static (x, i) => x.ViewIndex = i);
         r.ViewIndex = -1;
+        r.ForgetSeen();
         Untrack(r);
     }
 
@@ -148,16 +151,13 @@ public sealed class ViewSystem
         var cam = MainCamera;
         if (cam == null) return;
         var frame = Camera.Frame.Of(cam, _world.ScreenSize);
+        // A frame that differs in any bit gets a new number, so renderers test again against it.
+        if (_frameStamp < 0 || !frame.SameAs(_lastFrame)) { _lastFrame = frame; _frameStamp = _frameStamp < 0 ? 0 : _frameStamp + 1; }
         // Notices may add or remove renderers; go by index and re-check the bound.
         for (int i = 0; i < _tracked.Count; i++)
         {
             var r = _tracked[i];
-            bool inView = false;
-            if (r.IsDrawn)
-            {
-                r.GetWorldBounds(out var c, out var radius);
-                inView = frame.Sees(c, radius);
-            }
+            bool inView = r.IsDrawn && r.SeenBy(_lastFrame, _frameStamp);
             if (inView == r.LastInView) continue;
             r.LastInView = inView;
             Notify(r, inView);

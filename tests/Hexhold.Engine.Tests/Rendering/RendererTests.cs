@@ -91,4 +91,60 @@ public class RendererTests
         w.Step();
         Assert.Equal(new[] { "visible" }, watcher.Seen);
     }
+
+    // Under a still camera an unchanged object keeps its last answer; any change it hangs on must test it again.
+    // The object sits just inside the right edge of the view; each change takes it out, and undoing it brings it back.
+    [Theory]
+    [InlineData("move object")]
+    [InlineData("move parent")]
+    [InlineData("turn parent")]
+    [InlineData("move camera")]
+    [InlineData("turn camera")]
+    [InlineData("narrow camera")]
+    [InlineData("narrow screen")]
+    [InlineData("bounds centre")]
+    [InlineData("bounds radius")]
+    [InlineData("model size")]
+    public void A_kept_view_answer_follows_every_change_it_hangs_on(string change)
+    {
+        var w = new World();
+        var cam = w.CreateObject("cam");
+        cam.Tag = Camera.MainCameraTag;
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 60;
+        var holder = w.CreateObject("holder");
+        var unit = w.CreateObject("unit");
+        unit.Transform.SetParent(holder.Transform, keepWorld: false);
+        // At 60 degrees high and 16:9 the right edge of the view is 10.26 out at 10 ahead; the sphere just reaches in.
+        unit.Transform.LocalPosition = new Vector3(10.46f, 0, 10);
+        var r = unit.AddComponent<MeshRenderer>();
+        r.BoundsRadius = 0.3f;
+        var watcher = unit.AddComponent<Watcher>();
+        w.Step();
+        w.Step();
+
+        void Apply(bool undo)
+        {
+            float s = undo ? -1 : 1;
+            switch (change)
+            {
+                case "move object": unit.Transform.LocalPosition += new Vector3(s, 0, 0); break;
+                case "move parent": holder.Transform.LocalPosition += new Vector3(s, 0, 0); break;
+                case "turn parent": holder.Transform.LocalRotation = undo ? Quaternion.Identity : Quaternion.CreateFromYawPitchRoll(0.2f, 0, 0); break;
+                case "move camera": cam.Transform.LocalPosition += new Vector3(-s, 0, 0); break;
+                case "turn camera": cam.Transform.LocalRotation = undo ? Quaternion.Identity : Quaternion.CreateFromYawPitchRoll(-0.2f, 0, 0); break;
+                case "narrow camera": camera.FieldOfView = undo ? 60 : 40; break;
+                case "narrow screen": w.ScreenSize = undo ? new Vector2(1280, 720) : new Vector2(720, 720); break;
+                case "bounds centre": r.BoundsCenter = undo ? Vector3.Zero : new Vector3(1, 0, 0); break;
+                case "bounds radius": r.BoundsRadius = undo ? 0.3f : 0.1f; unit.Transform.LocalPosition += new Vector3(s * 0.3f, 0, 0); break;
+                case "model size": r.Model.Size = undo ? 1f : 0.3f; unit.Transform.LocalPosition += new Vector3(s * 0.3f, 0, 0); break;
+            }
+        }
+        Apply(undo: false);
+        w.Step();
+        w.Step();
+        Apply(undo: true);
+        w.Step();
+        Assert.Equal(new[] { "visible", "invisible", "visible" }, watcher.Seen);
+    }
 }
