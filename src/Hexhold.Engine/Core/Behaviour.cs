@@ -38,7 +38,11 @@ public abstract class Behaviour : Component
     internal int Order { get; set; }
 
     /// <summary>True when this behaviour gets per-frame calls now.</summary>
-    public bool IsActiveAndEnabled => _enabled && !Removed && Object != null && Object.ActiveInHierarchy && !Object.IsRemoved;
+    public bool IsActiveAndEnabled
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => _enabled && !Removed && Object != null && Object.ActiveInHierarchy && !Object.IsRemoved;
+    }
 
     protected internal virtual void Awake() { }
     protected internal virtual void Start() { }

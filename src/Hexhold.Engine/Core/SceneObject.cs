@@ -71,14 +71,17 @@ public sealed class SceneObject
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy
     {
-        get
-        {
-            if (_activeValid) return _activeCached;
-            var parent = Transform.Parent;
-            bool v = _activeSelf && (parent == null || parent.Object.ActiveInHierarchy);
-            if (!_isRemoved) { _activeCached = v; _activeValid = true; }
-            return v;
-        }
+        // The cached answer inline (every per-frame call asks), the walk up out of line.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => _activeValid ? _activeCached : WorkOutActive();
+    }
+
+    private bool WorkOutActive()
+    {
+        var parent = Transform.Parent;
+        bool v = _activeSelf && (parent == null || parent.Object.ActiveInHierarchy);
+        if (!_isRemoved) { _activeCached = v; _activeValid = true; }
+        return v;
     }
 
     /// <summary>Drops the cached hierarchy flag here and below (on SetActive, re-parenting and removal).</summary>
