@@ -1,12 +1,13 @@
 namespace Hexhold.Engine;
 
 // An entry stays valid while its behaviour is registered under the order it was listed with; a behaviour that
-// leaves (or leaves and comes back under a new order) leaves a dead entry, dropped at the next compaction.
+// leaves (or leaves and comes back under a new order) leaves a dead entry, dropped at the next compaction. A
+// leaving behaviour's entry is also cleared at once, so the passes skip it without reaching the behaviour.
 internal struct LifecycleEntry
 {
-    public Behaviour B;
+    public Behaviour? B;
     public int Order;
-    public readonly bool Live => B.Registered && B.Order == Order;
+    public readonly bool Live => B != null && B.Registered && B.Order == Order;
 }
 
 /// <summary>Behaviours in entry order for one per-step pass; dead entries wait for <see cref="DropDead"/>.</summary>
@@ -41,6 +42,19 @@ internal sealed class EntryList
         Array.Copy(Items, lo, Items, lo + 1, Count - lo);
         Items[lo] = new LifecycleEntry { B = b, Order = order };
         Count++;
+    }
+
+    /// <summary>Clears the entry of <paramref name="b"/> under its current order, if listed (found by halving: the list is sorted).</summary>
+    public void Clear(Behaviour b)
+    {
+        int order = b.Order;
+        int lo = 0, hi = Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (Items[mid].Order < order) lo = mid + 1; else hi = mid;
+        }
+        if (lo < Count && Items[lo].Order == order && Items[lo].B == b) Items[lo].B = null;
     }
 
     public void DropDead()

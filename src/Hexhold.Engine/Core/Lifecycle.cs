@@ -74,6 +74,12 @@ internal sealed class Lifecycle
         b.Registered = false;
         _live--;
         _dead++;
+        if (b.Started)
+        {
+            var hooks = b.Hooks;
+            if ((hooks & Hooks.Update) != 0) _updaters.Clear(b);
+            if ((hooks & Hooks.LateUpdate) != 0) _lateUpdaters.Clear(b);
+        }
         // A parked behaviour that leaves stops waiting now (a new one leaves the list at the next pass).
         if (b.Parked) Unpark(b);
     }
@@ -223,7 +229,7 @@ internal sealed class Lifecycle
         {
             ref var e = ref items[i];
             var b = e.B;
-            if (b.Registered && b.Order == e.Order && b.IsActiveAndEnabled) b.Update();
+            if (b != null && b.Registered && b.Order == e.Order && b.IsActiveAndEnabled) b.Update();
         }
     }
 
@@ -235,7 +241,7 @@ internal sealed class Lifecycle
         {
             ref var e = ref items[i];
             var b = e.B;
-            if (b.Registered && b.Order == e.Order && b.IsActiveAndEnabled) b.LateUpdate();
+            if (b != null && b.Registered && b.Order == e.Order && b.IsActiveAndEnabled) b.LateUpdate();
         }
     }
 
@@ -255,7 +261,7 @@ internal sealed class Lifecycle
 
     public void Clear()
     {
-        for (int i = 0; i < _all.Count; i++) _all.Items[i].B.Registered = false;
+        for (int i = 0; i < _all.Count; i++) _all.Items[i].B!.Registered = false;
         foreach (var b in _pendingStart) b.PendingStart = false;
         foreach (var p in _parked) if (p.Live) { p.B.PendingStart = false; p.B.Parked = false; }
         foreach (var b in _recheck) b.InRecheck = false;
