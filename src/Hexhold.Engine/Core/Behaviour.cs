@@ -64,7 +64,9 @@ public abstract class Behaviour : Component
     internal override void Detach(World world) => world.Lifecycle.Unregister(this);
 
     // Shorthands the game reads everywhere.
-    protected World W => World ?? throw new InvalidOperationException($"{GetType().Name} on '{Object?.Name}' is not in a world");
+    protected World W => World ?? NotInWorld();
+    // Thrown out of line, so the shorthand stays small enough to be inlined where it is read.
+    private World NotInWorld() => throw new InvalidOperationException($"{GetType().Name} on '{Object?.Name}' is not in a world");
     protected GameClock Time => W.Clock;
     protected GameRandom Random => W.Random;
     protected InputState Input => W.Input;

@@ -36,9 +36,11 @@ public sealed class Transform
     /// <summary>Goes up on every change here or above, so caches (physics, drawing) can tell stale data.</summary>
     // Each transform counts its own changes; the version is the sum down the chain, so a change above shows here
     // without walking the children. A new parent sets the own count so the sum still goes up.
-    public int Version => Parent == null ? _ownVersion : unchecked(_ownVersion + Parent.Version);
+    public int Version { [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)] get => Parent == null ? _ownVersion : ChainVersion(); }
+    private int ChainVersion() => unchecked(_ownVersion + Parent!.Version);
     // The same for rotation and scale alone: a move above leaves world rotations and scales below as they were.
-    private int TurnVersion => Parent == null ? _ownTurn : unchecked(_ownTurn + Parent.TurnVersion);
+    private int TurnVersion { [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)] get => Parent == null ? _ownTurn : ChainTurn(); }
+    private int ChainTurn() => unchecked(_ownTurn + Parent!.TurnVersion);
     private int _ownVersion, _ownTurn;
 
     // Writing the value already held changes nothing, so it leaves the version alone (animators write every step).
@@ -77,48 +79,67 @@ public sealed class Transform
     private Vector3 _worldPosition, _lossyScale, _forward;
     private Quaternion _worldRotation, _inverseLocalRotation;
 
+    // The getters read a kept pose inline and work a new one out in a call of its own.
     public Vector3 Position
     {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         get
         {
-            if (Parent == null) return _localPosition;
-            int key = Parent.Version;
-            if ((_cached & PosCached) != 0 && _posKey == key) return _worldPosition;
-            var v = Parent.TransformPoint(_localPosition);
-            // A removed object works its pose out every time, as it did when parents told their children.
-            if (!Object.IsRemoved) { _worldPosition = v; _posKey = key; _cached |= PosCached; }
-            return v;
+            var parent = Parent;
+            if (parent == null) return _localPosition;
+            int key = parent.Version;
+            return (_cached & PosCached) != 0 && _posKey == key ? _worldPosition : WorkOutPosition(parent, key);
         }
         set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
+    private Vector3 WorkOutPosition(Transform parent, int key)
+    {
+        var v = parent.TransformPoint(_localPosition);
+        // A removed object works its pose out every time, as it did when parents told their children.
+        if (!Object.IsRemoved) { _worldPosition = v; _posKey = key; _cached |= PosCached; }
+        return v;
+    }
+
     public Quaternion Rotation
     {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         get
         {
-            if (Parent == null) return _localRotation;
-            int key = Parent.TurnVersion;
-            if ((_cached & RotCached) != 0 && _rotKey == key) return _worldRotation;
-            var q = Parent.Rotation * _localRotation;
-            _cached &= unchecked((byte)~(RotCached | FwdCached));
-            if (!Object.IsRemoved) { _worldRotation = q; _rotKey = key; _cached |= RotCached; }
-            return q;
+            var parent = Parent;
+            if (parent == null) return _localRotation;
+            int key = parent.TurnVersion;
+            return (_cached & RotCached) != 0 && _rotKey == key ? _worldRotation : WorkOutRotation(parent, key);
         }
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    private Quaternion WorkOutRotation(Transform parent, int key)
+    {
+        var q = parent.Rotation * _localRotation;
+        _cached &= unchecked((byte)~(RotCached | FwdCached));
+        if (!Object.IsRemoved) { _worldRotation = q; _rotKey = key; _cached |= RotCached; }
+        return q;
     }
 
     /// <summary>Product of the scales down the chain (rotations ignored, as is usual for a lossy scale).</summary>
     public Vector3 LossyScale
     {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         get
         {
-            if (Parent == null) return _localScale;
-            int key = Parent.TurnVersion;
-            if ((_cached & ScaleCached) != 0 && _scaleKey == key) return _lossyScale;
-            var v = Parent.LossyScale * _localScale;
-            if (!Object.IsRemoved) { _lossyScale = v; _scaleKey = key; _cached |= ScaleCached; }
-            return v;
+            var parent = Parent;
+            if (parent == null) return _localScale;
+            int key = parent.TurnVersion;
+            return (_cached & ScaleCached) != 0 && _scaleKey == key ? _lossyScale : WorkOutScale(parent, key);
         }
+    }
+
+    private Vector3 WorkOutScale(Transform parent, int key)
+    {
+        var v = parent.LossyScale * _localScale;
+        if (!Object.IsRemoved) { _lossyScale = v; _scaleKey = key; _cached |= ScaleCached; }
+        return v;
     }
 
     private Quaternion InverseLocalRotation
@@ -150,13 +171,30 @@ public sealed class Transform
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
-    public Vector3 TransformPoint(Vector3 local)
+    // An unturned, unscaled root (the containers of units and buildings) is worked out where it is asked, the same
+    // sums as the full way takes there; every other transform takes the full way.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public Vector3 TransformPoint(Vector3 local) =>
+        Parent == null && _plain && IsFinite(local) ? _localPosition + (local + Vector3.Zero) : FullTransformPoint(local);
+
+    private Vector3 FullTransformPoint(Vector3 local)
     {
         var p = _localPosition + (_plain && IsFinite(local) ? local + Vector3.Zero : Vector3.Transform(local * _localScale, _localRotation));
         return Parent == null ? p : Parent.TransformPoint(p);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        if (Parent == null && _plain)
+        {
+            var q = world - _localPosition;
+            if (IsFinite(q)) return q + Vector3.Zero;
+        }
+        return FullInverseTransformPoint(world);
+    }
+
+    private Vector3 FullInverseTransformPoint(Vector3 world)
     {
         var p = (Parent == null ? world : Parent.InverseTransformPoint(world)) - _localPosition;
         if (_plain && IsFinite(p)) return p + Vector3.Zero;
