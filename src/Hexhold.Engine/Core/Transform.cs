@@ -73,10 +73,10 @@ public sealed class Transform
 
     // World pose worked out when read, kept with the parent's version it was worked out at: a change here drops
     // the own cache, a change above shows as a new parent version.
-    private const byte PosCached = 1, RotCached = 2, ScaleCached = 4, InvRotCached = 8, FwdCached = 16;
+    private const byte PosCached = 1, RotCached = 2, ScaleCached = 4, InvRotCached = 8, FwdCached = 16, OffsetCached = 32;
     private byte _cached;
     private int _posKey, _rotKey, _scaleKey;
-    private Vector3 _worldPosition, _lossyScale, _forward;
+    private Vector3 _worldPosition, _lossyScale, _forward, _offsetOf, _offset;
     private Quaternion _worldRotation, _inverseLocalRotation;
 
     // The getters read a kept pose inline and work a new one out in a call of its own.
@@ -179,8 +179,18 @@ public sealed class Transform
 
     private Vector3 FullTransformPoint(Vector3 local)
     {
-        var p = _localPosition + (_plain && IsFinite(local) ? local + Vector3.Zero : Vector3.Transform(local * _localScale, _localRotation));
+        var p = _localPosition + (_plain && IsFinite(local) ? local + Vector3.Zero : TurnedOffset(local));
         return Parent == null ? p : Parent.TransformPoint(p);
+    }
+
+    // The local point scaled and turned, kept for the last point asked while the rotation and scale stand (a
+    // body's collider centre is asked every step; a walker turns about once a second).
+    private Vector3 TurnedOffset(Vector3 local)
+    {
+        if ((_cached & OffsetCached) != 0 && Same(local, _offsetOf)) return _offset;
+        var r = Vector3.Transform(local * _localScale, _localRotation);
+        _offsetOf = local; _offset = r; _cached |= OffsetCached;
+        return r;
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
@@ -310,10 +320,10 @@ public sealed class Transform
     }
 
     /// <summary>Forgets the cached world pose of this transform only (its object is being removed).</summary>
-    internal void ForgetPose() => _cached &= InvRotCached;
+    internal void ForgetPose() => _cached &= InvRotCached | OffsetCached;
 
     // A move leaves the world rotation and scale here as they were: those caches stay.
-    private const byte PoseAfterMove = RotCached | ScaleCached | InvRotCached | FwdCached;
+    private const byte PoseAfterMove = RotCached | ScaleCached | InvRotCached | FwdCached | OffsetCached;
 
     /// <summary>A change here: own counts bumped (the caches below see it through the version) and own cached pose dropped but for <paramref name="keep"/>.</summary>
     private void Touch(byte keep = 0)

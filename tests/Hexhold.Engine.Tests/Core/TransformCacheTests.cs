@@ -126,6 +126,24 @@ public class TransformCacheTests
         // Twice: the first read may fill a cache, the second must come from it.
         foreach (var x in t.Values) AssertSame(x, Read(x), Fresh(x));
         foreach (var x in t.Values) AssertSame(x, Read(x), Fresh(x));
+        // A point asked again and again (a collider's centre) and one asked once between.
+        foreach (var x in t.Values)
+            foreach (var local in new[] { new Vector3(0.3f, 0.5f, -0.2f), new Vector3(-1.5f, 0, 2), new Vector3(0.3f, 0.5f, -0.2f) })
+                AssertBits(x, "point", FreshPoint(x, local), x.TransformPoint(local));
+    }
+
+    // The point mapped level by level up the chain, the unturned and unscaled ones by the position alone.
+    private static Vector3 FreshPoint(Transform x, Vector3 local)
+    {
+        bool plain = x.LocalRotation == Quaternion.Identity && x.LocalScale == Vector3.One;
+        var p = x.LocalPosition + (plain ? local + Vector3.Zero : Vector3.Transform(local * x.LocalScale, x.LocalRotation));
+        return x.Parent == null ? p : FreshPoint(x.Parent, p);
+    }
+
+    private static void AssertBits(Transform x, string what, Vector3 want, Vector3 got)
+    {
+        static string B(Vector3 v) => $"{BitConverter.SingleToInt32Bits(v.X):x8} {BitConverter.SingleToInt32Bits(v.Y):x8} {BitConverter.SingleToInt32Bits(v.Z):x8}";
+        Assert.True(B(got) == B(want), $"{x.Object.Name}: {what} {got}, afresh {want}");
     }
 
     private static (Vector3 pos, Quaternion rot, Vector3 scale, Vector3 fwd) Read(Transform x) => (x.Position, x.Rotation, x.LossyScale, x.Forward);
