@@ -158,15 +158,20 @@ public sealed class Transform
     /// <summary>World forward axis; kept until the world rotation changes (a walker reads it every step).</summary>
     public Vector3 Forward
     {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         get
         {
             // Reading the rotation drops the kept axis when it has to work the rotation out anew.
             var q = Rotation;
-            if ((_cached & FwdCached) != 0) return _forward;
-            var f = Vector3.Transform(Vector3.UnitZ, q);
-            if (!Object.IsRemoved) { _forward = f; _cached |= FwdCached; }
-            return f;
+            return (_cached & FwdCached) != 0 ? _forward : WorkOutForward(q);
         }
+    }
+
+    private Vector3 WorkOutForward(Quaternion q)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, q);
+        if (!Object.IsRemoved) { _forward = f; _cached |= FwdCached; }
+        return f;
     }
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
