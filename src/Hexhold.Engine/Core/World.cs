@@ -22,6 +22,8 @@ public sealed partial class World
     // The generation taken with each delayed removal: an object removed early and handed out again by its pool stays.
     private readonly List<(double dueAt, SceneObject obj, int generation)> _delayedRemovals = new();
     private readonly List<Scheduled> _scheduled = new();
+    // The earliest time anything in those two lists falls due: before it a step does not walk them.
+    private double _nextDue = double.PositiveInfinity;
     private readonly ObjectPool _pool = new();
 
     // An action, or the timed removal of a component (no closure to allocate; the reuse count keeps a pooled one safe).
@@ -192,14 +194,25 @@ public sealed partial class World
         if (obj == null) return;
         if (seconds <= 0) { Remove(obj); return; }
         _delayedRemovals.Add((Clock.Time + seconds, obj, obj.Generation));
+        NoteDue(Clock.Time + seconds);
     }
 
+    // Math.Min keeps a NaN (a NaN delay): the lists are then walked every step, as they always were.
+    private void NoteDue(double at) => _nextDue = Math.Min(_nextDue, at);
+
     /// <summary>Runs an action after <paramref name="seconds"/> of game-clock time (dropped on scene load).</summary>
-    public void Schedule(float seconds, Action action) => _scheduled.Add(new Scheduled(Clock.Time + seconds, action, null, 0));
+    public void Schedule(float seconds, Action action)
+    {
+        _scheduled.Add(new Scheduled(Clock.Time + seconds, action, null, 0));
+        NoteDue(Clock.Time + seconds);
+    }
 
     /// <summary>Removes the component after <paramref name="seconds"/> of game-clock time if it still lives then (dropped on scene load).</summary>
-    public void RemoveComponent(Component component, float seconds) =>
+    public void RemoveComponent(Component component, float seconds)
+    {
         _scheduled.Add(new Scheduled(Clock.Time + seconds, null, component, component.Reuses));
+        NoteDue(Clock.Time + seconds);
+    }
 
     /// <summary>Marks an object to survive scene loads (it must be a root).</summary>
     public void KeepAcrossLoads(SceneObject obj)
@@ -284,20 +297,25 @@ public sealed partial class World
 
     private void RunDue()
     {
+        if (Clock.Time < _nextDue) return;
+        // Worked out again from what stays; what the actions add meanwhile notes itself.
+        _nextDue = double.PositiveInfinity;
+        double next = double.PositiveInfinity;
         for (int i = 0; i < _delayedRemovals.Count;)
         {
             var (dueAt, obj, generation) = _delayedRemovals[i];
             if (dueAt <= Clock.Time) { if (obj.Generation == generation) Remove(obj); _delayedRemovals.RemoveAt(i); }
-            else i++;
+            else { next = Math.Min(next, dueAt); i++; }
         }
         for (int i = 0; i < _scheduled.Count;)
         {
             var s = _scheduled[i];
-            if (s.DueAt > Clock.Time) { i++; continue; }
+            if (s.DueAt > Clock.Time) { next = Math.Min(next, s.DueAt); i++; continue; }
             _scheduled.RemoveAt(i);
             if (s.Action != null) s.Action();
             else if (s.Component!.Reuses == s.Reuses && s.Component.IsAlive) s.Component.Object.RemoveComponent(s.Component);
         }
+        NoteDue(next);
     }
 
     private void FlushRemovals()
@@ -346,6 +364,7 @@ public sealed partial class World
         _toRemove.Clear();
         _delayedRemovals.Clear();
         _scheduled.Clear();
+        _nextDue = double.PositiveInfinity;
         Lifecycle.Compact(now: true);
         Physics.Compact();
         Settled++;
