@@ -34,7 +34,8 @@ public abstract class Behaviour : Component
     internal bool InRecheck { get; set; }
     private Hooks? _hooks;
     /// <summary>The calls this behaviour's class overrides (looked up once per class).</summary>
-    internal Hooks Hooks => _hooks ??= BehaviourHooks.Of(GetType());
+    internal Hooks Hooks => _hooks ?? LookUpHooks();
+    private Hooks LookUpHooks() => (_hooks = BehaviourHooks.Of(GetType())).Value;
     internal int Order { get; set; }
 
     /// <summary>True when this behaviour gets per-frame calls now.</summary>
