@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld
         // 2. body shapes
         _dynCount = 0;
         uint layers = 0;
+        _hooksEpoch = _world.StructureChanges;
         var bodyEntries = BodyEntries();
         for (int bi = 0; bi < bodyEntries.Count; bi++)
         {
@@ -36,7 +37,14 @@ public sealed partial class PhysicsWorld
             int layer = obj.Layer;
             layers |= 1u << (layer & 31);
             if (!c.IsActive) continue;
-            Geometry.Compute(c, ref e.Shape);
+            // A shape follows from the transform chain (its version moves with any change here or above) and the
+            // collider's sizes (a change resets the entry's version): a body standing still keeps last step's.
+            int version = obj.Transform.Version;
+            if (e.Version != version || version < 0)
+            {
+                Geometry.Compute(c, ref e.Shape);
+                e.Version = version;
+            }
             ref var h = ref _hot[gi];
             SetHot(ref h, e.Shape, layer);
             // References are written only when they change: each write into the array pays the collector's barrier.
@@ -44,6 +52,7 @@ public sealed partial class PhysicsWorld
             if (!ReferenceEquals(h.Body, e.Body)) h.Body = e.Body;
             h.Slot = e.Body.PhysicsIndex; h.Kinematic = e.Body.Kinematic; h.Mass = e.Body.Mass;
             h.Trigger = c.IsTrigger; h.Active = true;
+            h.Hooks = HooksOf(gi);
             if (_dynCount == _dyn.Length) Array.Resize(ref _dyn, _dynCount * 2);
             _dyn[_dynCount++] = gi;
         }
@@ -130,6 +139,7 @@ public sealed partial class PhysicsWorld
             ref var h = ref _hot[gi];
             h.Trigger = c.IsTrigger;
             h.Active = c.IsActive;
+            h.Hooks = HooksOf(gi);
         }
         if (UseGrid && _contactGridDirty)
         {

@@ -57,7 +57,7 @@ public sealed partial class PhysicsWorld
         public int Id;          // stable for the collider's life: contact keys
         public bool Alive;
         public Shape Shape;
-        public int Version;     // transform version a static shape was computed at (-1: never)
+        public int Version;     // transform version the shape was computed at (-1: never, or the collider's sizes changed since)
         public Vector3 RawCenter, RawDims;
     }
 
@@ -86,6 +86,7 @@ public sealed partial class PhysicsWorld
         public float MinX, MinZ, MaxX, MaxZ;
         public int Id, Layer, Slot;   // Id: the entry's; Slot: the body's index (-1 for static colliders)
         public ShapeKind Kind;
+        public Hooks Hooks;           // calls the behaviours of both sides override, as read this step (see Dispatch)
         public bool Trigger, Active, Kinematic;
     }
 
@@ -152,6 +153,8 @@ public sealed partial class PhysicsWorld
     private bool _sidesChanged, _checkFlipped;
     private uint _bodyLayers;
     private bool _bodiesChanged = true;
+    // The world's structure count when this step's hooks were read (see WantsNow).
+    private long _hooksEpoch = -1;
 
     // queries
     private readonly List<int> _queryScratch = new();
@@ -318,6 +321,9 @@ public sealed partial class PhysicsWorld
 
     internal void OnShapeChanged(Collider c)
     {
+        int i = c.PhysicsIndex;
+        // A body's shape is worked out again at the next step; a static one at the next sync.
+        if (i >= 0 && i < _count && _e[i].Collider == c && _e[i].Alive && _e[i].Body != null) { _e[i].Version = -1; return; }
         if (!c.StaticDirty) MarkStaticDirty(c);
     }
 
