@@ -47,13 +47,16 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// <see cref="Wants"/> from the hooks read in this step's shape pass while nothing has entered or left the world
-    /// since (only that changes an object's behaviours or a collider's body), so a crowd's contacts are skipped
-    /// without reaching the objects; live otherwise.
+    /// <see cref="Wants"/> for a body collider from the hooks read in this step's shape pass while nothing has entered
+    /// or left the world since (only that changes an object's behaviours or a collider's body), so a crowd's contacts
+    /// are skipped without reaching the objects; live for static colliders and after such a change.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private bool WantsNow(int gi, Hooks want) =>
-        _world.StructureChanges == _hooksEpoch ? (_hot[gi].Hooks & want) != 0 : Wants(gi, want);
+    private bool WantsNow(int gi, Hooks want)
+    {
+        ref var h = ref _hot[gi];
+        return h.Slot >= 0 && _world.StructureChanges == _hooksEpoch ? (h.Hooks & want) != 0 : Wants(gi, want);
+    }
 
     /// <summary>What <see cref="Wants"/> tests, as one set: the hooks of the collider's object and of its body's object.</summary>
     private Hooks HooksOf(int gi)

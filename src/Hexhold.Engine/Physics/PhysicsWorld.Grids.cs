@@ -124,6 +124,7 @@ public sealed partial class PhysicsWorld
         public int CellZ(float z) => (int)Math.Clamp(MathF.Floor((z - OZ) * Inv), 0, H - 1);
 
         /// <summary>Cells covered by a rectangle, clamped to the grid; false when it lies wholly outside.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public bool Range(float minX, float minZ, float maxX, float maxZ, out int x0, out int z0, out int x1, out int z1)
         {
             x0 = z0 = x1 = z1 = 0;
@@ -241,7 +242,9 @@ public sealed partial class PhysicsWorld
             _start[0] = 0;
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         private int CellX(float x) => (int)Math.Clamp(MathF.Floor((x - _ox) * _inv), 0, _w - 1);
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         private int CellZ(float z) => (int)Math.Clamp(MathF.Floor((z - _oz) * _inv), 0, _h - 1);
 
         /// <summary>Adds the bodies registered after <paramref name="gi"/> whose boxes meet the query box on colliding layers.</summary>

@@ -144,7 +144,6 @@ public sealed partial class PhysicsWorld
             ref var h = ref _hot[gi];
             h.Trigger = c.IsTrigger;
             h.Active = c.IsActive;
-            h.Hooks = HooksOf(gi);
         }
         if (UseGrid && _contactGridDirty)
         {

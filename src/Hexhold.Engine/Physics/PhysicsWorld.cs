@@ -86,7 +86,7 @@ public sealed partial class PhysicsWorld
         public float MinX, MinZ, MaxX, MaxZ;
         public int Id, Layer, Slot;   // Id: the entry's; Slot: the body's index (-1 for static colliders)
         public ShapeKind Kind;
-        public Hooks Hooks;           // calls the behaviours of both sides override, as read this step (see Dispatch)
+        public Hooks Hooks;           // bodies: the calls their behaviours override, as read this step (see WantsNow)
         public bool Trigger, Active, Kinematic;
     }
 
