@@ -200,9 +200,10 @@ public sealed partial class PhysicsWorld
                 {
                     // The sphere test inlined, with the normal worked out only for pairs still overlapping.
                     var dd = pa - pb;
-                    depth = p.RA + p.RB - dd.Length();
+                    float dist = dd.Length();
+                    depth = p.RA + p.RB - dist;
                     if (!(depth > 0)) continue;
-                    n = Geometry.Horizontal(new Vector2(dd.X, dd.Z));
+                    n = Geometry.Horizontal(dd, dist);
                 }
                 else if (p.SphereCyl)
                 {

@@ -34,7 +34,7 @@ internal static partial class Geometry
         var d = ca - cb;
         float dist = d.Length();
         depth = ra + rb - dist;
-        normal = Horizontal(new Vector2(d.X, d.Z));
+        normal = Horizontal(d, dist);
         return depth >= -margin;
     }
 
