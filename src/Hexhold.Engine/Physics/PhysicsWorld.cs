@@ -14,7 +14,7 @@ namespace Hexhold.Engine;
 /// <see cref="SetLayerCollision"/> (all layers collide by default). Tilted boxes meet other shapes through their world bounding box; ray casts against
 /// them stay exact.</para>
 /// <para><b>Each step</b> (<see cref="World.Step"/> calls it between Update and LateUpdate):
-/// bodies move by <see cref="Body.Velocity"/> × dt; body shapes are read from their transforms; a uniform grid over
+/// bodies move by <see cref="Body.Velocity"/> × dt; body shapes are read from their transforms (a body whose transform chain and sizes did not change keeps its shape); a uniform grid over
 /// XZ is rebuilt by counting sort (static colliders sit in their own grid; a static shape is worked out again only
 /// when its transform chain, its sizes or its layer change, and the grid is rebuilt only when a ground-plane box leaves
 /// its grid cells; the pair search uses one grid per body layer in use, holding only the static colliders that layer
