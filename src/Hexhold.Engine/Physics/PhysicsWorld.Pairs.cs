@@ -94,7 +94,7 @@ public sealed partial class PhysicsWorld
 
     private bool BoundsMeet(int gj, float minX, float minZ, float maxX, float maxZ, uint collides)
     {
-        ref var s = ref _e[gj].Shape;
+        ref var s = ref _shapes[gj];
         return s.MinX <= maxX && s.MaxX >= minX && s.MinZ <= maxZ && s.MaxZ >= minZ
             && (collides & (1u << (_e[gj].Collider.Object.Layer & 31))) != 0;
     }
@@ -122,7 +122,7 @@ public sealed partial class PhysicsWorld
             // Units against buildings and their zones: the hot sizes suffice, the full shapes stay unread.
             if (!Geometry.SphereCylinder(a.C, a.R, b.C, b.R, b.HalfH, trigger ? 0 : ContactOffset, out n, out depth)) return;
         }
-        else if (!Geometry.Overlap(_e[gi].Shape, a.C, _e[gj].Shape, b.C, trigger ? 0 : ContactOffset, out n, out depth)) return;
+        else if (!Geometry.Overlap(_shapes[gi], a.C, _shapes[gj], b.C, trigger ? 0 : ContactOffset, out n, out depth)) return;
         if (trigger)
         {
             EnsureRoom(ref _events, _eventCount, 1);
@@ -136,7 +136,7 @@ public sealed partial class PhysicsWorld
         bool begin = !WasTouching(key, idA, idB);
         if (_keyCount == _keys.Length) Array.Resize(ref _keys, _keyCount * 2);
         _keys[_keyCount++] = key;
-        float reach = (a.Kind is ShapeKind.Sphere or ShapeKind.Cylinder ? a.R : Geometry.Reach(_e[gi].Shape, n)) - MathF.Max(depth, 0) * 0.5f;
+        float reach = (a.Kind is ShapeKind.Sphere or ShapeKind.Cylinder ? a.R : Geometry.Reach(_shapes[gi], n)) - MathF.Max(depth, 0) * 0.5f;
         float yLo = MathF.Max(MinY(a), MinY(b)), yHi = MathF.Min(MaxY(a), MaxY(b));
         var point = new Vector3(a.C.X - n.X * reach, (yLo + yHi) * 0.5f, a.C.Z - n.Y * reach);
         EnsureRoom(ref _events, _eventCount, 1);
@@ -210,7 +210,7 @@ public sealed partial class PhysicsWorld
                     // What the general test does for this pair, without reading the full shapes.
                     if (!Geometry.SphereCylinder(pa, p.RA, pb, p.RB, p.HalfHB, 0, out n, out depth) || depth <= 0) continue;
                 }
-                else if (!Geometry.Overlap(_e[p.A].Shape, pa, _e[p.B].Shape, pb, 0, out n, out depth) || depth <= 0) continue;
+                else if (!Geometry.Overlap(_shapes[p.A], pa, _shapes[p.B], pb, 0, out n, out depth) || depth <= 0) continue;
                 if (p.WA > 0) delta[p.SlotA] += n * (depth * p.WA);
                 if (p.WB > 0) delta[p.SlotB] -= n * (depth * p.WB);
             }

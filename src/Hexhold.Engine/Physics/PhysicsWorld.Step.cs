@@ -46,9 +46,9 @@ public sealed partial class PhysicsWorld
             // A body's hot record is written by this pass alone, so an unchanged shape left it as it was.
             if (e.Version != version || version < 0)
             {
-                Geometry.Compute(c, ref e.Shape);
+                Geometry.Compute(c, ref _shapes[gi]);
                 e.Version = version;
-                SetHot(ref h, e.Shape, layer);
+                SetHot(ref h, _shapes[gi], layer);
             }
             else h.Layer = layer;
             // References are written only when they change: each write into the array pays the collector's barrier.

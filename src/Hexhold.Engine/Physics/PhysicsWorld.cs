@@ -56,7 +56,6 @@ public sealed partial class PhysicsWorld
         public Body? Body;
         public int Id;          // stable for the collider's life: contact keys
         public bool Alive;
-        public Shape Shape;
         public int Version;     // transform version the shape was computed at (-1: never, or the collider's sizes changed since)
         public Vector3 RawCenter, RawDims;
     }
@@ -102,6 +101,8 @@ public sealed partial class PhysicsWorld
 
     private readonly World _world;
     private Entry[] _e = new Entry[64];
+    // The colliders' shapes, beside the entries so a walk over the entries reads small records.
+    private Shape[] _shapes = new Shape[64];
     private Hot[] _hot = new Hot[64];
     private int[] _stamp = new int[64];
     private int _stampGen;
@@ -212,7 +213,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public void Reserve(int colliders, int bodies)
     {
-        if (_e.Length < colliders) { Array.Resize(ref _e, colliders); Array.Resize(ref _hot, colliders); Array.Resize(ref _stamp, colliders); }
+        if (_e.Length < colliders) { Array.Resize(ref _e, colliders); Array.Resize(ref _shapes, colliders); Array.Resize(ref _hot, colliders); Array.Resize(ref _stamp, colliders); }
         if (_dyn.Length < bodies) Array.Resize(ref _dyn, bodies);
         if (_delta.Length < bodies) Array.Resize(ref _delta, bodies);
         if (_bodies.Capacity < bodies) _bodies.Capacity = bodies;
@@ -235,11 +236,13 @@ public sealed partial class PhysicsWorld
         if (_count == _e.Length)
         {
             Array.Resize(ref _e, _count * 2);
+            Array.Resize(ref _shapes, _count * 2);
             Array.Resize(ref _hot, _count * 2);
             Array.Resize(ref _stamp, _count * 2);
         }
         var body = FindBody(c.Object, null);
         _e[_count] = new Entry { Collider = c, Body = body, Id = _nextId++, Alive = true, Version = -1 };
+        _shapes[_count] = default;
         _hot[_count] = new Hot { Obj = c.Object, Id = _e[_count].Id, Slot = -1 };
         c.PhysicsIndex = _count++;
         _live++;
@@ -359,11 +362,12 @@ public sealed partial class PhysicsWorld
         for (int r = 0; r < _count; r++)
         {
             if (!_e[r].Alive) { if (firstGap < 0) firstGap = r; continue; }
-            if (w != r) { _e[w] = _e[r]; _hot[w] = _hot[r]; _e[w].Collider.PhysicsIndex = w; }
+            if (w != r) { _e[w] = _e[r]; _shapes[w] = _shapes[r]; _hot[w] = _hot[r]; _e[w].Collider.PhysicsIndex = w; }
             w++;
         }
         if (w != _count) _bodyEntriesDirty = true;
         Array.Clear(_e, w, _count - w);
+        Array.Clear(_shapes, w, _count - w);
         Array.Clear(_hot, w, _count - w);
         _count = w;
         if (firstGap >= 0 && _statics.Count > 0 && _statics[^1] > firstGap) _staticListDirty = true;

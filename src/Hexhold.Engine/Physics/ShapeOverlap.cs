@@ -34,8 +34,10 @@ internal static partial class Geometry
         var d = ca - cb;
         float dist = d.Length();
         depth = ra + rb - dist;
+        // Callers read the normal only on a hit.
+        if (!(depth >= -margin)) { normal = default; return false; }
         normal = Horizontal(d, dist);
-        return depth >= -margin;
+        return true;
     }
 
     private static bool SpherePrism(Vector3 cs, float r, in Shape p, Vector3 cp, float margin, out Vector2 normal, out float depth)
