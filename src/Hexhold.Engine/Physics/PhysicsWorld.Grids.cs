@@ -258,21 +258,24 @@ public sealed partial class PhysicsWorld
                 var start = _start;
                 // Negating is exact, so -MaxX <= -minX says just what MaxX >= minX does (NaN fails both).
                 var q = Vector128.Create(maxX, maxZ, -minX, -minZ);
+                // Counted in a local, not through the reference: a count kept in memory makes each item wait on the last.
+                int count = n;
                 for (int z = z0; z <= z1; z++)
                 {
                     int row = z * _w;
                     int s = start[row + x0], end = start[row + x1 + 1];
-                    RoomFor(ref cand, n, end - s);
+                    RoomFor(ref cand, count, end - s);
                     var buf = cand;
                     // Branch-free: each item's slot is written and kept only when it passes (which items pass is close to random).
                     for (; s < end; s++)
                     {
                         ref var it = ref items[s];
-                        buf[n] = it.Id;
+                        buf[count] = it.Id;
                         bool keep = (it.Id > gi) & Vector128.LessThanOrEqualAll(it.Box, q) & ((collides & it.LayerBit) != 0);
-                        n += keep ? 1 : 0;
+                        count += keep ? 1 : 0;
                     }
                 }
+                n = count;
             }
             if (_bigCount == 0) return;
             RoomFor(ref cand, n, _bigCount);

@@ -18,7 +18,7 @@ public sealed partial class PhysicsWorld
         {
             _dynGrid.Query(gi, minX, minZ, maxX, maxZ, collides, ref _cand, ref _candCount);
             // Built for every body layer of this step (bodies' layers cannot change between the shape pass and here).
-            Gather(_contactGrids[a.Layer & 31]!, gi, onlyLater: false, minX, minZ, maxX, maxZ, collides, MinY(a), MaxY(a));
+            Gather(_contactGrids[a.Layer & 31]!, gi, minX, minZ, maxX, maxZ, collides, MinY(a), MaxY(a));
         }
         else
         {
@@ -61,7 +61,7 @@ public sealed partial class PhysicsWorld
     /// lower corner of the overlap of the query box and the item's box as inserted, so no visited marks are needed;
     /// the items carry their boxes and layer bits inline.
     /// </summary>
-    private void Gather(Grid g, int gi, bool onlyLater, float minX, float minZ, float maxX, float maxZ, uint collides, float minY, float maxY)
+    private void Gather(Grid g, int gi, float minX, float minZ, float maxX, float maxZ, uint collides, float minY, float maxY)
     {
         // Static shapes well above or below the body cannot meet it (every shape test rejects a vertical gap beyond
         // the contact offset), so they are dropped here: bodies walking over the map's cells never reach the shape test.
@@ -70,21 +70,22 @@ public sealed partial class PhysicsWorld
         if (!g.Range(minX, minZ, maxX, maxZ, out int x0, out int z0, out int x1, out int z1)) return;
         var items = g.Items;
         var start = g.Start;
+        int w = g.W;
         for (int z = z0; z <= z1; z++)
         for (int x = x0; x <= x1; x++)
         {
-            int cell = z * g.W + x;
-            // Every test is worked out without branching (which way each goes is close to random in a crowd).
-            bool firstX = x == x0, firstZ = z == z0;
+            int cell = z * w + x;
             for (int s = start[cell], end = start[cell + 1]; s < end; s++)
             {
                 ref var it = ref items[s];
-                int gj = it.Id;
-                bool keep = (gj != gi) & (!onlyLater | gj > gi)
-                    & (it.MinX <= maxX) & (it.MaxX >= minX) & (it.MinZ <= maxZ) & (it.MaxZ >= minZ) & ((collides & it.LayerBit) != 0)
-                    // The overlap's lower corner lies in the later of the query's and the item's first cells.
-                    & (firstX | it.CellX0 == x) & (firstZ | it.CellZ0 == z);
+                // Every test is worked out without branching (which way each goes is close to random in a crowd).
+                // The overlap's lower corner lies in the later of the query's and the item's first cells (an item's
+                // first cell is never past the cell it sits in).
+                bool keep = (it.MinX <= maxX) & (it.MaxX >= minX) & (it.MinZ <= maxZ) & (it.MaxZ >= minZ)
+                    & ((collides & it.LayerBit) != 0) & (Math.Max(it.CellX0, x0) == x) & (Math.Max(it.CellZ0, z0) == z);
                 if (!keep) continue;
+                int gj = it.Id;
+                if (gj == gi) continue;
                 ref var h = ref hot[gj];
                 if (MinY(h) - maxY > yReach || minY - MaxY(h) > yReach) continue;
                 AddCandidate(gj);
@@ -193,8 +194,9 @@ public sealed partial class PhysicsWorld
             {
                 var pa = p.CA;
                 var pb = p.CB;
-                if (p.SlotA >= 0) { var d = delta[p.SlotA]; pa.X += d.X; pa.Z += d.Y; }
-                if (p.SlotB >= 0) { var d = delta[p.SlotB]; pb.X += d.X; pb.Z += d.Y; }
+                // Built whole, not written field by field: a vector read back after part of it was stored waits on memory.
+                if (p.SlotA >= 0) { var d = delta[p.SlotA]; pa = new Vector3(pa.X + d.X, pa.Y, pa.Z + d.Y); }
+                if (p.SlotB >= 0) { var d = delta[p.SlotB]; pb = new Vector3(pb.X + d.X, pb.Y, pb.Z + d.Y); }
                 Vector2 n; float depth;
                 if (p.Spheres)
                 {
