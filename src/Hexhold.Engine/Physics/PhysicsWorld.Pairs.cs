@@ -183,6 +183,15 @@ public sealed partial class PhysicsWorld
         return _checkFlipped && n > 0 && Array.BinarySearch(prev, 0, n, ((long)idB << 32) | (uint)idA) >= 0;
     }
 
+    /// <summary>A pair other than two spheres still overlapping at these centres, and by how much.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private bool OverlapOther(in SolverPair p, Vector3 pa, Vector3 pb, out Vector2 n, out float depth)
+    {
+        // A sphere at a cylinder: what the general test does for this pair, without reading the full shapes.
+        if (p.SphereCyl) return Geometry.SphereCylinder(pa, p.RA, pb, p.RB, p.HalfHB, 0, out n, out depth) && depth > 0;
+        return Geometry.Overlap(_shapes[p.A], pa, _shapes[p.B], pb, 0, out n, out depth) && depth > 0;
+    }
+
     private void Solve()
     {
         if (_pairCount == 0) return;
@@ -192,27 +201,27 @@ public sealed partial class PhysicsWorld
         {
             foreach (ref var p in pairs)
             {
-                var pa = p.CA;
-                var pb = p.CB;
-                // Built whole, not written field by field: a vector read back after part of it was stored waits on memory.
-                if (p.SlotA >= 0) { var d = delta[p.SlotA]; pa = new Vector3(pa.X + d.X, pa.Y, pa.Z + d.Y); }
-                if (p.SlotB >= 0) { var d = delta[p.SlotB]; pb = new Vector3(pb.X + d.X, pb.Y, pb.Z + d.Y); }
-                Vector2 n; float depth;
+                // Centres built whole from the pair's fields, and the sphere case with locals of its own: values
+                // read back from memory after part of them was written, or passed by address, would wait on it.
+                Vector3 pa, pb;
+                if (p.SlotA >= 0) { var d = delta[p.SlotA]; pa = new Vector3(p.CA.X + d.X, p.CA.Y, p.CA.Z + d.Y); }
+                else pa = p.CA;
+                if (p.SlotB >= 0) { var d = delta[p.SlotB]; pb = new Vector3(p.CB.X + d.X, p.CB.Y, p.CB.Z + d.Y); }
+                else pb = p.CB;
                 if (p.Spheres)
                 {
                     // The sphere test inlined, with the normal worked out only for pairs still overlapping.
                     var dd = pa - pb;
                     float dist = dd.Length();
-                    depth = p.RA + p.RB - dist;
-                    if (!(depth > 0)) continue;
-                    n = Geometry.Horizontal(dd, dist);
+                    float sd = p.RA + p.RB - dist;
+                    if (!(sd > 0)) continue;
+                    var sn = Geometry.Horizontal(dd, dist);
+                    if (p.WA > 0) delta[p.SlotA] += sn * (sd * p.WA);
+                    if (p.WB > 0) delta[p.SlotB] -= sn * (sd * p.WB);
+                    continue;
                 }
-                else if (p.SphereCyl)
-                {
-                    // What the general test does for this pair, without reading the full shapes.
-                    if (!Geometry.SphereCylinder(pa, p.RA, pb, p.RB, p.HalfHB, 0, out n, out depth) || depth <= 0) continue;
-                }
-                else if (!Geometry.Overlap(_shapes[p.A], pa, _shapes[p.B], pb, 0, out n, out depth) || depth <= 0) continue;
+                // The other shapes in a call of their own, so the crowd's loop keeps its values in registers.
+                if (!OverlapOther(in p, pa, pb, out var n, out float depth)) continue;
                 if (p.WA > 0) delta[p.SlotA] += n * (depth * p.WA);
                 if (p.WB > 0) delta[p.SlotB] -= n * (depth * p.WB);
             }
