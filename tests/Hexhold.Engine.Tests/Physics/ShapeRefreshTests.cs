@@ -80,4 +80,57 @@ public class ShapeRefreshTests
         w.Step();
         Assert.Equal(expected.Split('|'), log);
     }
+
+    // A crowd under one moving container, some walking to the middle and some standing until pushed, against zones
+    // and posts: the bodies' grid (staged, sized by the crowd) must meet the same pairs in the same order as testing
+    // all pairs does, whether the crowd is packed or spread thin.
+    [Theory]
+    [InlineData(40, 2f, 2)]      // packed, every other one walking
+    [InlineData(60, 60f, 3)]     // half spread thin: the grid takes coarse cells
+    [InlineData(150, 6f, 1)]     // everyone walking
+    [InlineData(150, 5f, 0)]     // nobody walking: shapes kept but for the ones pushed
+    public void A_crowd_gives_the_same_callbacks_and_places_with_or_without_the_grid(int units, float spread, int walkEvery)
+    {
+        var (log, end) = RunCrowd(units, spread, walkEvery, grid: true);
+        Assert.Contains(log, l => l.Contains(" stay u"));
+        var (log2, end2) = RunCrowd(units, spread, walkEvery, grid: false);
+        Assert.Equal(log, log2);
+        Assert.Equal(end, end2);
+    }
+
+    private static (List<string> log, List<Vector3> end) RunCrowd(int units, float spread, int walkEvery, bool grid)
+    {
+        var w = new World(seed: 3);
+        w.Physics.UseGrid = grid;
+        var log = new List<string>();
+        var rnd = new Random(units + (int)spread);
+        var army = w.CreateObject("army");
+        for (int i = 0; i < 4; i++)
+        {
+            var post = Solid(w, $"post{i}", new Vector3((float)rnd.NextDouble() * spread - spread / 2, 0, (float)rnd.NextDouble() * spread - spread / 2),
+                new CylinderCollider { Radius = 0.5f, Height = 1 }, journal: log);
+            post.AddComponent(new CylinderCollider { Radius = 1.5f, Height = 1, IsTrigger = true });
+        }
+        var movers = new List<SceneObject>();
+        for (int i = 0; i < units; i++)
+        {
+            var u = new SceneObject($"u{i}");
+            u.AddComponent(new Body());
+            u.AddComponent(new SphereCollider { Radius = 0.15f + 0.1f * (float)rnd.NextDouble() });
+            u.AddComponent(new Probe { Journal = log });
+            if (walkEvery > 0 && i % walkEvery == 0) u.AddComponent(new Seeker { Target = Vector3.Zero });
+            u.Transform.SetParent(army.Transform, keepWorld: false);
+            // Every other one in a knot at the middle, the rest over the whole spread.
+            float r = i % 2 == 0 ? Math.Min(spread, 3f) : spread;
+            u.Transform.LocalPosition = new Vector3((float)rnd.NextDouble() * r - r / 2, 0, (float)rnd.NextDouble() * r - r / 2);
+            w.Add(u);
+            movers.Add(u);
+        }
+        for (int s = 0; s < 60; s++)
+        {
+            if (s == 30) army.Transform.LocalPosition = new Vector3(0.25f, 0, -0.25f);
+            w.Step();
+        }
+        return (log, movers.Select(m => m.Position).ToList());
+    }
 }
