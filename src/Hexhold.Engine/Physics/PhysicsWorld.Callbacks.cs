@@ -14,8 +14,8 @@ public sealed partial class PhysicsWorld
             ref readonly var ev = ref events[i];
             // An event no behaviour of either side listens to calls nothing (a crowd's contacts with no stay handler).
             var want = ev.Kind == EventKind.Trigger ? Hooks.TriggerStay : ev.Begin ? Hooks.ContactBegin : Hooks.ContactStay;
-            bool wantB = Wants(ev.B, want);
-            if (!wantB && !Wants(ev.A, want)) continue;
+            bool wantB = WantsNow(ev.B, want);
+            if (!wantB && !WantsNow(ev.A, want)) continue;
             if (!Live(ev.A) || !Live(ev.B)) continue;
             var a = _e[ev.A].Collider;
             var b = _e[ev.B].Collider;
@@ -25,14 +25,14 @@ public sealed partial class PhysicsWorld
             {
                 bool called = SendContact(ev.A, new Contact(a, b, ev.Point, ev.Normal), ev.Begin);
                 // What B wants is asked again only when a callback ran (only one can change it).
-                if (called ? !Wants(ev.B, want) : !wantB) continue;
+                if (called ? !WantsNow(ev.B, want) : !wantB) continue;
                 if (called && (!Live(ev.A) || !Live(ev.B))) continue;
                 SendContact(ev.B, new Contact(b, a, ev.Point, -ev.Normal), ev.Begin);
             }
             else
             {
                 bool called = SendTrigger(ev.A, b);
-                if (called ? !Wants(ev.B, want) : !wantB) continue;
+                if (called ? !WantsNow(ev.B, want) : !wantB) continue;
                 if (called && (!Live(ev.A) || !Live(ev.B))) continue;
                 SendTrigger(ev.B, a);
             }
@@ -44,6 +44,29 @@ public sealed partial class PhysicsWorld
         if (gi >= _count) return false;
         ref var e = ref _e[gi];
         return e.Alive && e.Collider.IsActive;
+    }
+
+    /// <summary>
+    /// <see cref="Wants"/> for a body collider from the hooks read in this step's shape pass while nothing has entered
+    /// or left the world since (only that changes an object's behaviours or a collider's body), so a crowd's contacts
+    /// are skipped without reaching the objects; live for static colliders and after such a change.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool WantsNow(int gi, Hooks want)
+    {
+        ref var h = ref _hot[gi];
+        return h.Slot >= 0 && _world.StructureChanges == _hooksEpoch ? (h.Hooks & want) != 0 : Wants(gi, want);
+    }
+
+    /// <summary>What <see cref="Wants"/> tests, as one set: the hooks of the collider's object and of its body's object.</summary>
+    private Hooks HooksOf(int gi)
+    {
+        ref var e = ref _e[gi];
+        var obj = e.Collider?.Object;
+        var hooks = obj != null ? obj.BehaviourHooks : Hooks.None;
+        var bodyObj = e.Body?.Object;
+        if (bodyObj != null && bodyObj != obj) hooks |= bodyObj.BehaviourHooks;
+        return hooks;
     }
 
     /// <summary>Whether a behaviour of the collider's object or of its body's object overrides the call.</summary>

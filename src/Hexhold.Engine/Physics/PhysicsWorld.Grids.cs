@@ -124,6 +124,7 @@ public sealed partial class PhysicsWorld
         public int CellZ(float z) => (int)Math.Clamp(MathF.Floor((z - OZ) * Inv), 0, H - 1);
 
         /// <summary>Cells covered by a rectangle, clamped to the grid; false when it lies wholly outside.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public bool Range(float minX, float minZ, float maxX, float maxZ, out int x0, out int z0, out int x1, out int z1)
         {
             x0 = z0 = x1 = z1 = 0;
@@ -149,6 +150,7 @@ public sealed partial class PhysicsWorld
         private int[] _start = new int[1];
         private BodyItem[] _items = new BodyItem[16];
         private int[] _cellOf = new int[16];
+        private BodyItem[] _staged = new BodyItem[16];
         private GridItem[] _big = new GridItem[4];
         private int _bigCount;
 
@@ -157,9 +159,25 @@ public sealed partial class PhysicsWorld
             if (_start.Length < 16 * n + 1) _start = new int[16 * n + 1];
             if (_cellOf.Length < n) _cellOf = new int[n];
             if (_items.Length < n) _items = new BodyItem[n];
+            ReserveStaged(n);
         }
 
-        public void Build(Hot[] e, ReadOnlySpan<int> ids, int n, float pad, float cell)
+        /// <summary>Room to stage <paramref name="n"/> bodies, grown by doubling.</summary>
+        public void ReserveStaged(int n)
+        {
+            if (_staged.Length < n) _staged = new BodyItem[Math.Max(n, 2 * _staged.Length)];
+        }
+
+        /// <summary>The body of pass slot <paramref name="k"/> (room made by <see cref="Reserve"/>).</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public void Stage(int k, int id, int layer, float minX, float minZ, float maxX, float maxZ)
+        {
+            ref var it = ref _staged[k];
+            it.Id = id; it.LayerBit = 1u << (layer & 31); it.Box = Vector128.Create(minX, minZ, -maxX, -maxZ);
+        }
+
+        /// <summary>Fills the grid from the first <paramref name="n"/> staged bodies.</summary>
+        public void Build(int n, float pad, float cell)
         {
             _w = _h = 0;
             _bigCount = 0;
@@ -167,14 +185,16 @@ public sealed partial class PhysicsWorld
             if (n == 0) return;
             float bigSize = 2 * cell;
             float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+            var staged = _staged;
             for (int i = 0; i < n; i++)
             {
-                ref var s = ref e[ids[i]];
-                float wx = s.MaxX - s.MinX + 2 * pad, wz = s.MaxZ - s.MinZ + 2 * pad;
+                var b = staged[i].Box;
+                float sMinX = b.GetElement(0), sMinZ = b.GetElement(1);
+                float wx = -b.GetElement(2) - sMinX + 2 * pad, wz = -b.GetElement(3) - sMinZ + 2 * pad;
                 if (wx > bigSize || wz > bigSize) continue;
                 if (float.IsFinite(wx + wz)) { _reachX = MathF.Max(_reachX, wx); _reachZ = MathF.Max(_reachZ, wz); }
-                minX = MathF.Min(minX, s.MinX - pad); minZ = MathF.Min(minZ, s.MinZ - pad);
-                maxX = MathF.Max(maxX, s.MinX - pad); maxZ = MathF.Max(maxZ, s.MinZ - pad);
+                minX = MathF.Min(minX, sMinX - pad); minZ = MathF.Min(minZ, sMinZ - pad);
+                maxX = MathF.Max(maxX, sMinX - pad); maxZ = MathF.Max(maxZ, sMinZ - pad);
             }
             if (!float.IsFinite(minX + minZ + maxX + maxZ)) { minX = minZ = -1; maxX = maxZ = 1; }
             cell = float.IsFinite(cell) ? MathF.Max(cell, 1e-3f) : 1f;
@@ -193,18 +213,19 @@ public sealed partial class PhysicsWorld
             Array.Clear(_start, 0, cells + 1);
             for (int i = 0; i < n; i++)
             {
-                int id = ids[i];
-                ref var s = ref e[id];
-                float wx = s.MaxX - s.MinX + 2 * pad, wz = s.MaxZ - s.MinZ + 2 * pad;
+                ref var it = ref staged[i];
+                var b = it.Box;
+                float sMinX = b.GetElement(0), sMinZ = b.GetElement(1), sMaxX = -b.GetElement(2), sMaxZ = -b.GetElement(3);
+                float wx = sMaxX - sMinX + 2 * pad, wz = sMaxZ - sMinZ + 2 * pad;
                 if (wx > bigSize || wz > bigSize || !(wx >= 0) || !(wz >= 0))
                 {
                     _cellOf[i] = -1;
                     // NaN boxes meet nothing; keeping them aside keeps them out of the cells
                     if (_bigCount == _big.Length) Array.Resize(ref _big, _bigCount * 2);
-                    _big[_bigCount++] = new GridItem { Id = id, LayerBit = 1u << (s.Layer & 31), MinX = s.MinX, MinZ = s.MinZ, MaxX = s.MaxX, MaxZ = s.MaxZ };
+                    _big[_bigCount++] = new GridItem { Id = it.Id, LayerBit = it.LayerBit, MinX = sMinX, MinZ = sMinZ, MaxX = sMaxX, MaxZ = sMaxZ };
                     continue;
                 }
-                int c = CellZ(s.MinZ - pad) * _w + CellX(s.MinX - pad);
+                int c = CellZ(sMinZ - pad) * _w + CellX(sMinX - pad);
                 _cellOf[i] = c;
                 _start[c + 1]++;
             }
@@ -214,16 +235,16 @@ public sealed partial class PhysicsWorld
             {
                 int c = _cellOf[i];
                 if (c < 0) continue;
-                int id = ids[i];
-                ref var s = ref e[id];
-                _items[_start[c]++] = new BodyItem { Id = id, LayerBit = 1u << (s.Layer & 31), Box = Vector128.Create(s.MinX, s.MinZ, -s.MaxX, -s.MaxZ) };
+                _items[_start[c]++] = staged[i];
             }
             // Each cursor now holds the next cell's start: one move back by a slot restores the starts.
             Array.Copy(_start, 0, _start, 1, cells);
             _start[0] = 0;
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         private int CellX(float x) => (int)Math.Clamp(MathF.Floor((x - _ox) * _inv), 0, _w - 1);
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         private int CellZ(float z) => (int)Math.Clamp(MathF.Floor((z - _oz) * _inv), 0, _h - 1);
 
         /// <summary>Adds the bodies registered after <paramref name="gi"/> whose boxes meet the query box on colliding layers.</summary>
@@ -237,21 +258,24 @@ public sealed partial class PhysicsWorld
                 var start = _start;
                 // Negating is exact, so -MaxX <= -minX says just what MaxX >= minX does (NaN fails both).
                 var q = Vector128.Create(maxX, maxZ, -minX, -minZ);
+                // Counted in a local, not through the reference: a count kept in memory makes each item wait on the last.
+                int count = n;
                 for (int z = z0; z <= z1; z++)
                 {
                     int row = z * _w;
                     int s = start[row + x0], end = start[row + x1 + 1];
-                    RoomFor(ref cand, n, end - s);
+                    RoomFor(ref cand, count, end - s);
                     var buf = cand;
                     // Branch-free: each item's slot is written and kept only when it passes (which items pass is close to random).
                     for (; s < end; s++)
                     {
                         ref var it = ref items[s];
-                        buf[n] = it.Id;
+                        buf[count] = it.Id;
                         bool keep = (it.Id > gi) & Vector128.LessThanOrEqualAll(it.Box, q) & ((collides & it.LayerBit) != 0);
-                        n += keep ? 1 : 0;
+                        count += keep ? 1 : 0;
                     }
                 }
+                n = count;
             }
             if (_bigCount == 0) return;
             RoomFor(ref cand, n, _bigCount);

@@ -18,7 +18,7 @@ public sealed partial class PhysicsWorld
         {
             _dynGrid.Query(gi, minX, minZ, maxX, maxZ, collides, ref _cand, ref _candCount);
             // Built for every body layer of this step (bodies' layers cannot change between the shape pass and here).
-            Gather(_contactGrids[a.Layer & 31]!, gi, onlyLater: false, minX, minZ, maxX, maxZ, collides, MinY(a), MaxY(a));
+            Gather(_contactGrids[a.Layer & 31]!, gi, minX, minZ, maxX, maxZ, collides, MinY(a), MaxY(a));
         }
         else
         {
@@ -61,7 +61,7 @@ public sealed partial class PhysicsWorld
     /// lower corner of the overlap of the query box and the item's box as inserted, so no visited marks are needed;
     /// the items carry their boxes and layer bits inline.
     /// </summary>
-    private void Gather(Grid g, int gi, bool onlyLater, float minX, float minZ, float maxX, float maxZ, uint collides, float minY, float maxY)
+    private void Gather(Grid g, int gi, float minX, float minZ, float maxX, float maxZ, uint collides, float minY, float maxY)
     {
         // Static shapes well above or below the body cannot meet it (every shape test rejects a vertical gap beyond
         // the contact offset), so they are dropped here: bodies walking over the map's cells never reach the shape test.
@@ -70,21 +70,22 @@ public sealed partial class PhysicsWorld
         if (!g.Range(minX, minZ, maxX, maxZ, out int x0, out int z0, out int x1, out int z1)) return;
         var items = g.Items;
         var start = g.Start;
+        int w = g.W;
         for (int z = z0; z <= z1; z++)
         for (int x = x0; x <= x1; x++)
         {
-            int cell = z * g.W + x;
-            // Every test is worked out without branching (which way each goes is close to random in a crowd).
-            bool firstX = x == x0, firstZ = z == z0;
+            int cell = z * w + x;
             for (int s = start[cell], end = start[cell + 1]; s < end; s++)
             {
                 ref var it = ref items[s];
-                int gj = it.Id;
-                bool keep = (gj != gi) & (!onlyLater | gj > gi)
-                    & (it.MinX <= maxX) & (it.MaxX >= minX) & (it.MinZ <= maxZ) & (it.MaxZ >= minZ) & ((collides & it.LayerBit) != 0)
-                    // The overlap's lower corner lies in the later of the query's and the item's first cells.
-                    & (firstX | it.CellX0 == x) & (firstZ | it.CellZ0 == z);
+                // Every test is worked out without branching (which way each goes is close to random in a crowd).
+                // The overlap's lower corner lies in the later of the query's and the item's first cells (an item's
+                // first cell is never past the cell it sits in).
+                bool keep = (it.MinX <= maxX) & (it.MaxX >= minX) & (it.MinZ <= maxZ) & (it.MaxZ >= minZ)
+                    & ((collides & it.LayerBit) != 0) & (Math.Max(it.CellX0, x0) == x) & (Math.Max(it.CellZ0, z0) == z);
                 if (!keep) continue;
+                int gj = it.Id;
+                if (gj == gi) continue;
                 ref var h = ref hot[gj];
                 if (MinY(h) - maxY > yReach || minY - MaxY(h) > yReach) continue;
                 AddCandidate(gj);
@@ -94,7 +95,7 @@ public sealed partial class PhysicsWorld
 
     private bool BoundsMeet(int gj, float minX, float minZ, float maxX, float maxZ, uint collides)
     {
-        ref var s = ref _e[gj].Shape;
+        ref var s = ref _shapes[gj];
         return s.MinX <= maxX && s.MaxX >= minX && s.MinZ <= maxZ && s.MaxZ >= minZ
             && (collides & (1u << (_e[gj].Collider.Object.Layer & 31))) != 0;
     }
@@ -122,7 +123,7 @@ public sealed partial class PhysicsWorld
             // Units against buildings and their zones: the hot sizes suffice, the full shapes stay unread.
             if (!Geometry.SphereCylinder(a.C, a.R, b.C, b.R, b.HalfH, trigger ? 0 : ContactOffset, out n, out depth)) return;
         }
-        else if (!Geometry.Overlap(_e[gi].Shape, a.C, _e[gj].Shape, b.C, trigger ? 0 : ContactOffset, out n, out depth)) return;
+        else if (!Geometry.Overlap(_shapes[gi], a.C, _shapes[gj], b.C, trigger ? 0 : ContactOffset, out n, out depth)) return;
         if (trigger)
         {
             EnsureRoom(ref _events, _eventCount, 1);
@@ -136,7 +137,7 @@ public sealed partial class PhysicsWorld
         bool begin = !WasTouching(key, idA, idB);
         if (_keyCount == _keys.Length) Array.Resize(ref _keys, _keyCount * 2);
         _keys[_keyCount++] = key;
-        float reach = (a.Kind is ShapeKind.Sphere or ShapeKind.Cylinder ? a.R : Geometry.Reach(_e[gi].Shape, n)) - MathF.Max(depth, 0) * 0.5f;
+        float reach = (a.Kind is ShapeKind.Sphere or ShapeKind.Cylinder ? a.R : Geometry.Reach(_shapes[gi], n)) - MathF.Max(depth, 0) * 0.5f;
         float yLo = MathF.Max(MinY(a), MinY(b)), yHi = MathF.Min(MaxY(a), MaxY(b));
         var point = new Vector3(a.C.X - n.X * reach, (yLo + yHi) * 0.5f, a.C.Z - n.Y * reach);
         EnsureRoom(ref _events, _eventCount, 1);
@@ -182,6 +183,15 @@ public sealed partial class PhysicsWorld
         return _checkFlipped && n > 0 && Array.BinarySearch(prev, 0, n, ((long)idB << 32) | (uint)idA) >= 0;
     }
 
+    /// <summary>A pair other than two spheres still overlapping at these centres, and by how much.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private bool OverlapOther(in SolverPair p, Vector3 pa, Vector3 pb, out Vector2 n, out float depth)
+    {
+        // A sphere at a cylinder: what the general test does for this pair, without reading the full shapes.
+        if (p.SphereCyl) return Geometry.SphereCylinder(pa, p.RA, pb, p.RB, p.HalfHB, 0, out n, out depth) && depth > 0;
+        return Geometry.Overlap(_shapes[p.A], pa, _shapes[p.B], pb, 0, out n, out depth) && depth > 0;
+    }
+
     private void Solve()
     {
         if (_pairCount == 0) return;
@@ -191,25 +201,27 @@ public sealed partial class PhysicsWorld
         {
             foreach (ref var p in pairs)
             {
-                var pa = p.CA;
-                var pb = p.CB;
-                if (p.SlotA >= 0) { var d = delta[p.SlotA]; pa.X += d.X; pa.Z += d.Y; }
-                if (p.SlotB >= 0) { var d = delta[p.SlotB]; pb.X += d.X; pb.Z += d.Y; }
-                Vector2 n; float depth;
+                // Centres built whole from the pair's fields, and the sphere case with locals of its own: values
+                // read back from memory after part of them was written, or passed by address, would wait on it.
+                Vector3 pa, pb;
+                if (p.SlotA >= 0) { var d = delta[p.SlotA]; pa = new Vector3(p.CA.X + d.X, p.CA.Y, p.CA.Z + d.Y); }
+                else pa = p.CA;
+                if (p.SlotB >= 0) { var d = delta[p.SlotB]; pb = new Vector3(p.CB.X + d.X, p.CB.Y, p.CB.Z + d.Y); }
+                else pb = p.CB;
                 if (p.Spheres)
                 {
                     // The sphere test inlined, with the normal worked out only for pairs still overlapping.
                     var dd = pa - pb;
-                    depth = p.RA + p.RB - dd.Length();
-                    if (!(depth > 0)) continue;
-                    n = Geometry.Horizontal(new Vector2(dd.X, dd.Z));
+                    float dist = dd.Length();
+                    float sd = p.RA + p.RB - dist;
+                    if (!(sd > 0)) continue;
+                    var sn = Geometry.Horizontal(dd, dist);
+                    if (p.WA > 0) delta[p.SlotA] += sn * (sd * p.WA);
+                    if (p.WB > 0) delta[p.SlotB] -= sn * (sd * p.WB);
+                    continue;
                 }
-                else if (p.SphereCyl)
-                {
-                    // What the general test does for this pair, without reading the full shapes.
-                    if (!Geometry.SphereCylinder(pa, p.RA, pb, p.RB, p.HalfHB, 0, out n, out depth) || depth <= 0) continue;
-                }
-                else if (!Geometry.Overlap(_e[p.A].Shape, pa, _e[p.B].Shape, pb, 0, out n, out depth) || depth <= 0) continue;
+                // The other shapes in a call of their own, so the crowd's loop keeps its values in registers.
+                if (!OverlapOther(in p, pa, pb, out var n, out float depth)) continue;
                 if (p.WA > 0) delta[p.SlotA] += n * (depth * p.WA);
                 if (p.WB > 0) delta[p.SlotB] -= n * (depth * p.WB);
             }

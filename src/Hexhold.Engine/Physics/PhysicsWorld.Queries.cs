@@ -139,7 +139,7 @@ public sealed partial class PhysicsWorld
             if (_stamp[gi] == q) continue;
             _stamp[gi] = q;
             if (!Castable(gi, mask, hitTriggers)) continue;
-            if (Geometry.Ray(_e[gi].Shape, o, d, maxT, out float t, out var n)) Consider(gi, t, n, ref best, all);
+            if (Geometry.Ray(_shapes[gi], o, d, maxT, out float t, out var n)) Consider(gi, t, n, ref best, all);
         }
     }
 
@@ -183,7 +183,7 @@ public sealed partial class PhysicsWorld
                     int gi = g.Items[s].Id;
                     if (_stamp[gi] == q) continue;
                     _stamp[gi] = q;
-                    if (Castable(gi, layerMask, hitTriggers) && Geometry.Overlap(probe, center, _e[gi].Shape, _e[gi].Shape.C, 0, out _, out _))
+                    if (Castable(gi, layerMask, hitTriggers) && Geometry.Overlap(probe, center, _shapes[gi], _shapes[gi].C, 0, out _, out _))
                         _queryScratch.Add(gi);
                 }
             }

@@ -35,23 +35,23 @@ public sealed partial class PhysicsWorld
             ref var h = ref _hot[gi];
             var obj = c.Object;
             bool fresh = e.Version == -1;
-            float minX = e.Shape.MinX, minZ = e.Shape.MinZ, maxX = e.Shape.MaxX, maxZ = e.Shape.MaxZ;
+            float minX = _shapes[gi].MinX, minZ = _shapes[gi].MinZ, maxX = _shapes[gi].MaxX, maxZ = _shapes[gi].MaxZ;
             // Layers only matter to the contact grid.
             if (h.Layer != obj.Layer) _contactStaticsDirty = true;
-            Geometry.Compute(c, ref e.Shape);
+            Geometry.Compute(c, ref _shapes[gi]);
             e.Version = obj.Transform.Version; e.RawCenter = c.Center; e.RawDims = RawDims(c);
-            SetHot(ref h, e.Shape, obj.Layer);
+            SetHot(ref h, _shapes[gi], obj.Layer);
             h.Obj = obj; h.Body = null; h.Slot = -1;
             // The grids hold ground-plane boxes only: a shape that moved up or down leaves them as they are.
             if (fresh) { _staticGridDirty = true; continue; }
-            if (SameBits(minX, e.Shape.MinX) && SameBits(minZ, e.Shape.MinZ) && SameBits(maxX, e.Shape.MaxX) && SameBits(maxZ, e.Shape.MaxZ)) continue;
+            if (SameBits(minX, _shapes[gi].MinX) && SameBits(minZ, _shapes[gi].MinZ) && SameBits(maxX, _shapes[gi].MaxX) && SameBits(maxZ, _shapes[gi].MaxZ)) continue;
             // A box that still covers the same grid cells (a building easing its scale) is rewritten where it sits;
             // which cells hold a shape decides nothing but what the searches visit, and every search sorts what it finds.
             if (_staticGridDirty) continue;
-            if (_staticGrid.TryUpdate(gi, minX, minZ, maxX, maxZ, e.Shape) != Grid.Update.Done) { _staticGridDirty = true; continue; }
+            if (_staticGrid.TryUpdate(gi, minX, minZ, maxX, maxZ, _shapes[gi]) != Grid.Update.Done) { _staticGridDirty = true; continue; }
             if (UseGrid && !_contactStaticsDirty && !_contactGridDirty)
                 for (int layer = 0; layer < 32; layer++)
-                    if ((_contactLayers & (1u << layer)) != 0 && _contactGrids[layer]!.TryUpdate(gi, minX, minZ, maxX, maxZ, e.Shape) == Grid.Update.Failed)
+                    if ((_contactLayers & (1u << layer)) != 0 && _contactGrids[layer]!.TryUpdate(gi, minX, minZ, maxX, maxZ, _shapes[gi]) == Grid.Update.Failed)
                     {
                         _contactGridDirty = true;
                         break;
@@ -63,7 +63,7 @@ public sealed partial class PhysicsWorld
             _staticGridDirty = false;
             _contactStaticsDirty = true;
             float sum = 0;
-            foreach (int gi in _statics) { ref var s = ref _e[gi].Shape; sum += MathF.Max(s.MaxX - s.MinX, s.MaxZ - s.MinZ); }
+            foreach (int gi in _statics) { ref var s = ref _shapes[gi]; sum += MathF.Max(s.MaxX - s.MinX, s.MaxZ - s.MinZ); }
             float cell = _statics.Count > 0 ? Math.Clamp(sum / _statics.Count, 0.5f, 64f) : 1f;
             _staticGrid.Build(_hot, CollectionsMarshal.AsSpan(_statics), _statics.Count, ContactOffset + GridPad, cell);
         }

@@ -25,7 +25,10 @@ public sealed partial class PhysicsWorld
         // 2. body shapes
         _dynCount = 0;
         uint layers = 0;
+        float widths = 0;
+        _hooksEpoch = _world.StructureChanges;
         var bodyEntries = BodyEntries();
+        _dynGrid.ReserveStaged(bodyEntries.Count);
         for (int bi = 0; bi < bodyEntries.Count; bi++)
         {
             int gi = bodyEntries[bi];
@@ -36,15 +39,28 @@ public sealed partial class PhysicsWorld
             int layer = obj.Layer;
             layers |= 1u << (layer & 31);
             if (!c.IsActive) continue;
-            Geometry.Compute(c, ref e.Shape);
+            // A shape follows from the transform chain (its version moves with any change here or above) and the
+            // collider's sizes (a change resets the entry's version): a body standing still keeps last step's.
+            int version = obj.Transform.Version;
             ref var h = ref _hot[gi];
-            SetHot(ref h, e.Shape, layer);
+            // A body's hot record is written by this pass alone, so an unchanged shape left it as it was.
+            if (e.Version != version || version < 0)
+            {
+                Geometry.Compute(c, ref _shapes[gi]);
+                e.Version = version;
+                SetHot(ref h, _shapes[gi], layer);
+            }
+            else h.Layer = layer;
             // References are written only when they change: each write into the array pays the collector's barrier.
             if (!ReferenceEquals(h.Obj, obj)) h.Obj = obj;
             if (!ReferenceEquals(h.Body, e.Body)) h.Body = e.Body;
             h.Slot = e.Body.PhysicsIndex; h.Kinematic = e.Body.Kinematic; h.Mass = e.Body.Mass;
             h.Trigger = c.IsTrigger; h.Active = true;
+            h.Hooks = HooksOf(gi);
             if (_dynCount == _dyn.Length) Array.Resize(ref _dyn, _dynCount * 2);
+            // What the bodies' grid reads, staged in pass order so its build walks a small array, not the records.
+            widths += MathF.Max(h.MaxX - h.MinX, h.MaxZ - h.MinZ);
+            _dynGrid.Stage(_dynCount, gi, h.Layer, h.MinX, h.MinZ, h.MaxX, h.MaxZ);
             _dyn[_dynCount++] = gi;
         }
         _bodyLayers = layers;
@@ -57,11 +73,9 @@ public sealed partial class PhysicsWorld
         if (UseGrid)
         {
             // Cells about a typical body across: a query then spans about three cells a side.
-            float sum = 0;
-            for (int k = 0; k < _dynCount; k++) { ref var h = ref _hot[_dyn[k]]; sum += MathF.Max(h.MaxX - h.MinX, h.MaxZ - h.MinZ); }
             float pad = ContactOffset + GridPad;
-            float cell = _dynCount > 0 ? Math.Clamp(CellScale * (sum / _dynCount + 2 * pad), 0.05f, 64f) : 1f;
-            _dynGrid.Build(_hot, _dyn, _dynCount, pad, cell);
+            float cell = _dynCount > 0 ? Math.Clamp(CellScale * (widths / _dynCount + 2 * pad), 0.05f, 64f) : 1f;
+            _dynGrid.Build(_dynCount, pad, cell);
         }
 
         // 4. pairs

@@ -14,7 +14,7 @@ namespace Hexhold.Engine;
 /// <see cref="SetLayerCollision"/> (all layers collide by default). Tilted boxes meet other shapes through their world bounding box; ray casts against
 /// them stay exact.</para>
 /// <para><b>Each step</b> (<see cref="World.Step"/> calls it between Update and LateUpdate):
-/// bodies move by <see cref="Body.Velocity"/> × dt; body shapes are read from their transforms; a uniform grid over
+/// bodies move by <see cref="Body.Velocity"/> × dt; body shapes are read from their transforms (a body whose transform chain and sizes did not change keeps its shape); a uniform grid over
 /// XZ is rebuilt by counting sort (static colliders sit in their own grid; a static shape is worked out again only
 /// when its transform chain, its sizes or its layer change, and the grid is rebuilt only when a ground-plane box leaves
 /// its grid cells; the pair search uses one grid per body layer in use, holding only the static colliders that layer
@@ -56,8 +56,7 @@ public sealed partial class PhysicsWorld
         public Body? Body;
         public int Id;          // stable for the collider's life: contact keys
         public bool Alive;
-        public Shape Shape;
-        public int Version;     // transform version a static shape was computed at (-1: never)
+        public int Version;     // transform version the shape was computed at (-1: never, or the collider's sizes changed since)
         public Vector3 RawCenter, RawDims;
     }
 
@@ -86,6 +85,7 @@ public sealed partial class PhysicsWorld
         public float MinX, MinZ, MaxX, MaxZ;
         public int Id, Layer, Slot;   // Id: the entry's; Slot: the body's index (-1 for static colliders)
         public ShapeKind Kind;
+        public Hooks Hooks;           // bodies: the calls their behaviours override, as read this step (see WantsNow)
         public bool Trigger, Active, Kinematic;
     }
 
@@ -101,6 +101,8 @@ public sealed partial class PhysicsWorld
 
     private readonly World _world;
     private Entry[] _e = new Entry[64];
+    // The colliders' shapes, beside the entries so a walk over the entries reads small records.
+    private Shape[] _shapes = new Shape[64];
     private Hot[] _hot = new Hot[64];
     private int[] _stamp = new int[64];
     private int _stampGen;
@@ -152,6 +154,8 @@ public sealed partial class PhysicsWorld
     private bool _sidesChanged, _checkFlipped;
     private uint _bodyLayers;
     private bool _bodiesChanged = true;
+    // The world's structure count when this step's hooks were read (see WantsNow).
+    private long _hooksEpoch = -1;
 
     // queries
     private readonly List<int> _queryScratch = new();
@@ -209,7 +213,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public void Reserve(int colliders, int bodies)
     {
-        if (_e.Length < colliders) { Array.Resize(ref _e, colliders); Array.Resize(ref _hot, colliders); Array.Resize(ref _stamp, colliders); }
+        if (_e.Length < colliders) { Array.Resize(ref _e, colliders); Array.Resize(ref _shapes, colliders); Array.Resize(ref _hot, colliders); Array.Resize(ref _stamp, colliders); }
         if (_dyn.Length < bodies) Array.Resize(ref _dyn, bodies);
         if (_delta.Length < bodies) Array.Resize(ref _delta, bodies);
         if (_bodies.Capacity < bodies) _bodies.Capacity = bodies;
@@ -232,11 +236,13 @@ public sealed partial class PhysicsWorld
         if (_count == _e.Length)
         {
             Array.Resize(ref _e, _count * 2);
+            Array.Resize(ref _shapes, _count * 2);
             Array.Resize(ref _hot, _count * 2);
             Array.Resize(ref _stamp, _count * 2);
         }
         var body = FindBody(c.Object, null);
         _e[_count] = new Entry { Collider = c, Body = body, Id = _nextId++, Alive = true, Version = -1 };
+        _shapes[_count] = default;
         _hot[_count] = new Hot { Obj = c.Object, Id = _e[_count].Id, Slot = -1 };
         c.PhysicsIndex = _count++;
         _live++;
@@ -318,6 +324,9 @@ public sealed partial class PhysicsWorld
 
     internal void OnShapeChanged(Collider c)
     {
+        int i = c.PhysicsIndex;
+        // A body's shape is worked out again at the next step; a static one at the next sync.
+        if (i >= 0 && i < _count && _e[i].Collider == c && _e[i].Alive && _e[i].Body != null) { _e[i].Version = -1; return; }
         if (!c.StaticDirty) MarkStaticDirty(c);
     }
 
@@ -353,11 +362,12 @@ public sealed partial class PhysicsWorld
         for (int r = 0; r < _count; r++)
         {
             if (!_e[r].Alive) { if (firstGap < 0) firstGap = r; continue; }
-            if (w != r) { _e[w] = _e[r]; _hot[w] = _hot[r]; _e[w].Collider.PhysicsIndex = w; }
+            if (w != r) { _e[w] = _e[r]; _shapes[w] = _shapes[r]; _hot[w] = _hot[r]; _e[w].Collider.PhysicsIndex = w; }
             w++;
         }
         if (w != _count) _bodyEntriesDirty = true;
         Array.Clear(_e, w, _count - w);
+        Array.Clear(_shapes, w, _count - w);
         Array.Clear(_hot, w, _count - w);
         _count = w;
         if (firstGap >= 0 && _statics.Count > 0 && _statics[^1] > firstGap) _staticListDirty = true;

@@ -34,8 +34,10 @@ internal static partial class Geometry
         var d = ca - cb;
         float dist = d.Length();
         depth = ra + rb - dist;
-        normal = Horizontal(new Vector2(d.X, d.Z));
-        return depth >= -margin;
+        // Callers read the normal only on a hit.
+        if (!(depth >= -margin)) { normal = default; return false; }
+        normal = Horizontal(d, dist);
+        return true;
     }
 
     private static bool SpherePrism(Vector3 cs, float r, in Shape p, Vector3 cp, float margin, out Vector2 normal, out float depth)
@@ -56,6 +58,8 @@ internal static partial class Geometry
     /// A sphere against an upright cylinder from centres and sizes alone, so the pair search needs no full shape:
     /// the same arithmetic as the sphere's slice met on the footprint as circle on circle.
     /// </summary>
+    // Inlined: the solver and the pair search call it with a constant margin, which folds away.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static bool SphereCylinder(Vector3 cs, float r, Vector3 cp, float pr, float halfH, float margin, out Vector2 normal, out float depth)
     {
         normal = default; depth = 0;

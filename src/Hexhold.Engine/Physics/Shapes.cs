@@ -97,6 +97,17 @@ internal static partial class Geometry
     }
 
     /// <summary>Unit direction in XZ; coincident centres get a fixed direction so results stay reproducible.</summary>
+    /// <summary>
+    /// <see cref="Horizontal(Vector2)"/> of d's ground part, given |d|: a level d's length is its ground length to
+    /// the bit (its height adds an exact zero to the sum of squares), so the root is not taken twice.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static Vector2 Horizontal(Vector3 d, float length)
+    {
+        if (d.Y != 0) return Horizontal(new Vector2(d.X, d.Z));
+        return length > 1e-6f ? new Vector2(d.X, d.Z) / length : Vector2.UnitX;
+    }
+
     public static Vector2 Horizontal(Vector2 d)
     {
         float l = d.Length();
