@@ -20,12 +20,14 @@ public static class HeadlessBench
     public const double MeleeWarmSeconds = 0.5;
     public const int SeriesMatches = 32;
     public const double SeriesMinutes = 1;
+    /// <summary>The long series plays past the opening, so stepping outweighs each match's setup.</summary>
+    public const double LongSeriesMinutes = 3;
     public const int Claims = 40;
 
     private static readonly CultureInfo Ci = CultureInfo.InvariantCulture;
 
     /// <summary>The parts of the table, in the order they are measured.</summary>
-    public static readonly string[] Parts = { "match", "melee", "claim", "series" };
+    public static readonly string[] Parts = { "match", "melee", "claim", "series", "long-series" };
 
     /// <param name="only">The parts to measure; null or empty measures them all.</param>
     public static int Run(TextWriter o, string? contentDir, IReadOnlyCollection<string>? only = null)
@@ -41,7 +43,8 @@ public static class HeadlessBench
         if (Wants("match")) Match(o, content);
         if (Wants("melee")) Melee(o);
         if (Wants("claim")) Claim(o);
-        if (Wants("series")) Series(o, content);
+        if (Wants("series")) Series(o, content, SeriesMinutes);
+        if (Wants("long-series")) Series(o, content, LongSeriesMinutes);
         o.WriteLine(string.Format(Ci, "load average at the end: {0}", LoadAverage()));
         return 0;
     }
@@ -137,10 +140,10 @@ public static class HeadlessBench
     }
 
     /// <summary>The same bots-only series one match at a time and eight at once, each twice in turn; the faster of each pair.</summary>
-    private static void Series(TextWriter o, string content)
+    private static void Series(TextWriter o, string content, double minutes)
     {
-        var opts = new BotsOnlyOptions { Level = Level, Matches = SeriesMatches, Minutes = SeriesMinutes, ContentDir = content };
-        BotsOnlyMatch.Series(new BotsOnlyOptions { Level = Level, Matches = 8, Minutes = SeriesMinutes, ContentDir = content }, 1, jobs: 8);
+        var opts = new BotsOnlyOptions { Level = Level, Matches = SeriesMatches, Minutes = minutes, ContentDir = content };
+        BotsOnlyMatch.Series(new BotsOnlyOptions { Level = Level, Matches = 8, Minutes = minutes, ContentDir = content }, 1, jobs: 8);
         var one = SeriesRun.Worst;
         var eight = SeriesRun.Worst;
         for (int round = 0; round < 2; round++)
@@ -148,7 +151,7 @@ public static class HeadlessBench
             one = SeriesRun.Faster(one, SeriesRun.Time(() => BotsOnlyMatch.Series(opts, 1, jobs: 1)));
             eight = SeriesRun.Faster(eight, SeriesRun.Time(() => BotsOnlyMatch.Series(opts, 1, jobs: 8)));
         }
-        Row(o, string.Format(Ci, "{0} matches of {1:0.#} min, level {2}: --jobs 1", SeriesMatches, SeriesMinutes, Level), one.Describe(null));
+        Row(o, string.Format(Ci, "{0} matches of {1:0.#} min, level {2}: --jobs 1", SeriesMatches, minutes, Level), one.Describe(null));
         Row(o, "  --jobs 8", eight.Describe(one));
     }
 
