@@ -35,9 +35,9 @@ public static class HeadlessBench
         bool Wants(string part) => only == null || only.Count == 0 || only.Contains(part);
         // A folder that cannot be read fails here, before the table starts.
         string content = GameSession.ReadContent(new SessionOptions { ContentDir = contentDir ?? BotsMatch.ContentDir() }).ContentDir;
-        o.WriteLine(string.Format(Ci, "hexhold bench: {0} cores, load average {1}, {2} GC{3}, {4:yyyy-MM-dd HH:mm} UTC",
+        o.WriteLine(string.Format(Ci, "hexhold bench: {0} cores, load average {1}, {2} GC{3}{4}, {5:yyyy-MM-dd HH:mm} UTC",
             Environment.ProcessorCount, LoadAverage(), GCSettings.IsServerGC ? "server" : "workstation",
-            GCSettings.LatencyMode == GCLatencyMode.Batch ? " (not concurrent)" : "", DateTime.UtcNow));
+            GCSettings.LatencyMode == GCLatencyMode.Batch ? " (not concurrent)" : "", LargeObjects(), DateTime.UtcNow));
         o.WriteLine("figure                                               value");
         Row(o, "", "");
         if (Wants("match")) Match(o, content);
@@ -180,6 +180,15 @@ public static class HeadlessBench
                 ? string.Format(Ci, "{0:0.00} s, {1:0.0}x faster ({2})", Seconds, b.Seconds / Seconds, gc)
                 : string.Format(Ci, "{0:0.00} s ({1})", Seconds, gc);
         }
+    }
+
+    /// <summary>Where the large object heap starts, when it is not the runtime's default.</summary>
+    private static string LargeObjects()
+    {
+        const long Default = 85_000;
+        if (!GC.GetConfigurationVariables().TryGetValue("LOHThreshold", out var v)) return "";
+        long bytes = Convert.ToInt64(v, Ci);
+        return bytes == Default ? "" : string.Format(Ci, ", large objects from {0:0.#} MB", bytes / 1048576.0);
     }
 
     private static string LoadAverage()
