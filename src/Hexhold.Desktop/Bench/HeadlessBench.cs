@@ -20,12 +20,14 @@ public static class HeadlessBench
     public const double MeleeWarmSeconds = 0.5;
     public const int SeriesMatches = 32;
     public const double SeriesMinutes = 1;
+    /// <summary>The long series plays past the opening, so stepping outweighs each match's setup.</summary>
+    public const double LongSeriesMinutes = 3;
     public const int Claims = 40;
 
     private static readonly CultureInfo Ci = CultureInfo.InvariantCulture;
 
     /// <summary>The parts of the table, in the order they are measured.</summary>
-    public static readonly string[] Parts = { "match", "melee", "claim", "series" };
+    public static readonly string[] Parts = { "match", "melee", "claim", "series", "long-series" };
 
     /// <param name="only">The parts to measure; null or empty measures them all.</param>
     public static int Run(TextWriter o, string? contentDir, IReadOnlyCollection<string>? only = null)
@@ -33,15 +35,16 @@ public static class HeadlessBench
         bool Wants(string part) => only == null || only.Count == 0 || only.Contains(part);
         // A folder that cannot be read fails here, before the table starts.
         string content = GameSession.ReadContent(new SessionOptions { ContentDir = contentDir ?? BotsMatch.ContentDir() }).ContentDir;
-        o.WriteLine(string.Format(Ci, "hexhold bench: {0} cores, load average {1}, {2} GC{3}, {4:yyyy-MM-dd HH:mm} UTC",
+        o.WriteLine(string.Format(Ci, "hexhold bench: {0} cores, load average {1}, {2} GC{3}{4}, {5:yyyy-MM-dd HH:mm} UTC",
             Environment.ProcessorCount, LoadAverage(), GCSettings.IsServerGC ? "server" : "workstation",
-            GCSettings.LatencyMode == GCLatencyMode.Batch ? " (not concurrent)" : "", DateTime.UtcNow));
+            GCSettings.LatencyMode == GCLatencyMode.Batch ? " (not concurrent)" : "", LargeObjects(), DateTime.UtcNow));
         o.WriteLine("figure                                               value");
         Row(o, "", "");
         if (Wants("match")) Match(o, content);
         if (Wants("melee")) Melee(o);
         if (Wants("claim")) Claim(o);
-        if (Wants("series")) Series(o, content);
+        if (Wants("series")) Series(o, content, SeriesMinutes);
+        if (Wants("long-series")) Series(o, content, LongSeriesMinutes);
         o.WriteLine(string.Format(Ci, "load average at the end: {0}", LoadAverage()));
         return 0;
     }
@@ -137,10 +140,10 @@ public static class HeadlessBench
     }
 
     /// <summary>The same bots-only series one match at a time and eight at once, each twice in turn; the faster of each pair.</summary>
-    private static void Series(TextWriter o, string content)
+    private static void Series(TextWriter o, string content, double minutes)
     {
-        var opts = new BotsOnlyOptions { Level = Level, Matches = SeriesMatches, Minutes = SeriesMinutes, ContentDir = content };
-        BotsOnlyMatch.Series(new BotsOnlyOptions { Level = Level, Matches = 8, Minutes = SeriesMinutes, ContentDir = content }, 1, jobs: 8);
+        var opts = new BotsOnlyOptions { Level = Level, Matches = SeriesMatches, Minutes = minutes, ContentDir = content };
+        BotsOnlyMatch.Series(new BotsOnlyOptions { Level = Level, Matches = 8, Minutes = minutes, ContentDir = content }, 1, jobs: 8);
         var one = SeriesRun.Worst;
         var eight = SeriesRun.Worst;
         for (int round = 0; round < 2; round++)
@@ -148,7 +151,7 @@ public static class HeadlessBench
             one = SeriesRun.Faster(one, SeriesRun.Time(() => BotsOnlyMatch.Series(opts, 1, jobs: 1)));
             eight = SeriesRun.Faster(eight, SeriesRun.Time(() => BotsOnlyMatch.Series(opts, 1, jobs: 8)));
         }
-        Row(o, string.Format(Ci, "{0} matches of {1:0.#} min, level {2}: --jobs 1", SeriesMatches, SeriesMinutes, Level), one.Describe(null));
+        Row(o, string.Format(Ci, "{0} matches of {1:0.#} min, level {2}: --jobs 1", SeriesMatches, minutes, Level), one.Describe(null));
         Row(o, "  --jobs 8", eight.Describe(one));
     }
 
@@ -177,6 +180,15 @@ public static class HeadlessBench
                 ? string.Format(Ci, "{0:0.00} s, {1:0.0}x faster ({2})", Seconds, b.Seconds / Seconds, gc)
                 : string.Format(Ci, "{0:0.00} s ({1})", Seconds, gc);
         }
+    }
+
+    /// <summary>Where the large object heap starts, when it is not the runtime's default.</summary>
+    private static string LargeObjects()
+    {
+        const long Default = 85_000;
+        if (!GC.GetConfigurationVariables().TryGetValue("LOHThreshold", out var v)) return "";
+        long bytes = Convert.ToInt64(v, Ci);
+        return bytes == Default ? "" : string.Format(Ci, ", large objects from {0:0.#} MB", bytes / 1048576.0);
     }
 
     private static string LoadAverage()

@@ -68,6 +68,11 @@ public static class ServerGcRelaunch
         // A heap per processor from the start, not grown on demand: a series of short matches then runs without a
         // single collection (about 150 MB more at the peak for 32 matches; a batch run can spare it).
         start.Environment["DOTNET_GCDynamicAdaptationMode"] = "0";
+        // Each match's buffers (physics pairs, lifecycle and audio queues, sized by the pool warm-up) are arrays of
+        // a few hundred kilobytes. On the large object heap every few of them set off a full collection that stopped
+        // all jobs (a tenth of a parallel series); taken as young objects up to 2 MB they die with their match in
+        // the per-heap young budget: 32 matches of one or three minutes on eight jobs run without a single collection.
+        start.Environment["DOTNET_GCLOHThreshold"] = "0x200000";
         // Our own code compiled fully optimised on its first call, with no quick first tier: a batch match is over in
         // a few seconds, and it spent a fifth of them in first-tier code waiting to be compiled again (the library's
         // precompiled code still moves up the tiers as usual).

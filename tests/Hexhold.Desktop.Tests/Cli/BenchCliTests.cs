@@ -12,7 +12,7 @@ public class BenchCliTests : IDisposable
     [Theory]
     [InlineData(CliApp.ExitFailure, "does not exist", "bench", "--content", "{root}/no-such-folder")]
     [InlineData(CliApp.ExitUsage, "--jobs", "bench", "--jobs", "8")]
-    [InlineData(CliApp.ExitUsage, "--only takes match, melee, claim, series (got 'walk')", "bench", "--only", "claim", "walk")]
+    [InlineData(CliApp.ExitUsage, "--only takes match, melee, claim, series, long-series (got 'walk')", "bench", "--only", "claim", "walk")]
     public void Bench_errors_are_one_line_and_no_table(int code, string message, params string[] args)
     {
         var o = new StringWriter();

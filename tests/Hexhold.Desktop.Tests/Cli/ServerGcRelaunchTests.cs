@@ -24,7 +24,7 @@ public class ServerGcRelaunchTests
         Assert.Equal(wants, ServerGcRelaunch.Wants(args));
 
     [Theory]
-    [InlineData(0, "server GC", "bench", "--only", "claim")]
+    [InlineData(0, "server GC, large objects from 2 MB", "bench", "--only", "claim")]
     [InlineData(2, "--only takes", "bench", "--only", "walk")]
     public void The_copy_runs_on_the_server_collector_and_hands_back_its_output_and_exit_code(int code, string text, params string[] args)
     {
