@@ -20,6 +20,9 @@ public sealed class SceneObject
     // The lists before the last rebuild: a component that comes and goes again (a pooled clone's pop-in) swaps back to them.
     private Behaviour[] _spareBehaviours = Array.Empty<Behaviour>();
     private int[] _spareSlots = Array.Empty<int>();
+    // Lists of further layouts, made at load for objects where a pop-in may start while another still runs (three
+    // layouts and more): a layout met again takes its lists back instead of new ones.
+    private BehaviourLists? _kept;
 
     public SceneObject(string name = "Object")
     {
@@ -132,10 +135,21 @@ public sealed class SceneObject
     {
         int n = 0;
         foreach (var c in _components) if (c is Behaviour) n++;
-        if (SpareMatches(n))
+        if (Matches(_spareBehaviours, _spareSlots, n))
         {
             (_behaviours, _spareBehaviours) = (_spareBehaviours, _behaviours);
             (_behaviourSlots, _spareSlots) = (_spareSlots, _behaviourSlots);
+            _hooks = HooksOf(_behaviours);
+            _behavioursValid = true;
+            return;
+        }
+        if (_kept != null && _kept.TakeMatching(this, n, out var keptBehaviours, out var keptSlots))
+        {
+            _kept.Keep(_spareBehaviours, _spareSlots);
+            _spareBehaviours = _behaviours;
+            _spareSlots = _behaviourSlots;
+            _behaviours = keptBehaviours;
+            _behaviourSlots = keptSlots;
             _hooks = HooksOf(_behaviours);
             _behavioursValid = true;
             return;
@@ -146,6 +160,7 @@ public sealed class SceneObject
         for (int i = 0; i < _components.Count; i++)
             if (_components[i] is Behaviour b) { slots[n] = i; a[n++] = b; }
         _hooks = HooksOf(a);
+        _kept?.Keep(_spareBehaviours, _spareSlots);
         _spareBehaviours = _behaviours;
         _spareSlots = _behaviourSlots;
         _behaviours = a;
@@ -161,14 +176,14 @@ public sealed class SceneObject
     }
 
     // The arrays are never written once built, so lists walked at the moment stay as they were.
-    private bool SpareMatches(int n)
+    internal bool Matches(Behaviour[] behaviours, int[] slots, int n)
     {
-        if (_spareBehaviours.Length != n) return false;
+        if (behaviours.Length != n) return false;
         int k = 0;
         for (int i = 0; i < _components.Count; i++)
             if (_components[i] is Behaviour b)
             {
-                if (!ReferenceEquals(_spareBehaviours[k], b) || _spareSlots[k] != i) return false;
+                if (!ReferenceEquals(behaviours[k], b) || slots[k] != i) return false;
                 k++;
             }
         return true;
@@ -190,7 +205,12 @@ public sealed class SceneObject
         StaticColliders = 0;
         _components.Clear();
         for (int i = first; i < first + count; i++) _components.Add(components[i]);
-        if (!ReferenceEquals(_behaviours, behaviours)) { _spareBehaviours = _behaviours; _spareSlots = _behaviourSlots; }
+        if (!ReferenceEquals(_behaviours, behaviours))
+        {
+            _kept?.Keep(_spareBehaviours, _spareSlots);
+            _spareBehaviours = _behaviours;
+            _spareSlots = _behaviourSlots;
+        }
         _behaviours = behaviours;
         _behaviourSlots = slots;
         _hooks = hooks;
@@ -233,22 +253,66 @@ public sealed class SceneObject
         (_spareComponents ??= new List<Component>()).Add(c);
     }
 
-    /// <summary>A spare made ahead for a pooled clone, so its first AddComponent of that class takes it.</summary>
-    internal void KeepNewSpare(Type type)
+    /// <summary>
+    /// Spares made ahead, so the first AddComponent calls of that class take them: one for a pooled clone's pop-in,
+    /// more where a new pop-in may start while the last still runs (a building that rises a level as it appears).
+    /// </summary>
+    /// <param name="count">The most of that class the object holds at once.</param>
+    internal void KeepNewSpares(Type type, int count)
     {
-        if (!Reuse.CanRecycle(type)) return;
-        var c = (Component)Activator.CreateInstance(type)!;
-        // Its behaviour lists with and without it are built now, so adding and removing it swaps them.
+        if (count <= 0 || !Reuse.CanRecycle(type)) return;
+        // A spare taken is reset from the class's fresh instance: its copier is made now, not at the first take.
+        FieldCopier.Prepare(type);
+        // Ones already at work at the end of the list come and go as the spares do once they leave.
+        int live = 0;
+        while (live < _components.Count && _components[^(live + 1)] is { } last && last.GetType() == type && !last.Removed) live++;
+        var made = new Component[live + count];
+        for (int i = 0; i < live; i++) made[i] = _components[_components.Count - live + i];
+        for (int i = live; i < made.Length; i++)
+        {
+            var c = (Component)Activator.CreateInstance(type)!;
+            c.Removed = true;
+            c.SpareFrom = 0;
+            made[i] = c;
+        }
+        // The behaviour lists of every layout they can make (up to count of them after the other components, in
+        // any order) are built now, so adding and removing them swaps lists in.
+        if (made.Length > 1) _kept ??= new BehaviourLists(BehaviourLists.LayoutsOf(made.Length, count) + 1);
         PrepareBehaviours();
-        _components.Add(c);
-        _behavioursValid = false;
-        PrepareBehaviours();
-        _components.RemoveAt(_components.Count - 1);
-        _behavioursValid = false;
-        PrepareBehaviours();
-        c.Removed = true;
-        c.SpareFrom = 0;
-        (_spareComponents ??= new List<Component>(2)).Add(c);
+        if (live > 0)
+        {
+            _components.RemoveRange(_components.Count - live, live);
+            _behavioursValid = false;
+            PrepareBehaviours();
+        }
+        AddLayouts(made, new bool[made.Length], count);
+        if (live > 0)
+        {
+            for (int i = 0; i < live; i++) _components.Add(made[i]);
+            _behavioursValid = false;
+            PrepareBehaviours();
+        }
+        _spareComponents ??= new List<Component>(count + 1);
+        _spareComponents.EnsureCapacity(_spareComponents.Count + made.Length);
+        for (int i = live; i < made.Length; i++) _spareComponents.Add(made[i]);
+    }
+
+    private void AddLayouts(Component[] made, bool[] used, int depth)
+    {
+        if (depth == 0) return;
+        for (int i = 0; i < made.Length; i++)
+        {
+            if (used[i]) continue;
+            used[i] = true;
+            _components.Add(made[i]);
+            _behavioursValid = false;
+            PrepareBehaviours();
+            AddLayouts(made, used, depth - 1);
+            _components.RemoveAt(_components.Count - 1);
+            _behavioursValid = false;
+            PrepareBehaviours();
+            used[i] = false;
+        }
     }
 
     private Component? TakeSpare(Type type)
