@@ -298,14 +298,20 @@ public sealed class Animator : Behaviour
     /// (a popup shown late) makes nothing then.
     /// </summary>
     /// <summary>
-    /// Makes the layer record the default state plays on before the first frame does (at load, not in play); only
-    /// where every state plays on that one layer, so the order of the layers stays as play makes it.
+    /// Makes the layer record the first play needs before it comes (at load, not in play); only where every state
+    /// plays on one layer, so the order of the layers stays as play makes it. An empty record plays nothing.
     /// </summary>
-    public void PrepareDefaultLayer()
+    public void PrepareSoleLayer()
     {
-        if (_layers.Count > 0 || GetState(DefaultState) is not { } d) return;
-        foreach (var s in States) if (s != null && s.Layer != d.Layer) return;
-        LayerFor(d.Layer);
+        if (_layers.Count > 0) return;
+        int? layer = null;
+        foreach (var s in States)
+        {
+            if (s == null) continue;
+            if (layer == null) layer = s.Layer;
+            else if (s.Layer != layer) return;
+        }
+        if (layer is int only) LayerFor(only);
     }
 
     public void PrepareLayers()

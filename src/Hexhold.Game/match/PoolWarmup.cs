@@ -54,8 +54,8 @@ public static class PoolWarmup
         {
             foreach (var castle in root.GetComponentsInChildren<Castle>(includeInactive: true))
                 w.PrewarmSpares(castle.Object, typeof(ScaleZeroBubble), BuildingPopIns);
-            // What the tap to play shows starts on the first frame of play, each on its default state.
-            foreach (var animator in root.GetComponentsInChildren<Animator>(includeInactive: true)) animator.PrepareDefaultLayer();
+            // What the tap to play shows starts on the first frame of play, and a standing tower's arrow flies at its first shot.
+            foreach (var animator in root.GetComponentsInChildren<Animator>(includeInactive: true)) animator.PrepareSoleLayer();
         }
         if (skills == null) return;
         foreach (var icon in new[] { skills.bg_kill1, skills.bg_kill2, skills.bg_kill3 })
