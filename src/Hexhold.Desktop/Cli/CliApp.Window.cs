@@ -21,12 +21,24 @@ public static partial class CliApp
     {
         var fontFile = CheckFont(p.GetValue(flags.Font));
         var session = CreateSession(common.Session(p, hooks), stderr);
+        LaunchTrace.Mark("session created");
+        // The font's texts and glyphs are made on another thread while the first scene loads and the window opens.
+        var contentDir = session.ContentDir;
+        var font = Task.Run(() => UiFont.Prepare(fontFile, GlyphSet.ScanTexts(GlyphSet.DefaultScanRoots(contentDir))));
+        try { return RunWindow(p, common, flags, stdout, stderr, hooks, session, fontFile, font); }
+        // A window that never took it (a bad script, no display) leaves it to be freed.
+        finally { font.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result.DisposeUnlessUploaded(); }, TaskScheduler.Default); }
+    }
+
+    private static int RunWindow(ParseResult p, Common common, WindowFlags flags, TextWriter stdout, TextWriter stderr, CliHooks hooks, GameSession session, string? fontFile, Task<UiFont> font)
+    {
         var scriptPath = p.GetValue(flags.Script);
         var script = scriptPath == null ? null : Script.Load(scriptPath, session.Commands.Keys.ToArray());
         // The real clients must be in place before the first scene reports its start.
         using var analytics = DesktopClients.Install(session.World, p.GetValue(common.Profile), m => stderr.WriteLine("hexhold: warning: " + m));
         _ = SoundBank.WarmUp();
         session.Start();
+        LaunchTrace.Mark("session started");
         if (p.GetValue(flags.Check)) MatchInvariants.Attach(session.World);
         stdout.WriteLine($"hexhold: scene {session.FirstScene}, seed {session.Seed}");
         var player = ScriptOutcome.Configure(script == null ? null : session.CreateScriptPlayer(script), p.GetValue(flags.Lenient));
@@ -39,6 +51,7 @@ public static partial class CliApp
                 World = session.World,
                 ContentDir = session.ContentDir,
                 FontFile = fontFile,
+                PreparedFont = font,
                 Warn = HostWarningsGoThroughTheLog,
                 Recorder = recorder == null ? null : recorder.Record,
                 BeforeStep = recorder == null && player == null ? null : _ => { player?.BeforeStep(); recorder?.BeforeStep(); },

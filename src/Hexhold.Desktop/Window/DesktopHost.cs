@@ -38,6 +38,7 @@ public static class DesktopHost
         if (o.SizeFromScreen) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
+        LaunchTrace.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("hexhold: could not open a window (no OpenGL 3.3 display?)");
@@ -89,8 +90,10 @@ public static class DesktopHost
 
     private static int Loop(DesktopOptions o, World world, Action<string> warn)
     {
-        var texts = GlyphSet.ScanTexts(GlyphSet.DefaultScanRoots(o.ContentDir));
-        using var font = UiFont.Load(o.FontFile, texts, warn);
+        using var font = o.PreparedFont != null
+            ? o.PreparedFont.GetAwaiter().GetResult().Upload(warn)
+            : UiFont.Load(o.FontFile, GlyphSet.ScanTexts(GlyphSet.DefaultScanRoots(o.ContentDir)), warn);
+        LaunchTrace.Mark("font ready");
         using var audio = RaylibAudio.Open(warn, o.Audio);
         var backend = new RaylibAudioBackend(audio, world, o.ClipSource);
         backend.Attach();
@@ -152,6 +155,7 @@ public static class DesktopHost
                 if (shoot && !SaveScreenshot(o.ScreenshotPath!)) exit = ExitFailed;
                 if (o.ScreenshotWhen?.Invoke(world) is string shotPath && !SaveScreenshot(shotPath)) exit = ExitFailed;
                 Raylib.EndDrawing();
+                if (frame == 1) LaunchTrace.Mark("first frame drawn");
                 font.RefreshIfNeeded(Raylib.GetTime());
                 if (o.QuitAfterFrames > 0 && frame >= o.QuitAfterFrames) break;
                 if (o.QuitWhen?.Invoke(world) == true) break;

@@ -26,6 +26,11 @@ public sealed class DesktopOptions
     public string? FontFile { get; set; }
     /// <summary>The content folder in use, scanned for the Chinese the font atlas needs.</summary>
     public string? ContentDir { get; set; }
+    /// <summary>
+    /// The UI font made ready (texts scanned, glyphs rasterised) on another thread while the window opens; the host
+    /// uploads and owns it. Null: the host makes it after the window opens.
+    /// </summary>
+    public Task<UiFont>? PreparedFont { get; set; }
 
     /// <summary>Writes a PNG of the frame drawn after this many frames (needs <see cref="ScreenshotAfterFrames"/> &gt; 0).</summary>
     public string? ScreenshotPath { get; set; }

@@ -62,15 +62,18 @@ public static class GlyphSet
                     .ToList();
             }
             catch (Exception) { continue; }
-            foreach (var f in files)
-            {
-                string text;
-                try { text = File.ReadAllText(f, Encoding.UTF8); }
-                catch (Exception) { continue; }
-                if (f.EndsWith(".cs", StringComparison.Ordinal)) yield return CjkOf(text);
-                else foreach (var s in JsonStrings(text)) yield return s;
-            }
+            // Read and parsed a few files at a time (the window opens meanwhile), handed on in file order.
+            foreach (var texts in files.AsParallel().AsOrdered().WithDegreeOfParallelism(Math.Clamp(Environment.ProcessorCount, 1, 4)).Select(TextsOf))
+                foreach (var t in texts) yield return t;
         }
+    }
+
+    private static IReadOnlyList<string> TextsOf(string file)
+    {
+        string text;
+        try { text = File.ReadAllText(file, Encoding.UTF8); }
+        catch (Exception) { return Array.Empty<string>(); }
+        return file.EndsWith(".cs", StringComparison.Ordinal) ? new[] { CjkOf(text) } : JsonStrings(text).ToList();
     }
 
     private static bool IsBuildOutput(string relative)

@@ -68,6 +68,6 @@ public class Level19StepAllocationTests
         }));
         Assert.True(least == 0, $"every window allocated: {Told()}");
         // Later in a match the pools serve the spawns.
-        if (minutesIn > 0) Assert.True(match.W.PoolReuses > 50, $"only {match.W.PoolReuses} spawns came from a pool");
+        if (minutesIn > 0) Assert.True(match.W!.PoolReuses > 50, $"only {match.W.PoolReuses} spawns came from a pool");
     }
 }
