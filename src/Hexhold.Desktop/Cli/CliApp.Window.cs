@@ -22,9 +22,10 @@ public static partial class CliApp
         var fontFile = CheckFont(p.GetValue(flags.Font));
         var session = CreateSession(common.Session(p, hooks), stderr);
         LaunchTrace.Mark("session created");
-        // The font's texts and glyphs are made on another thread while the first scene loads and the window opens.
+        // The font's texts and glyphs, and the skill pictures, are made on other threads while the first scene loads and the window opens.
         var contentDir = session.ContentDir;
         var font = Task.Run(() => UiFont.Prepare(fontFile, GlyphSet.ScanTexts(GlyphSet.DefaultScanRoots(contentDir))));
+        SkillIcons.StartDrawing();
         try { return RunWindow(p, common, flags, stdout, stderr, hooks, session, fontFile, font); }
         // A window that never took it (a bad script, no display) leaves it to be freed.
         finally { font.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result.DisposeUnlessUploaded(); }, TaskScheduler.Default); }
