@@ -9,6 +9,11 @@ public sealed class DesktopOptions
     public World? World { get; set; }
     /// <summary>Builds the world once the window is open (so loading can show a frame first).</summary>
     public Func<World>? WorldFactory { get; set; }
+    /// <summary>
+    /// Loads <see cref="World"/>'s first scene; the host runs it on another thread while the window opens and waits for
+    /// it before the world is used. Null: the world is ready.
+    /// </summary>
+    public Action? StartWorld { get; set; }
 
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;

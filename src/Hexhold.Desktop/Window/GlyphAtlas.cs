@@ -13,6 +13,7 @@ namespace Hexhold.Desktop.Window;
 public static unsafe class GlyphAtlas
 {
     private const int Padding = 4;
+    private const int GlyphsPerRun = 128;
 
     /// <summary>Pixel size for face <paramref name="i"/>'s rasteriser, so its em matches face 0's at <paramref name="baseSize"/>.</summary>
     public static int PixelSize(FontStack stack, int i, int baseSize)
@@ -68,14 +69,24 @@ public static unsafe class GlyphAtlas
 
         int total = parts.Sum(p => p.cps.Length);
         if (total == 0) return null;
-        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
-        int n = 0;
+        // Each glyph is rasterised on its own, so runs of them are made on a few threads at once and joined in order.
+        var runs = new List<(byte[] data, int[] cps, int face)>();
         foreach (var (data, cps, face) in parts)
+            for (int i = 0; i < cps.Length; i += GlyphsPerRun) runs.Add((data, cps[i..Math.Min(cps.Length, i + GlyphsPerRun)], face));
+        var made = new IntPtr[runs.Count];
+        Parallel.For(0, runs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 4) }, k =>
         {
-            GlyphInfo* part;
+            var (data, cps, face) = runs[k];
             fixed (byte* d = data)
             fixed (int* c = cps)
-                part = Raylib.LoadFontData(d, data.Length, PixelSize(stack, face, baseSize), c, cps.Length, FontType.Default);
+                made[k] = (IntPtr)Raylib.LoadFontData(d, data.Length, PixelSize(stack, face, baseSize), c, cps.Length, FontType.Default);
+        });
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
+        int n = 0;
+        for (int k = 0; k < runs.Count; k++)
+        {
+            var (_, cps, face) = runs[k];
+            var part = (GlyphInfo*)made[k];
             if (part == null) continue;
             int shift = BaselineShift(stack, face, baseSize);
             for (int i = 0; i < cps.Length; i++)

@@ -70,11 +70,25 @@ public static class GlyphSet
 
     private static IReadOnlyList<string> TextsOf(string file)
     {
-        string text;
-        try { text = File.ReadAllText(file, Encoding.UTF8); }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
         catch (Exception) { return Array.Empty<string>(); }
-        return file.EndsWith(".cs", StringComparison.Ordinal) ? new[] { CjkOf(text) } : JsonStrings(text).ToList();
+        if (file.EndsWith(".cs", StringComparison.Ordinal)) return new[] { CjkOf(Decode(bytes)) };
+        // The string values straight from the bytes (no text made of the whole file, no document built).
+        var found = new List<string>();
+        try
+        {
+            var json = bytes.AsSpan();
+            if (json.StartsWith(Encoding.UTF8.Preamble)) json = json[Encoding.UTF8.Preamble.Length..];
+            var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            while (reader.Read()) if (reader.TokenType == JsonTokenType.String) found.Add(reader.GetString()!);
+        }
+        catch (JsonException) { found.Clear(); found.Add(Decode(bytes)); }
+        return found;
     }
+
+    // As File.ReadAllText reads UTF-8: a byte-order mark is dropped.
+    private static string Decode(byte[] bytes) => Encoding.UTF8.GetString(bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? bytes.AsSpan(Encoding.UTF8.Preamble.Length) : bytes);
 
     private static bool IsBuildOutput(string relative)
     {
