@@ -126,6 +126,11 @@ public static class PoolWarmup
             Need(p.rockWorker, 2 * sitesPerSeat);
             Need(p.unitUndead, room, typeof(ScaleZeroBubble));
         }
+        // The buildings the scene places hold models from the same pools: one more of each level for each, as one
+        // that rises or is taken shows its next model before the last goes back.
+        foreach (var root in w.Roots)
+            foreach (var standing in root.GetComponentsInChildren<Castle>(includeInactive: true))
+                foreach (var m in standing.buildType == 1 ? standing.Towers : standing.Castles) Need(m, 1, typeof(BuildingView));
         // A seat's army lives under its units parent: room for every unit clone of its race (and their effects).
         foreach (var p in players)
         {
