@@ -40,10 +40,13 @@ var allocLines = new List<string>();
 var ticks = allocs ? new AllocTicks() : null;
 var hooks = new CliHooks
 {
+    // The window loads the first scene while it opens, as the game's does.
+    WindowStartsWorld = true,
     RunWindow = o =>
     {
         var world = o.World!;
         int steps = (int)Math.Round(at / GameClock.FixedStep);
+        if (steps > 0 && o.StartWorld != null) { o.StartWorld(); o.StartWorld = null; }
         for (int i = 0; i < steps; i++) { o.BeforeStep?.Invoke(world); world.Step(); }
         o.QuitAfterFrames = warm + frames;
         if (uncapped) world.TargetFrameRate = 100000;

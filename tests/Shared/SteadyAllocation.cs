@@ -18,4 +18,21 @@ public static class SteadyAllocation
         }
         return least;
     }
+
+    /// <summary>
+    /// The same for a stretch that needs a fresh start each round (the first steps of a new match): the start is
+    /// made before each round and not counted.
+    /// </summary>
+    public static long LeastBytes<T>(Func<T> start, Action<T> stretch, int rounds = 4)
+    {
+        long least = long.MaxValue;
+        for (int r = 0; r < rounds && least > 0; r++)
+        {
+            var state = start();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            stretch(state);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
 }

@@ -33,11 +33,26 @@ public static class DesktopHost
         bool multisampled = Multisampling.Wanted(msaa, Multisampling.LikelySoftware(Environment.GetEnvironmentVariable, Multisampling.HasRenderDevice));
         var flags = ConfigFlags.ResizableWindow;
         if (multisampled) flags |= ConfigFlags.Msaa4xHint;
+        // Read before a first scene that loads meanwhile (see StartWorld): scenes only ever switch it off.
         if (o.World?.VSync == true) flags |= ConfigFlags.VSyncHint;
         // The monitor is known only once the window exists: open hidden, size it, then show it.
         if (o.SizeFromScreen) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
+        // The first scene loads while the window opens (nothing here touches the world until it is done).
+        var starting = o.StartWorld is { } start ? Task.Run(start) : null;
         Raylib.InitWindow(o.Width, o.Height, o.Title);
+        LaunchTrace.Mark("window open");
+        if (starting != null)
+        {
+            try { starting.GetAwaiter().GetResult(); }
+            catch
+            {
+                // A scene that cannot load fails the run as it did before the window opened.
+                if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+                throw;
+            }
+            LaunchTrace.Mark("first scene loaded");
+        }
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("hexhold: could not open a window (no OpenGL 3.3 display?)");
@@ -89,8 +104,10 @@ public static class DesktopHost
 
     private static int Loop(DesktopOptions o, World world, Action<string> warn)
     {
-        var texts = GlyphSet.ScanTexts(GlyphSet.DefaultScanRoots(o.ContentDir));
-        using var font = UiFont.Load(o.FontFile, texts, warn);
+        using var font = o.PreparedFont != null
+            ? o.PreparedFont.GetAwaiter().GetResult().Upload(warn)
+            : UiFont.Load(o.FontFile, GlyphSet.ScanTexts(GlyphSet.DefaultScanRoots(o.ContentDir)), warn);
+        LaunchTrace.Mark("font ready");
         using var audio = RaylibAudio.Open(warn, o.Audio);
         var backend = new RaylibAudioBackend(audio, world, o.ClipSource);
         backend.Attach();
@@ -152,6 +169,7 @@ public static class DesktopHost
                 if (shoot && !SaveScreenshot(o.ScreenshotPath!)) exit = ExitFailed;
                 if (o.ScreenshotWhen?.Invoke(world) is string shotPath && !SaveScreenshot(shotPath)) exit = ExitFailed;
                 Raylib.EndDrawing();
+                if (frame == 1) LaunchTrace.Mark("first frame drawn");
                 font.RefreshIfNeeded(Raylib.GetTime());
                 if (o.QuitAfterFrames > 0 && frame >= o.QuitAfterFrames) break;
                 if (o.QuitWhen?.Invoke(world) == true) break;

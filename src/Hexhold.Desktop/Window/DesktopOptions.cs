@@ -9,6 +9,11 @@ public sealed class DesktopOptions
     public World? World { get; set; }
     /// <summary>Builds the world once the window is open (so loading can show a frame first).</summary>
     public Func<World>? WorldFactory { get; set; }
+    /// <summary>
+    /// Loads <see cref="World"/>'s first scene; the host runs it on another thread while the window opens and waits for
+    /// it before the world is used. Null: the world is ready.
+    /// </summary>
+    public Action? StartWorld { get; set; }
 
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
@@ -26,6 +31,11 @@ public sealed class DesktopOptions
     public string? FontFile { get; set; }
     /// <summary>The content folder in use, scanned for the Chinese the font atlas needs.</summary>
     public string? ContentDir { get; set; }
+    /// <summary>
+    /// The UI font made ready (texts scanned, glyphs rasterised) on another thread while the window opens; the host
+    /// uploads and owns it. Null: the host makes it after the window opens.
+    /// </summary>
+    public Task<UiFont>? PreparedFont { get; set; }
 
     /// <summary>Writes a PNG of the frame drawn after this many frames (needs <see cref="ScreenshotAfterFrames"/> &gt; 0).</summary>
     public string? ScreenshotPath { get; set; }

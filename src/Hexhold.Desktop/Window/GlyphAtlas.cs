@@ -5,13 +5,15 @@ namespace Hexhold.Desktop.Window;
 /// <summary>
 /// Builds one Raylib font (one atlas texture) from several faces. Each face rasterises its own glyphs
 /// with Raylib's <c>LoadFontData</c>, at the pixel size that gives every face the same em, moved onto
-/// the first face's baseline; <c>GenImageFontAtlas</c> then packs the combined list. Codepoint glyphs
+/// the first face's baseline; <c>GenImageFontAtlas</c> then packs the combined list, with its mipmaps, on any
+/// thread; <see cref="Upload"/> makes the texture on the window's. Codepoint glyphs
 /// keep their codepoint; shaped glyphs (joined Arabic forms) are rasterised from a copy of their face
 /// whose character map sends a private-use codepoint to the glyph id, and keep that codepoint.
 /// </summary>
 public static unsafe class GlyphAtlas
 {
     private const int Padding = 4;
+    private const int GlyphsPerRun = 128;
 
     /// <summary>Pixel size for face <paramref name="i"/>'s rasteriser, so its em matches face 0's at <paramref name="baseSize"/>.</summary>
     public static int PixelSize(FontStack stack, int i, int baseSize)
@@ -32,10 +34,22 @@ public static unsafe class GlyphAtlas
         (int)(stack.Faces[0].Ascent * Scale(stack, 0, baseSize)) - (int)(stack.Faces[i].Ascent * Scale(stack, i, baseSize));
 
     /// <summary>
-    /// The font for <paramref name="codepoints"/> (each from the first face that has it; the rest are left
-    /// out) and the shaped glyphs (face, glyph id) → private-use codepoint. Needs an open window.
+    /// The glyphs of an atlas rasterised and packed into one image with its mipmaps, not yet a texture: made on any
+    /// thread, <see cref="Upload"/> makes the font on the window's.
     /// </summary>
-    public static Font Build(FontStack stack, IEnumerable<int> codepoints, IReadOnlyDictionary<(int Face, uint Glyph), int> shaped, int baseSize)
+    public sealed class Packed
+    {
+        internal Image Atlas;
+        internal GlyphInfo* Glyphs;
+        internal Rectangle* Recs;
+        internal int Count, BaseSize;
+    }
+
+    /// <summary>
+    /// The glyphs for <paramref name="codepoints"/> (each from the first face that has it; the rest are left out) and
+    /// the shaped glyphs (face, glyph id) → private-use codepoint, packed; no window needed. Null when no face has any.
+    /// </summary>
+    public static Packed? Rasterise(FontStack stack, IEnumerable<int> codepoints, IReadOnlyDictionary<(int Face, uint Glyph), int> shaped, int baseSize)
     {
         var parts = new List<(byte[] data, int[] cps, int face)>();
         var byFace = new List<int>[stack.Faces.Count];
@@ -54,15 +68,25 @@ public static unsafe class GlyphAtlas
         }
 
         int total = parts.Sum(p => p.cps.Length);
-        if (total == 0) return Raylib.GetFontDefault();
-        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
-        int n = 0;
+        if (total == 0) return null;
+        // Each glyph is rasterised on its own, so runs of them are made on a few threads at once and joined in order.
+        var runs = new List<(byte[] data, int[] cps, int face)>();
         foreach (var (data, cps, face) in parts)
+            for (int i = 0; i < cps.Length; i += GlyphsPerRun) runs.Add((data, cps[i..Math.Min(cps.Length, i + GlyphsPerRun)], face));
+        var made = new IntPtr[runs.Count];
+        Parallel.For(0, runs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 4) }, k =>
         {
-            GlyphInfo* part;
+            var (data, cps, face) = runs[k];
             fixed (byte* d = data)
             fixed (int* c = cps)
-                part = Raylib.LoadFontData(d, data.Length, PixelSize(stack, face, baseSize), c, cps.Length, FontType.Default);
+                made[k] = (IntPtr)Raylib.LoadFontData(d, data.Length, PixelSize(stack, face, baseSize), c, cps.Length, FontType.Default);
+        });
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
+        int n = 0;
+        for (int k = 0; k < runs.Count; k++)
+        {
+            var (_, cps, face) = runs[k];
+            var part = (GlyphInfo*)made[k];
             if (part == null) continue;
             int shift = BaselineShift(stack, face, baseSize);
             for (int i = 0; i < cps.Length; i++)
@@ -73,20 +97,41 @@ public static unsafe class GlyphAtlas
             }
             Raylib.MemFree(part); // the glyph images now belong to the combined list
         }
-        if (n == 0) { Raylib.MemFree(glyphs); return Raylib.GetFontDefault(); }
+        if (n == 0) { Raylib.MemFree(glyphs); return null; }
 
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, n, baseSize, Padding, 0);
+        // Mipmaps keep small labels from shimmering when the large atlas is minified; made here on the CPU, so the
+        // window's thread only uploads them (a software renderer takes tens of milliseconds to make them itself).
+        Raylib.ImageMipmaps(&atlas);
+        return new Packed { Atlas = atlas, Glyphs = glyphs, Recs = recs, Count = n, BaseSize = baseSize };
+    }
+
+    /// <summary>The font of a packed atlas, its texture filtered across its mipmaps. Needs an open window; the atlas image is freed.</summary>
+    public static Font Upload(Packed packed)
+    {
         var font = new Font
         {
-            BaseSize = baseSize,
-            GlyphCount = n,
+            BaseSize = packed.BaseSize,
+            GlyphCount = packed.Count,
             GlyphPadding = Padding,
-            Texture = Raylib.LoadTextureFromImage(atlas),
-            Recs = recs,
-            Glyphs = glyphs,
+            Texture = Raylib.LoadTextureFromImage(packed.Atlas),
+            Recs = packed.Recs,
+            Glyphs = packed.Glyphs,
         };
-        Raylib.UnloadImage(atlas);
+        Raylib.UnloadImage(packed.Atlas);
+        packed.Atlas = default;
+        if (font.Texture.Id != 0) Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
+    }
+
+    /// <summary>Frees a packed atlas that was never uploaded.</summary>
+    public static void Free(Packed packed)
+    {
+        if (packed.Atlas.Data != null) Raylib.UnloadImage(packed.Atlas);
+        packed.Atlas = default;
+        var font = new Font { GlyphCount = packed.Count, Glyphs = packed.Glyphs, Recs = packed.Recs };
+        Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+        Raylib.MemFree(font.Recs);
     }
 }

@@ -62,16 +62,33 @@ public static class GlyphSet
                     .ToList();
             }
             catch (Exception) { continue; }
-            foreach (var f in files)
-            {
-                string text;
-                try { text = File.ReadAllText(f, Encoding.UTF8); }
-                catch (Exception) { continue; }
-                if (f.EndsWith(".cs", StringComparison.Ordinal)) yield return CjkOf(text);
-                else foreach (var s in JsonStrings(text)) yield return s;
-            }
+            // Read and parsed a few files at a time (the window opens meanwhile), handed on in file order.
+            foreach (var texts in files.AsParallel().AsOrdered().WithDegreeOfParallelism(Math.Clamp(Environment.ProcessorCount, 1, 4)).Select(TextsOf))
+                foreach (var t in texts) yield return t;
         }
     }
+
+    private static IReadOnlyList<string> TextsOf(string file)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
+        catch (Exception) { return Array.Empty<string>(); }
+        if (file.EndsWith(".cs", StringComparison.Ordinal)) return new[] { CjkOf(Decode(bytes)) };
+        // The string values straight from the bytes (no text made of the whole file, no document built).
+        var found = new List<string>();
+        try
+        {
+            var json = bytes.AsSpan();
+            if (json.StartsWith(Encoding.UTF8.Preamble)) json = json[Encoding.UTF8.Preamble.Length..];
+            var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            while (reader.Read()) if (reader.TokenType == JsonTokenType.String) found.Add(reader.GetString()!);
+        }
+        catch (JsonException) { found.Clear(); found.Add(Decode(bytes)); }
+        return found;
+    }
+
+    // As File.ReadAllText reads UTF-8: a byte-order mark is dropped.
+    private static string Decode(byte[] bytes) => Encoding.UTF8.GetString(bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? bytes.AsSpan(Encoding.UTF8.Preamble.Length) : bytes);
 
     private static bool IsBuildOutput(string relative)
     {

@@ -38,16 +38,33 @@ public sealed class SkillIcons : IDisposable
         return hits / (float)(Sub * Sub);
     }
 
+    // The pictures' alpha, worked out on other threads (a quarter of a million samples each) from the first call of
+    // StartDrawing, so the frame that first shows the skills panel only makes textures.
+    private static readonly Lazy<Task<byte[]>[]> Drawn = new(() => Array.ConvertAll(Names, n => Task.Run(() => Alpha(n))));
+
+    /// <summary>Starts working out the pictures on other threads (the window's start calls it before the window opens).</summary>
+    public static void StartDrawing() => _ = Drawn.Value;
+
+    private static byte[] Alpha(string name)
+    {
+        var a = new byte[Size * Size];
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++) a[y * Size + x] = (byte)(int)(Coverage(name, x, y, Size) * 255);
+        return a;
+    }
+
     public Texture2D Get(string name)
     {
         name = name.ToLowerInvariant();
         if (_cache.TryGetValue(name, out var t)) return t;
+        int index = Array.IndexOf(Names, name);
+        var alpha = index >= 0 ? Drawn.Value[index].GetAwaiter().GetResult() : new byte[Size * Size];
         var img = Raylib.GenImageColor(Size, Size, new RColor(255, 255, 255, 0));
         for (int y = 0; y < Size; y++)
             for (int x = 0; x < Size; x++)
             {
-                float a = Coverage(name, x, y, Size);
-                if (a > 0) Raylib.ImageDrawPixel(ref img, x, y, new RColor(255, 255, 255, (int)(a * 255)));
+                int a = alpha[y * Size + x];
+                if (a > 0) Raylib.ImageDrawPixel(ref img, x, y, new RColor(255, 255, 255, a));
             }
         t = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);

@@ -26,10 +26,16 @@ public sealed unsafe class UiFont : IDisposable
     private bool _ownsFont;
     private double _lastRebuild = double.NegativeInfinity;
 
-    private UiFont(FontStack stack, SortedSet<int> codepoints, IEnumerable<string> texts)
+    // Rasterised by Prepare (on any thread), waiting for the window's thread to make it a texture.
+    private GlyphAtlas.Packed? _packed;
+    private readonly List<string> _warnings;
+    private bool _uploaded;
+
+    private UiFont(FontStack stack, SortedSet<int> codepoints, IEnumerable<string> texts, List<string> warnings)
     {
         _stack = stack;
         _codepoints = codepoints;
+        _warnings = warnings;
         _shaper = new TextShaper(stack, AtlasSize, ShapedRunAdvance);
         Source = stack.Faces.Count > 0 ? string.Join(" + ", stack.Faces.Select(f => f.Source)) : "default";
         HasCjk = stack.FaceFor(FontDiscovery.ProbeCodepoint) >= 0;
@@ -37,7 +43,7 @@ public sealed unsafe class UiFont : IDisposable
         if (stack.Faces.Count > 0)
             foreach (var t in texts) if (Bidi.HasRtl(t)) _shaper.Layout(Hexhold.Game.translateLanguages.WithLineBreaks(t));
         _shaper.TakeNew();
-        Build();
+        if (stack.Faces.Count > 0) _packed = GlyphAtlas.Rasterise(_stack, _codepoints, _shaper.Shaped, AtlasSize);
     }
 
     /// <summary>Where the glyphs come from (the stack's files joined by " + ", or "default").</summary>
@@ -56,36 +62,55 @@ public sealed unsafe class UiFont : IDisposable
     /// atlas for every character of <paramref name="texts"/>; with no usable face, the built-in font with
     /// one warning. Needs an open window (the atlas is a GPU texture).
     /// </summary>
-    public static UiFont Load(string? overrideFile, IEnumerable<string> texts, Action<string> warn)
+    public static UiFont Load(string? overrideFile, IEnumerable<string> texts, Action<string> warn) => Prepare(overrideFile, texts).Upload(warn);
+
+    /// <summary>
+    /// Everything of <see cref="Load"/> that needs no window (the texts read, the stack found, the glyphs rasterised and
+    /// packed), so it may run on another thread while the window opens; its warnings wait for <see cref="Upload"/>.
+    /// </summary>
+    public static UiFont Prepare(string? overrideFile, IEnumerable<string> texts)
     {
-        var list = texts as IReadOnlyCollection<string> ?? texts.ToList();
-        var codepoints = GlyphSet.Build(list);
-        return new UiFont(FontStack.Discover(overrideFile, codepoints, warn), codepoints, list);
+        // The system's faces are looked up while the texts are read; only the faces for odd symbols wait for them.
+        var read = Task.Run(() =>
+        {
+            var list = texts as IReadOnlyCollection<string> ?? texts.ToList();
+            return (Texts: list, Codepoints: GlyphSet.Build(list));
+        });
+        var warnings = new List<string>();
+        var stack = FontStack.Discover(overrideFile, Later(read), warnings.Add);
+        return new UiFont(stack, read.Result.Codepoints, read.Result.Texts, warnings);
+    }
+
+    private static IEnumerable<int> Later(Task<(IReadOnlyCollection<string> Texts, SortedSet<int> Codepoints)> read)
+    {
+        foreach (var cp in read.Result.Codepoints) yield return cp;
+    }
+
+    /// <summary>Makes the atlas texture on the window's thread (once) and says the warnings of the preparation.</summary>
+    public UiFont Upload(Action<string> warn)
+    {
+        if (_uploaded) return this;
+        _uploaded = true;
+        foreach (var w in _warnings) warn(w);
+        _warnings.Clear();
+        Use(_packed);
+        _packed = null;
+        return this;
     }
 
     private void Build()
     {
         if (_ownsFont) Raylib.UnloadFont(_font);
+        _ownsFont = false;
+        Use(_stack.Faces.Count > 0 ? GlyphAtlas.Rasterise(_stack, _codepoints, _shaper.Shaped, AtlasSize) : null);
+    }
+
+    private void Use(GlyphAtlas.Packed? packed)
+    {
         _glyphIndex.Clear();
         _layouts.Clear();
-        if (_stack.Faces.Count > 0)
-        {
-            _font = GlyphAtlas.Build(_stack, _codepoints, _shaper.Shaped, AtlasSize);
-            _ownsFont = _font.GlyphCount > 0 && _font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
-            if (_ownsFont)
-            {
-                // Mipmaps keep small labels from shimmering when the large atlas is minified.
-                var tex = _font.Texture;
-                Raylib.GenTextureMipmaps(ref tex);
-                _font.Texture = tex;
-                Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
-            }
-        }
-        else
-        {
-            _font = Raylib.GetFontDefault();
-            _ownsFont = false;
-        }
+        _font = packed != null ? GlyphAtlas.Upload(packed) : Raylib.GetFontDefault();
+        _ownsFont = packed != null && _font.GlyphCount > 0 && _font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
         for (int i = 0; i < _font.GlyphCount; i++) _glyphIndex.TryAdd(_font.Glyphs[i].Value, i);
     }
 
@@ -250,8 +275,15 @@ public sealed unsafe class UiFont : IDisposable
         }
     }
 
+    /// <summary>Frees a prepared font no window took (the host that uploads it owns it from then on).</summary>
+    public void DisposeUnlessUploaded()
+    {
+        if (!_uploaded) Dispose();
+    }
+
     public void Dispose()
     {
+        if (_packed != null) { GlyphAtlas.Free(_packed); _packed = null; }
         if (_ownsFont) Raylib.UnloadFont(_font);
         _ownsFont = false;
         _stack.Dispose();

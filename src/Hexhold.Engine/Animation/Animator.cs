@@ -193,6 +193,8 @@ public sealed class Animator : Behaviour
     // Made with the clone: a record for each layer its states play on, so no life of it makes one while it plays.
     internal override object? CaptureForReuse()
     {
+        // The reuse copies the template's states into the kit's: that copier is made with the clone, not at its first return.
+        FieldCopier.Prepare(typeof(AnimatorState));
         var kit = new ReuseKit { States = States.ToArray() };
         int layers = 0;
         for (int i = 0; i < States.Count; i++)
@@ -295,6 +297,23 @@ public sealed class Animator : Behaviour
     /// Makes the play slots of every layer its states use, stopped, so an animator that first plays mid-match
     /// (a popup shown late) makes nothing then.
     /// </summary>
+    /// <summary>
+    /// Makes the layer record the first play needs before it comes (at load, not in play); only where every state
+    /// plays on one layer, so the order of the layers stays as play makes it. An empty record plays nothing.
+    /// </summary>
+    public void PrepareSoleLayer()
+    {
+        if (_layers.Count > 0) return;
+        int? layer = null;
+        foreach (var s in States)
+        {
+            if (s == null) continue;
+            if (layer == null) layer = s.Layer;
+            else if (s.Layer != layer) return;
+        }
+        if (layer is int only) LayerFor(only);
+    }
+
     public void PrepareLayers()
     {
         foreach (var s in States)

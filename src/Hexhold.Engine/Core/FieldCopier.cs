@@ -21,7 +21,15 @@ internal static class FieldCopier
     }
 
     /// <summary>Builds the copier of <paramref name="type"/> now (a pool's layout does, at load), not at its first reset.</summary>
-    public static void Prepare(Type type) => Copiers.GetOrAdd(type, Build);
+    public static void Prepare(Type type)
+    {
+        if (Copiers.ContainsKey(type)) return;
+        var copy = Copiers.GetOrAdd(type, Build);
+        // Its code is compiled at the first call, and compiling a made method makes garbage on the calling thread:
+        // one copy onto a blank instance now, so the first reset in play compiles nothing.
+        var blank = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
+        copy(blank, blank);
+    }
 
     private static Action<object, object> Build(Type type)
     {
@@ -71,4 +79,23 @@ internal sealed class FieldAccess
     }
 
     public static FieldAccess Of(FieldInfo f) => Cache.GetOrAdd(f, x => new FieldAccess(x));
+
+    // Compiled once, at the first call from any thread.
+    private bool _setReady;
+
+    /// <summary>
+    /// Calls each setter once on a blank instance of <paramref name="type"/>, so it is compiled now rather than at
+    /// the first reset in play (compiling a made method makes garbage on the calling thread).
+    /// </summary>
+    public static void PrepareSetters(Type type, FieldAccess[] access)
+    {
+        object? blank = null;
+        foreach (var a in access)
+        {
+            if (a._setReady) continue;
+            blank ??= System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
+            a.Set(blank, null);
+            a._setReady = true;
+        }
+    }
 }

@@ -48,6 +48,9 @@ internal sealed class Lifecycle
         // skill that dresses a whole army lists every new effect's behaviours for their first frame in one step.
         _parked.EnsureCapacity(n);
         _pendingStart.EnsureCapacity(n);
+        // Every parked behaviour may be switched on in one step (a build mode lighting the whole territory).
+        _recheck.EnsureCapacity(_parked.Count + n);
+        _recheckLater.EnsureCapacity(_parked.Count + n);
     }
 
     public void Register(Behaviour b)

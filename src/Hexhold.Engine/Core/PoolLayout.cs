@@ -52,6 +52,7 @@ internal sealed class PoolLayout
             ContainerFields[i] = slots.ToArray();
             // The reset's copier, made with the layout rather than at the first clone's return mid-match.
             FieldCopier.Prepare(c.GetType());
+            FieldAccess.PrepareSetters(c.GetType(), Access[i]);
         }
     }
 

@@ -46,7 +46,12 @@ internal static class Reuse
     public static void CopyValueList(IList source, IList target) => ValueListCopier(source.GetType())(source, target);
 
     /// <summary>Makes the copier of a value list type ahead, so the first reset of a pooled clone does not build it mid-match.</summary>
-    public static void PrepareValueList(Type listType) => ValueListCopier(listType);
+    public static void PrepareValueList(Type listType)
+    {
+        if (ValueListCopiers.ContainsKey(listType)) return;
+        // One copy between empty lists compiles it now as well.
+        ValueListCopier(listType)((IList)Activator.CreateInstance(listType)!, (IList)Activator.CreateInstance(listType)!);
+    }
 
     private static Action<IList, IList> ValueListCopier(Type listType) =>
         ValueListCopiers.GetOrAdd(listType, static lt =>

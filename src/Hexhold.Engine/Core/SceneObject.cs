@@ -6,7 +6,7 @@ namespace Hexhold.Engine;
 /// A node of the scene: name, tag, layer, active flag, transform and components.
 /// An object with no <see cref="World"/> is a template (or not yet added): it gets no calls.
 /// </summary>
-public sealed class SceneObject
+public sealed partial class SceneObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
@@ -20,6 +20,9 @@ public sealed class SceneObject
     // The lists before the last rebuild: a component that comes and goes again (a pooled clone's pop-in) swaps back to them.
     private Behaviour[] _spareBehaviours = Array.Empty<Behaviour>();
     private int[] _spareSlots = Array.Empty<int>();
+    // Lists of further layouts, made at load for objects where a pop-in may start while another still runs (three
+    // layouts and more): a layout met again takes its lists back instead of new ones.
+    private BehaviourLists? _kept;
 
     public SceneObject(string name = "Object")
     {
@@ -135,10 +138,21 @@ public sealed class SceneObject
     {
         int n = 0;
         foreach (var c in _components) if (c is Behaviour) n++;
-        if (SpareMatches(n))
+        if (Matches(_spareBehaviours, _spareSlots, n))
         {
             (_behaviours, _spareBehaviours) = (_spareBehaviours, _behaviours);
             (_behaviourSlots, _spareSlots) = (_spareSlots, _behaviourSlots);
+            _hooks = HooksOf(_behaviours);
+            _behavioursValid = true;
+            return;
+        }
+        if (_kept != null && _kept.TakeMatching(this, n, out var keptBehaviours, out var keptSlots))
+        {
+            _kept.Keep(_spareBehaviours, _spareSlots);
+            _spareBehaviours = _behaviours;
+            _spareSlots = _behaviourSlots;
+            _behaviours = keptBehaviours;
+            _behaviourSlots = keptSlots;
             _hooks = HooksOf(_behaviours);
             _behavioursValid = true;
             return;
@@ -149,6 +163,7 @@ public sealed class SceneObject
         for (int i = 0; i < _components.Count; i++)
             if (_components[i] is Behaviour b) { slots[n] = i; a[n++] = b; }
         _hooks = HooksOf(a);
+        _kept?.Keep(_spareBehaviours, _spareSlots);
         _spareBehaviours = _behaviours;
         _spareSlots = _behaviourSlots;
         _behaviours = a;
@@ -164,14 +179,14 @@ public sealed class SceneObject
     }
 
     // The arrays are never written once built, so lists walked at the moment stay as they were.
-    private bool SpareMatches(int n)
+    internal bool Matches(Behaviour[] behaviours, int[] slots, int n)
     {
-        if (_spareBehaviours.Length != n) return false;
+        if (behaviours.Length != n) return false;
         int k = 0;
         for (int i = 0; i < _components.Count; i++)
             if (_components[i] is Behaviour b)
             {
-                if (!ReferenceEquals(_spareBehaviours[k], b) || _spareSlots[k] != i) return false;
+                if (!ReferenceEquals(behaviours[k], b) || slots[k] != i) return false;
                 k++;
             }
         return true;
@@ -193,7 +208,12 @@ public sealed class SceneObject
         StaticColliders = 0;
         _components.Clear();
         for (int i = first; i < first + count; i++) _components.Add(components[i]);
-        if (!ReferenceEquals(_behaviours, behaviours)) { _spareBehaviours = _behaviours; _spareSlots = _behaviourSlots; }
+        if (!ReferenceEquals(_behaviours, behaviours))
+        {
+            _kept?.Keep(_spareBehaviours, _spareSlots);
+            _spareBehaviours = _behaviours;
+            _spareSlots = _behaviourSlots;
+        }
         _behaviours = behaviours;
         _behaviourSlots = slots;
         _hooks = hooks;
@@ -219,59 +239,6 @@ public sealed class SceneObject
         // Room for it to wait in once removed, made now with it rather than in the step it goes.
         if (World != null && Reuse.CanRecycle(typeof(T))) _spareComponents ??= new List<Component>(2);
         return (T)AddComponent(new T());
-    }
-
-    // Components of a class that holds nothing mutable when new, removed from this object earlier: AddComponent of
-    // that class takes one back, reset from a new instance, instead of making another (pop-ins come and go all match).
-    private List<Component>? _spareComponents;
-
-    /// <summary>
-    /// Keeps a removed component for a later AddComponent. It serves only once the world's behaviour and collider
-    /// lists have dropped it (<paramref name="settled"/>: they already have).
-    /// </summary>
-    internal void KeepSpare(Component c, bool settled)
-    {
-        if (World == null || !Reuse.CanRecycle(c.GetType())) return;
-        c.SpareFrom = settled ? World.Settled : World.Settled + 1;
-        (_spareComponents ??= new List<Component>()).Add(c);
-    }
-
-    /// <summary>A spare made ahead for a pooled clone, so its first AddComponent of that class takes it.</summary>
-    internal void KeepNewSpare(Type type)
-    {
-        if (!Reuse.CanRecycle(type)) return;
-        var c = (Component)Activator.CreateInstance(type)!;
-        // Its behaviour lists with and without it are built now, so adding and removing it swaps them.
-        PrepareBehaviours();
-        _components.Add(c);
-        _behavioursValid = false;
-        PrepareBehaviours();
-        _components.RemoveAt(_components.Count - 1);
-        _behavioursValid = false;
-        PrepareBehaviours();
-        c.Removed = true;
-        c.SpareFrom = 0;
-        (_spareComponents ??= new List<Component>(2)).Add(c);
-    }
-
-    private Component? TakeSpare(Type type)
-    {
-        var list = _spareComponents;
-        if (list == null || World == null) return null;
-        for (int i = list.Count - 1; i >= 0; i--)
-        {
-            var c = list[i];
-            if (c.GetType() != type || c.SpareFrom > World.Settled || c is Behaviour { PendingStart: true }) continue;
-            list.RemoveAt(i);
-            int reuses = c.Reuses;
-            FieldCopier.Copy(Reuse.Prototype(type), c);
-            c.Object = this;
-            c.Removed = false;
-            c.Reuses = reuses + 1;
-            c.ResetEngineState();
-            return c;
-        }
-        return null;
     }
 
     public Component AddComponent(Component component)

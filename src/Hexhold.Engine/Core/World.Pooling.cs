@@ -22,14 +22,19 @@ public sealed partial class World
 
     /// <summary>
     /// Fills the template's pool up to <paramref name="count"/> clones made so far (at load, so play takes them
-    /// instead of making new ones); <paramref name="spare"/>: a component class each one's first life adds.
+    /// instead of making new ones); <paramref name="spare"/>: a component class each one's first life adds,
+    /// <paramref name="spares"/> of them at once at most.
     /// </summary>
-    public void Prewarm(SceneObject template, int count, Type? spare = null)
+    public void Prewarm(SceneObject template, int count, Type? spare = null, int spares = 1)
     {
-        int made = _pool.Prewarm(template, count, spare);
+        int made = _pool.Prewarm(template, count, spare, spares);
         if (made == 0) return;
         _prewarmedObjects += made;
-        _prewarmedBehaviours += made * (template.GetComponentsInChildren<Behaviour>(includeInactive: true).Count + (spare != null ? 1 : 0));
+        var behaviours = template.GetComponentsInChildren<Behaviour>(includeInactive: true);
+        // What the view asks of each class as a renderer's object enters, asked now.
+        foreach (var b in behaviours) ViewSystem.PrepareListener(b.GetType());
+        if (spare != null) ViewSystem.PrepareListener(spare);
+        _prewarmedBehaviours += made * (behaviours.Count + (spare != null ? spares : 0));
         _prewarmedRenderers += made * template.GetComponentsInChildren<Renderer>(includeInactive: true).Count;
     }
 
@@ -51,6 +56,16 @@ public sealed partial class World
     }
 
     private int _prewarmedBehaviours, _prewarmedObjects, _prewarmedRenderers;
+
+    /// <summary>
+    /// Gives an object of the scene (not pooled) <paramref name="count"/> spares of a component class it adds while
+    /// the match runs, and the behaviour lists of the layouts they make, so those adds make nothing new.
+    /// </summary>
+    public void PrewarmSpares(SceneObject obj, Type type, int count)
+    {
+        obj.KeepNewSpares(type, count);
+        _prewarmedBehaviours += count;
+    }
 
     /// <summary>Like <see cref="Clone(SceneObject, SceneObject)"/>, from the template's pool.</summary>
     public SceneObject Spawn(SceneObject template, SceneObject parent)

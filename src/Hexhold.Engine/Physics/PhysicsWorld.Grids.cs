@@ -34,6 +34,15 @@ public sealed partial class PhysicsWorld
         public GridItem[] Items = new GridItem[16];
         private int[] _cursor = new int[16];
 
+        /// <summary>Room for <paramref name="n"/> entries: the most cells a build makes for them, and a few cells per entry.</summary>
+        public void Reserve(int n)
+        {
+            int cells = Math.Max(64, 2 * n);
+            if (Start.Length < cells + 1) Start = new int[cells + 1];
+            if (_cursor.Length < cells) _cursor = new int[cells];
+            if (Items.Length < 4 * n) Items = new GridItem[4 * n];
+        }
+
         public void Build(Hot[] e, ReadOnlySpan<int> ids, int n, float pad, float cellHint)
         {
             W = H = 0;

@@ -209,9 +209,10 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Room for <paramref name="colliders"/> colliders, <paramref name="bodies"/> of them on bodies, made at load so
-    /// an army growing to that size never reallocates the per-step buffers mid-match.
+    /// an army growing to that size never reallocates the per-step buffers mid-match; each of <paramref name="bodyLayers"/>
+    /// (the layers bodies may sit on) gets its grid of the static colliders it can touch, with room for all of them.
     /// </summary>
-    public void Reserve(int colliders, int bodies)
+    public void Reserve(int colliders, int bodies, uint bodyLayers = 0)
     {
         if (_e.Length < colliders) { Array.Resize(ref _e, colliders); Array.Resize(ref _shapes, colliders); Array.Resize(ref _hot, colliders); Array.Resize(ref _stamp, colliders); }
         if (_dyn.Length < bodies) Array.Resize(ref _dyn, bodies);
@@ -228,6 +229,13 @@ public sealed partial class PhysicsWorld
         _statics.EnsureCapacity(statics);
         _staticsScratch.EnsureCapacity(statics);
         _contactStatics.EnsureCapacity(statics);
+        for (int layer = 0; layer < 32; layer++)
+        {
+            if ((bodyLayers & (1u << layer)) == 0) continue;
+            var list = _contactByLayer[layer] ??= new List<int>();
+            if (list.Capacity < 2 * statics) list.Capacity = 2 * statics;
+            (_contactGrids[layer] ??= new Grid()).Reserve(statics);
+        }
     }
 
     internal void Register(Collider c)

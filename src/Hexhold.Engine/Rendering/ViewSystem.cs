@@ -134,6 +134,9 @@ public sealed class ViewSystem
         if (listens) Track(r); else Untrack(r);
     }
 
+    /// <summary>Looks up now (at load) whether a behaviour class listens to becoming visible, not at its first spawn in play.</summary>
+    internal static void PrepareListener(Type t) => Listens(t);
+
     private static bool Listens(Type t) => ListenerTypes.GetOrAdd(t, static type =>
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;

@@ -83,7 +83,24 @@ public sealed class SettingsStore
     public bool HasKey(string key) => _values.ContainsKey(key);
     public IReadOnlyDictionary<string, object> All => _values;
 
-    public void SetInt(string key, int value) => Update(b => b.SetInt(key, value));
+    public void SetInt(string key, int value)
+    {
+        // A store with no file and no listener only keeps the value: a match sets its flags without making garbage.
+        if (_path == null && Updated == null && (uint)value < (uint)Boxed.Length) { _values[key] = Boxed[value]; return; }
+        UpdateInt(key, value);
+    }
+
+    // Apart, as the closure of the lambda is made on entry to the method that holds it.
+    private void UpdateInt(string key, int value) => Update(b => b.SetInt(key, value));
+
+    private static readonly object[] Boxed = MakeBoxed(256);
+
+    private static object[] MakeBoxed(int n)
+    {
+        var a = new object[n];
+        for (int i = 0; i < n; i++) a[i] = i;
+        return a;
+    }
     public void SetString(string key, string value) => Update(b => b.SetString(key, value));
 
     /// <summary>

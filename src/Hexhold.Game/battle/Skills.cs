@@ -182,7 +182,7 @@ public class Skills : Behaviour
     {
         if (bg == null) return;
         // A pop-in still at work would grow the icon back.
-        foreach (var pop in bg.GetComponents<ScaleZeroBubble>()) bg.RemoveComponent(pop);
+        while (bg.GetComponent<ScaleZeroBubble>() is { } pop) bg.RemoveComponent(pop);
         bg.Transform.LocalScale = Vector3.Zero;
     }
 

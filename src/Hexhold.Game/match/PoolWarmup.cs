@@ -16,6 +16,8 @@ namespace Hexhold.Game;
 public static class PoolWarmup
 {
     private const int BuildingRoom = 64;
+    /// <summary>Pop-ins a building may hold at once: each level it rises and each capture starts one, for 4 s (a building taken back and forth in a fight holds three).</summary>
+    public const int BuildingPopIns = 3;
     /// <summary>Cells per building on a full map: each building claims the ring around it (the shipped maps fill to 8 to 11).</summary>
     public const int CellsPerBuilding = 8;
     /// <summary>Armies outgrow the opening's counts from the third minute on (level 19, the largest map).</summary>
@@ -42,6 +44,24 @@ public static class PoolWarmup
         for (int lvl = 1; lvl <= top; lvl++) { ui.TextOf(Castle.UpgradePrice(0, lvl)); ui.TextOf(Castle.UpgradePrice(1, lvl)); }
     }
 
+    /// <summary>
+    /// Spares of the pop-in for what the scene holds, not pooled: the buildings already standing (start castles)
+    /// and the skill icons, which pop in as the gauge readies them; and the animators' first layer records.
+    /// </summary>
+    private static void WarmScenePopIns(World w, Skills? skills)
+    {
+        foreach (var root in w.Roots)
+        {
+            foreach (var castle in root.GetComponentsInChildren<Castle>(includeInactive: true))
+                w.PrewarmSpares(castle.Object, typeof(ScaleZeroBubble), BuildingPopIns);
+            // What the tap to play shows starts on the first frame of play, and a standing tower's arrow flies at its first shot.
+            foreach (var animator in root.GetComponentsInChildren<Animator>(includeInactive: true)) animator.PrepareSoleLayer();
+        }
+        if (skills == null) return;
+        foreach (var icon in new[] { skills.bg_kill1, skills.bg_kill2, skills.bg_kill3 })
+            if (icon != null) w.PrewarmSpares(icon, typeof(ScaleZeroBubble), 1);
+    }
+
     public static void Fill(World w, GameManager gm)
     {
         var players = new List<Player>();
@@ -58,12 +78,12 @@ public static class PoolWarmup
         int mapBuildings = fullMap ? Math.Max(sites, cells / CellsPerBuilding) : sites;
         int sitesPerSeat = Math.Max(6, (mapBuildings + players.Count - 1) / players.Count);
 
-        var counts = new Dictionary<SceneObject, (int Count, Type? Spare)>(ReferenceEqualityComparer.Instance);
-        void Need(SceneObject? template, int count, Type? spare = null)
+        var counts = new Dictionary<SceneObject, (int Count, Type? Spare, int Spares)>(ReferenceEqualityComparer.Instance);
+        void Need(SceneObject? template, int count, Type? spare = null, int spares = 1)
         {
             if (template == null) return;
             counts.TryGetValue(template, out var had);
-            counts[template] = (had.Count + count, spare ?? had.Spare);
+            counts[template] = (had.Count + count, spare ?? had.Spare, Math.Max(spares, had.Spares));
         }
 
         // What one race may field on a map it holds whole: most of it the top unit, the rest the lower ones made
@@ -75,7 +95,7 @@ public static class PoolWarmup
             if (Unit.RaisesDead(race)) Need(undead, army / 4, typeof(ScaleZeroBubble));
             // A seat that wins builds on past its share of the map.
             foreach (var building in new[] { gm.CastleRace[race], gm.TowersRace[race], gm.TaranRace[race] })
-                if (building.GetComponent<Castle>() != null) Need(building, mapBuildings / 4, typeof(ScaleZeroBubble));
+                if (building.GetComponent<Castle>() != null) Need(building, mapBuildings / 4, typeof(ScaleZeroBubble), BuildingPopIns);
         }
 
         int fullRoom = 0, mapRoom = 0;
@@ -94,7 +114,7 @@ public static class PoolWarmup
                 var c = building.GetComponent<Castle>();
                 if (c == null) continue;
                 // Sites this seat builds: buildings never leave, so only clones made ahead serve them.
-                Need(building, sitesPerSeat, typeof(ScaleZeroBubble));
+                Need(building, sitesPerSeat, typeof(ScaleZeroBubble), BuildingPopIns);
                 foreach (var u in c.Units) Need(u, 2 * room, typeof(ScaleZeroBubble));
                 foreach (var m in c.Castles) Need(m, sitesPerSeat, typeof(BuildingView));
                 foreach (var m in c.Towers) Need(m, sitesPerSeat, typeof(BuildingView));
@@ -106,6 +126,11 @@ public static class PoolWarmup
             Need(p.rockWorker, 2 * sitesPerSeat);
             Need(p.unitUndead, room, typeof(ScaleZeroBubble));
         }
+        // The buildings the scene places hold models from the same pools: one more of each level for each, as one
+        // that rises or is taken shows its next model before the last goes back.
+        foreach (var root in w.Roots)
+            foreach (var standing in root.GetComponentsInChildren<Castle>(includeInactive: true))
+                foreach (var m in standing.buildType == 1 ? standing.Towers : standing.Castles) Need(m, 1, typeof(BuildingView));
         // A seat's army lives under its units parent: room for every unit clone of its race (and their effects).
         foreach (var p in players)
         {
@@ -138,18 +163,22 @@ public static class PoolWarmup
             skills.ReserveUnits(Math.Max(most, mapRoom) + fullRoom);
         }
         WarmSpendTexts(gm, players);
+        WarmScenePopIns(w, skills);
         // The HUD's unit count of a seat that comes to hold the map.
         w.FindBehaviour<UIElements>()?.MakeUnitTextsUpFront(mapRoom + fullRoom);
 
         // Every pooled clone out at once is the most the physics buffers must hold.
         int colliders = w.Physics.ColliderCount, bodies = w.Physics.BodyCount;
+        uint bodyLayers = 0;
         foreach (var (template, need) in counts)
         {
-            w.Prewarm(template, need.Count, need.Spare);
+            w.Prewarm(template, need.Count, need.Spare, need.Spares);
             colliders += need.Count * template.GetComponentsInChildren<Collider>(includeInactive: true).Count;
-            bodies += need.Count * template.GetComponentsInChildren<Body>(includeInactive: true).Count;
+            var templateBodies = template.GetComponentsInChildren<Body>(includeInactive: true);
+            bodies += need.Count * templateBodies.Count;
+            foreach (var b in templateBodies) bodyLayers |= 1u << (b.Object.Layer & 31);
         }
         w.ReservePrewarmed();
-        w.Physics.Reserve(colliders, bodies);
+        w.Physics.Reserve(colliders, bodies, bodyLayers);
     }
 }

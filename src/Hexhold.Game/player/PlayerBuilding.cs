@@ -63,7 +63,7 @@ public partial class Player
         if (Bot) return;
         GM.ShowWasteResourceUI(price, 0, cell.Position);
         // The build button's handler switches build mode off and restores its picture.
-        UIelements?.Object.SendMessage("B_Build");
+        if (UIelements is { IsAlive: true } ui) ui.B_Build();
         if (StartBuild) ShowHexForBuild(false);
         GM.PlaySound(2, 1);
         OnHumanBuilt();

@@ -53,8 +53,9 @@ public sealed class PairText
         _side = side;
     }
 
-    // Pairs near the diagonal (an army at or close to its room, the usual sight late in a match) up to a larger room.
-    public const int BelowRoom = 48, AboveRoom = 8;
+    // Pairs near the diagonal (an army at or close to its room, the usual sight late in a match) up to a larger room;
+    // above it by as many as the dead a necromancer army raises past its room (a dozen seen on level 19).
+    public const int BelowRoom = 48, AboveRoom = 24;
     private const int BandWidth = BelowRoom + AboveRoom + 1;
     private string?[] _band = Array.Empty<string?>();
     private int _bandRooms;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Hexhold.Engine;
 
@@ -29,7 +28,7 @@ public class UIUpgrade : Behaviour
         {
             Transform.LocalScale = Vector3.One;
             if (i_levelupgrade != null && castle.lvl < LevelUpgradeIcons.Length) i_levelupgrade.Sprite = LevelUpgradeIcons[castle.lvl];
-            if (t_price != null) t_price.Text = castle.priceToUpgrade.ToString(CultureInfo.InvariantCulture);
+            if (t_price != null) t_price.Text = NumberText.Of(castle.priceToUpgrade);
         }
         else
         {

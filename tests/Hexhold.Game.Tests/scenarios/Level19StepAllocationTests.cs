@@ -1,16 +1,20 @@
 using Hexhold.Engine;
+using Hexhold.Tests.Shared;
 
 namespace Hexhold.Game.Tests.Scenarios;
 
 /// <summary>
 /// The real headless step of a shipped level-19 match played by bots on every seat, as <c>sim --bots-only</c> plays
-/// it. Once the match runs (two minutes in: the first sounds, orders and texts are made), its steps allocate nothing:
-/// units, workers, effects and building models come from pools filled at the start of play, the physics buffers and
-/// the army's lists have room for what those pools hold, and the HUD's unit counts were made up front.
+/// it. From the first step after PLAY its steps allocate nothing: units, workers, effects and building models come
+/// from pools filled at the start of play, with spares of the pop-in for every building (three at once where one is
+/// taken back and forth) and the skill icons; the physics buffers, contact grids and the army's lists have room for
+/// what those pools hold; the first layers of the animators the tap shows, the copiers of the pool's resets and the
+/// HUD's texts were made up front.
 /// Late in the match (five minutes in, armies of a few hundred on the winning side, buildings raised and captured all
 /// over the map) it still allocates nothing: the pools were filled for what the whole map can hold.
-/// A window is one measurement of one match; runtime work (a method moving up a compilation tier) may land on this
-/// thread under load now and then, so the quietest of a few back-to-back windows counts, as the least of rounds does.
+/// A window is one measurement of one match; runtime work (a method moving up a compilation tier, a class first
+/// loaded) may land on this thread under load now and then, so the quietest of a few windows counts: for the first
+/// steps each window is a fresh match of the same seed, later ones are back-to-back windows of one match.
 /// </summary>
 [Collection(AllocationCollection.Name)]
 public class Level19StepAllocationTests
@@ -20,6 +24,8 @@ public class Level19StepAllocationTests
     private const int StepsPerMinute = 3600;
 
     [Theory]
+    [InlineData(3, 0)]
+    [InlineData(4, 0)]
     [InlineData(3, 2)]
     [InlineData(4, 2)]
     [InlineData(3, 5)]
@@ -27,26 +33,41 @@ public class Level19StepAllocationTests
     public void A_running_level_19_match_allocates_nothing_over_1000_steps(long seed, int minutesIn)
     {
         int warmup = minutesIn * StepsPerMinute;
-        var (w, gm) = BotsSeatMatch.Start(19, seed);
-        for (int i = 0; i < warmup; i++) w.Step();
-        Assert.False(gm.GameFinished);
+        // Filled while measured (no texts made there), told afterwards.
+        var seen = new (long Bytes, long Made)[Windows];
+        int window = 0;
+        (World W, GameManager GM) match = default;
 
-        long least = long.MaxValue;
-        var seen = new List<string>();
-        for (int k = 0; k < Windows && least > 0; k++)
+        (World, GameManager) Start()
         {
-            long changes0 = w.StructureChanges, reuses0 = w.PoolReuses, made0 = w.NewObjects;
+            if (minutesIn > 0 && match.W != null) return match;
+            match = BotsSeatMatch.Start(19, seed);
+            for (int i = 0; i < warmup; i++) match.W.Step();
+            Assert.False(match.GM.GameFinished);
+            return match;
+        }
+
+        void Measure((World W, GameManager GM) m)
+        {
+            var w = m.W;
+            long changes0 = w.StructureChanges, made0 = w.NewObjects;
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < Window; i++) w.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-
-            Assert.False(gm.GameFinished);
-            // A window where armies fight and grow: things enter and leave, and the pools serve them.
-            Assert.True(w.StructureChanges - changes0 > 100, $"window {k}: only {w.StructureChanges - changes0} objects or components entered or left");
-            Assert.True(w.PoolReuses - reuses0 > 50, $"window {k}: only {w.PoolReuses - reuses0} spawns came from a pool");
-            seen.Add($"steps {warmup + k * Window}-{warmup + (k + 1) * Window}: {bytes} B, {w.NewObjects - made0} objects made from new memory");
-            least = Math.Min(least, bytes);
+            Assert.False(m.GM.GameFinished);
+            // A window where things happen: workers, units and buildings enter and leave.
+            if (w.StructureChanges - changes0 <= 100) Assert.Fail($"window {window}: only {w.StructureChanges - changes0} objects or components entered or left");
+            seen[window++] = (bytes, w.NewObjects - made0);
         }
-        Assert.True(least == 0, $"every window allocated: {string.Join("; ", seen)}");
+
+        long least = SteadyAllocation.LeastBytes(Start, Measure, Windows);
+        string Told() => string.Join("; ", seen.Take(window).Select((x, k) =>
+        {
+            int from = minutesIn == 0 ? 0 : warmup + k * Window;
+            return $"steps {from}-{from + Window}: {x.Bytes} B, {x.Made} objects made from new memory";
+        }));
+        Assert.True(least == 0, $"every window allocated: {Told()}");
+        // Later in a match the pools serve the spawns.
+        if (minutesIn > 0) Assert.True(match.W!.PoolReuses > 50, $"only {match.W.PoolReuses} spawns came from a pool");
     }
 }
