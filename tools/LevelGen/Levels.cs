@@ -70,8 +70,10 @@ internal static class Levels
         new() { Scene = "5", Cols = 15, Rows = 11, Shape = (m, r) => m.Coast(r, 0.98f, 0.18f), Bots = Two,
             Difficulty = new[] { 3, 4 }, BotRaces = Races(5, 2), Seed = 105 },
         // 6: lakes; the stronger bot starts on the left (with it on the right, three-way standoffs ran past twenty minutes).
+        // The human starts right of the middle: from the middle both bots were about as near, so its attacks went to
+        // whichever had grown towards it and kept a three-way standoff level until the map was full of towers.
         new() { Scene = "6", Cols = 16, Rows = 12, Shape = (m, r) => { m.Coast(r, 1.0f, 0.12f); m.Lake(4.5f, 5.5f, 1.6f, 1.2f); m.Lake(11.2f, 6.0f, 1.8f, 1.3f); m.Lake(7.8f, 9.0f, 1.1f, 0.8f); },
-            Bots = Two, Difficulty = new[] { 4, 3 }, BotRaces = Races(6, 2), Seed = 106 },
+            Human = (0.64f, 0.1f), Bots = Two, Difficulty = new[] { 4, 3 }, BotRaces = Races(6, 2), Seed = 106 },
         // 7: two islands and a bridge.
         new() { Scene = "7", Cols = 16, Rows = 12, Shape = (m, r) => { m.Coast(r, 1.02f, 0.1f); m.Carve((x, z) => z > 4.6f && z < 6.4f && MathF.Abs(x - 7.75f) > 1.1f); },
             Bots = Two, Difficulty = new[] { 5, 5 }, BotRaces = Races(7, 2), Seed = 107 },
@@ -98,8 +100,9 @@ internal static class Levels
         // 13: crossroads.
         new() { Scene = "13", Cols = 22, Rows = 15, Shape = (m, r) => Crossroads(m), Human = (0.5f, 0.06f), Bots = new[] { (0.05f, 0.6f), (0.5f, 0.94f) },
             Difficulty = new[] { 7, 8 }, BotRaces = Races(13, 2), Seed = 113 },
-        // 14: spiral.
-        new() { Scene = "14", Cols = 22, Rows = 16, Shape = (m, r) => Spiral(m), Bots = new[] { (0.42f, 0.92f), (0.58f, 0.92f) }, Difficulty = new[] { 8, 8 },
+        // 14: spiral. The human starts one cell left of the centre; with this start and the resource draw it brings, no
+        // bots-only match of 400 ran past fifteen minutes (from the centre, 5 of 400 were still running at twenty).
+        new() { Scene = "14", Cols = 22, Rows = 16, Shape = (m, r) => Spiral(m), Human = (0.4f, 0.1f), Bots = new[] { (0.42f, 0.92f), (0.58f, 0.92f) }, Difficulty = new[] { 8, 8 },
             BotRaces = Races(14, 2), HumanStartWood = 50, Seed = 114 },
         // 15: fortress: a moated keep-island with four gates holds the mills.
         new() { Scene = "15", Cols = 23, Rows = 16, Shape = (m, r) => Fortress(m), Human = (0.5f, 0.06f), Bots = new[] { (0.2f, 0.9f), (0.8f, 0.9f) },

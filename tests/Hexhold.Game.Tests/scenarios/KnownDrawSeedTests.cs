@@ -1,0 +1,29 @@
+using Xunit.Abstractions;
+
+namespace Hexhold.Game.Tests.Scenarios;
+
+/// <summary>
+/// Bots-only matches that once were still running at twenty game minutes (three-way standoffs on levels 6 and 14,
+/// from a soak and from 200-match series). Each must now end before the time limit; a draw here means the level
+/// fell back into a standoff.
+/// </summary>
+public class KnownDrawSeedTests(ITestOutputHelper output)
+{
+    [Theory]
+    // Soak of 500 matches with master seed 468536766.
+    [InlineData(6, 998163412)]
+    [InlineData(14, 856652294)]
+    // Series of 200 from seed 1 and from seed 201.
+    [InlineData(6, 41)]
+    [InlineData(6, 45)]
+    [InlineData(14, 77)]
+    [InlineData(14, 96)]
+    public void A_bots_only_match_that_once_drew_now_ends_before_twenty_minutes(int level, long seed)
+    {
+        var o = new BotsOnlyOptions { Level = level, ContentDir = ShippedContent.Dir };
+        var r = BotsOnlyMatch.Play(o, BotsOnlyMatch.StartingSettings(o), 1, seed);
+        output.WriteLine(BotsOnlyMatch.Row(r));
+        Assert.True(r.Result != BotsOnlyMatch.Draw,
+            $"level {level} seed {seed} is still running after {r.GameSeconds:0} s: buildings {string.Join(" ", r.Seats.Select(s => s.Buildings))}");
+    }
+}
