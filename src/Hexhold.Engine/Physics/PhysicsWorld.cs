@@ -66,6 +66,8 @@ public sealed partial class PhysicsWorld
     {
         public EventKind Kind;
         public bool Begin;
+        // Whether each side's behaviours override this event's call, as the hooks stood when it was found (see Dispatch).
+        public bool WantA, WantB;
         public int A, B;        // contact: the two colliders; trigger: zone, body collider
         public Vector3 Point, Normal;
     }
@@ -156,6 +158,8 @@ public sealed partial class PhysicsWorld
     private bool _bodiesChanged = true;
     // The world's structure count when this step's hooks were read (see WantsNow).
     private long _hooksEpoch = -1;
+    // The world's live-change count when this step's callbacks began (see LiveNow).
+    private long _liveEpoch = -1;
 
     // queries
     private readonly List<int> _queryScratch = new();
@@ -255,6 +259,7 @@ public sealed partial class PhysicsWorld
         int i = c.PhysicsIndex;
         if (i < 0 || i >= _count || _e[i].Collider != c || !_e[i].Alive) return;
         _e[i].Alive = false;
+        _world.LiveChanges++;
         if (_e[i].Body == null) { _staticListDirty = true; c.Object.StaticColliders--; }
         else _bodyEntriesDirty = true;
         _live--;
