@@ -15,13 +15,9 @@ public sealed partial class PhysicsWorld
         {
             ref readonly var ev = ref events[i];
             // An event no behaviour of either side listens to calls nothing (a crowd's contacts with no stay handler).
-            // What each side wants was read as the event was found, with both records at hand; it holds until a
-            // callback adds or removes something, and is asked of the objects again from then on.
-            bool fresh = _world.StructureChanges == _hooksEpoch;
-            if (fresh && !ev.WantA && !ev.WantB) continue;
             var want = ev.Kind == EventKind.Trigger ? Hooks.TriggerStay : ev.Begin ? Hooks.ContactBegin : Hooks.ContactStay;
-            bool wantB = fresh ? ev.WantB : WantsNow(ev.B, want);
-            if (!wantB && !(fresh ? ev.WantA : WantsNow(ev.A, want))) continue;
+            bool wantB = WantsNow(ev.B, want);
+            if (!wantB && !WantsNow(ev.A, want)) continue;
             if (!LiveNow(ev.A) || !LiveNow(ev.B)) continue;
             var a = _e[ev.A].Collider;
             var b = _e[ev.B].Collider;

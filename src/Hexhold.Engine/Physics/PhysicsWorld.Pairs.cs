@@ -129,8 +129,6 @@ public sealed partial class PhysicsWorld
             EnsureRoom(ref _events, _eventCount, 1);
             ref var tev = ref _events[_eventCount++];
             tev.Kind = EventKind.Trigger; tev.Begin = false; tev.A = ta ? gi : gj; tev.B = ta ? gj : gi;
-            bool wa = (a.Hooks & Hooks.TriggerStay) != 0, wb = bBody ? (b.Hooks & Hooks.TriggerStay) != 0 : Wants(gj, Hooks.TriggerStay);
-            tev.WantA = ta ? wa : wb; tev.WantB = ta ? wb : wa;
             tev.Point = default; tev.Normal = default;
             return;
         }
@@ -145,9 +143,6 @@ public sealed partial class PhysicsWorld
         EnsureRoom(ref _events, _eventCount, 1);
         ref var ev = ref _events[_eventCount++];
         ev.Kind = EventKind.Contact; ev.A = gi; ev.B = gj; ev.Begin = begin;
-        var want = begin ? Hooks.ContactBegin : Hooks.ContactStay;
-        ev.WantA = (a.Hooks & want) != 0;
-        ev.WantB = bBody ? (b.Hooks & want) != 0 : Wants(gj, want);
         ev.Point = point; ev.Normal = new Vector3(n.X, 0, n.Y);
         if (depth <= 0) return;
         bool ma = !a.Kinematic, mb = bBody && !b.Kinematic;

@@ -66,8 +66,6 @@ public sealed partial class PhysicsWorld
     {
         public EventKind Kind;
         public bool Begin;
-        // Whether each side's behaviours override this event's call, as the hooks stood when it was found (see Dispatch).
-        public bool WantA, WantB;
         public int A, B;        // contact: the two colliders; trigger: zone, body collider
         public Vector3 Point, Normal;
     }
