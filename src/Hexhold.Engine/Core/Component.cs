@@ -14,7 +14,12 @@ public abstract class Component
 
     /// <summary>A component is alive while attached to an object that has not been removed.</summary>
     public bool IsAlive => Object != null && !Object.IsRemoved && !Removed;
-    internal bool Removed { get; set; }
+    internal bool Removed
+    {
+        get => _removed;
+        set { _removed = value; if (Object?.World is { } w) w.LiveChanges++; }
+    }
+    private bool _removed;
 
     /// <summary>Called once the component sits in a world (at creation of its object, or when added).</summary>
     internal virtual void Attach(World world) { }

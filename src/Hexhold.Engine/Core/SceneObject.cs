@@ -90,6 +90,7 @@ public sealed partial class SceneObject
     /// <summary>Drops the cached hierarchy flag here and below (on SetActive, re-parenting and removal).</summary>
     internal void InvalidateActive()
     {
+        if (World != null) World.LiveChanges++;
         if (!_activeValid && !_isRemoved) return;
         _activeValid = false;
         var t = Transform;

@@ -82,6 +82,9 @@ public sealed partial class World
     /// any other step should not, and tests tell the two apart by this count.
     /// </summary>
     public long StructureChanges { get; internal set; }
+    /// <summary>Counts every change that can switch a collider off (activity, removal, a collider's switch): while it
+    /// stands still, the physics callbacks need not ask each side again whether it is still live.</summary>
+    internal long LiveChanges;
     /// <summary>Counts objects made from new memory (created, cloned, or spawned while the template's pool was empty).</summary>
     public long NewObjects { get; internal set; }
     public IReadOnlyList<SceneObject> Roots => _roots;

@@ -6,7 +6,13 @@ namespace Hexhold.Engine;
 public abstract class Collider : Component
 {
     public bool IsTrigger;
-    public bool Enabled = true;
+    /// <summary>A switched-off collider takes no part in contacts, zones or ray casts.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set { _enabled = value; if (Object?.World is { } w) w.LiveChanges++; }
+    }
+    private bool _enabled = true;
     private Vector3 _center;
     /// <summary>Offset of the shape from the object's origin, in local units.</summary>
     public Vector3 Center { get => _center; set => SetShape(ref _center, value); }

@@ -9,6 +9,8 @@ public sealed partial class PhysicsWorld
     private void Dispatch()
     {
         var events = _events.AsSpan(0, _eventCount); // callbacks never add events
+        // Every side of an event was live when it was found, and only the solver ran since.
+        _liveEpoch = _world.LiveChanges;
         for (int i = 0; i < events.Length; i++)
         {
             ref readonly var ev = ref events[i];
@@ -16,7 +18,7 @@ public sealed partial class PhysicsWorld
             var want = ev.Kind == EventKind.Trigger ? Hooks.TriggerStay : ev.Begin ? Hooks.ContactBegin : Hooks.ContactStay;
             bool wantB = WantsNow(ev.B, want);
             if (!wantB && !WantsNow(ev.A, want)) continue;
-            if (!Live(ev.A) || !Live(ev.B)) continue;
+            if (!LiveNow(ev.A) || !LiveNow(ev.B)) continue;
             var a = _e[ev.A].Collider;
             var b = _e[ev.B].Collider;
             // Only a callback can switch a collider off, so the sides are checked again only after one ran, and only
@@ -26,18 +28,22 @@ public sealed partial class PhysicsWorld
                 bool called = SendContact(ev.A, new Contact(a, b, ev.Point, ev.Normal), ev.Begin);
                 // What B wants is asked again only when a callback ran (only one can change it).
                 if (called ? !WantsNow(ev.B, want) : !wantB) continue;
-                if (called && (!Live(ev.A) || !Live(ev.B))) continue;
+                if (called && (!LiveNow(ev.A) || !LiveNow(ev.B))) continue;
                 SendContact(ev.B, new Contact(b, a, ev.Point, -ev.Normal), ev.Begin);
             }
             else
             {
                 bool called = SendTrigger(ev.A, b);
                 if (called ? !WantsNow(ev.B, want) : !wantB) continue;
-                if (called && (!Live(ev.A) || !Live(ev.B))) continue;
+                if (called && (!LiveNow(ev.A) || !LiveNow(ev.B))) continue;
                 SendTrigger(ev.B, a);
             }
         }
     }
+
+    /// <summary><see cref="Live"/>, known true while nothing that can switch a collider off happened since the dispatch began.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool LiveNow(int gi) => _world.LiveChanges == _liveEpoch || Live(gi);
 
     private bool Live(int gi)
     {
@@ -88,7 +94,7 @@ public sealed partial class PhysicsWorld
         var obj = _e[gi].Collider.Object;
         var bodyObj = _e[gi].Body?.Object;
         bool called = SendContact(obj, contact, begin);
-        if (bodyObj != null && bodyObj != obj && (!called || Live(gi))) called |= SendContact(bodyObj, contact, begin);
+        if (bodyObj != null && bodyObj != obj && (!called || LiveNow(gi))) called |= SendContact(bodyObj, contact, begin);
         return called;
     }
 
@@ -131,7 +137,7 @@ public sealed partial class PhysicsWorld
         var obj = _e[gi].Collider.Object;
         var bodyObj = _e[gi].Body?.Object;
         bool called = SendTrigger(obj, other);
-        if (bodyObj != null && bodyObj != obj && (!called || Live(gi))) called |= SendTrigger(bodyObj, other);
+        if (bodyObj != null && bodyObj != obj && (!called || LiveNow(gi))) called |= SendTrigger(bodyObj, other);
         return called;
     }
 

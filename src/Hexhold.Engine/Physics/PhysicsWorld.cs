@@ -156,6 +156,8 @@ public sealed partial class PhysicsWorld
     private bool _bodiesChanged = true;
     // The world's structure count when this step's hooks were read (see WantsNow).
     private long _hooksEpoch = -1;
+    // The world's live-change count when this step's callbacks began (see LiveNow).
+    private long _liveEpoch = -1;
 
     // queries
     private readonly List<int> _queryScratch = new();
@@ -263,6 +265,7 @@ public sealed partial class PhysicsWorld
         int i = c.PhysicsIndex;
         if (i < 0 || i >= _count || _e[i].Collider != c || !_e[i].Alive) return;
         _e[i].Alive = false;
+        _world.LiveChanges++;
         if (_e[i].Body == null) { _staticListDirty = true; c.Object.StaticColliders--; }
         else _bodyEntriesDirty = true;
         _live--;
