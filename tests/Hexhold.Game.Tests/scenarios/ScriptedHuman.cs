@@ -7,7 +7,8 @@ namespace Hexhold.Game.Tests.Scenarios;
 /// <summary>
 /// A human that plays only through script lines: PLAY, then build-button presses and taps on its own free cells
 /// nearest the closest free resource place, and every <see cref="ArmyEvery"/> seconds a tap on the enemy building
-/// nearest its start. Whenever its rock pays for a level rise it opens build mode and taps that building's upgrade
+/// nearest its start (when the camera cannot bring that one clear of the HUD in time, the nearest one in the open).
+/// Whenever its rock pays for a level rise it opens build mode and taps that building's upgrade
 /// button, castles before towers and heavy buildings, the cheapest first. Each line is written from what the screen shows at that moment and played by a script
 /// player, so the whole transcript replays through <c>hexhold sim --script</c> to the same end.
 /// </summary>
@@ -115,7 +116,18 @@ internal sealed class ScriptedHuman
         if (_panTarget != null)
         {
             var target = _panTarget;
-            if (!SceneObject.Alive(target) || at >= _panUntil) { _panTarget = null; return; }
+            if (!SceneObject.Alive(target) || at >= _panUntil)
+            {
+                // The tick must not pass without an order: the nearest enemy building in the open will do.
+                _panTarget = null;
+                var open = NearestEnemyBuilding(me, o => OpenGround(o.Position));
+                if (open != null)
+                {
+                    Say(at, $"tap-world {F(open.Position.X)} {F(open.Position.Z)}");
+                    ArmyOrders++;
+                }
+                return;
+            }
             if (OpenGround(target.Position))
             {
                 _panTarget = null;
@@ -255,14 +267,14 @@ internal sealed class ScriptedHuman
         return best;
     }
 
-    private SceneObject? NearestEnemyBuilding(Player me)
+    private SceneObject? NearestEnemyBuilding(Player me, Func<SceneObject, bool>? take = null)
     {
         SceneObject? found = null;
         float best = float.MaxValue;
         foreach (var o in W.FindAllWithTag(Castle.BuildingTag))
         {
             var c = o.GetComponent<Castle>();
-            if (c == null || c.player == null || c.player == me) continue;
+            if (c == null || c.player == null || c.player == me || (take != null && !take(o))) continue;
             float d = Vector3.Distance(o.Position, me.Position);
             if (d < best) { best = d; found = o; }
         }
