@@ -295,6 +295,9 @@ public sealed class MapChunks
         ch.Bakes++;
     }
 
+    /// <summary>Builds a kind's shapes ahead of the frame that first needs them.</summary>
+    public void Prebuild(string kind, int race, int level, int variant) => Shapes(kind, race, level, variant);
+
     /// <summary>A kind's body and tinted triangles (not its moving parts), built once on the CPU.</summary>
     private MeshBuilder[] Shapes(string kind, int race, int level, int variant)
     {

@@ -86,6 +86,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         double near = Math.Max(0.05, cam.Near);
         Rlgl.SetClipPlanes(near, Math.Max(near + 1, Math.Min(cam.Far, 400)));
         Collect(world, cam, screen, time);
+        Prebuild();
         SortInstances();
         UploadChunks();
 
@@ -213,6 +214,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         _chunks.Note(mr, look);
         return true;
     }
+
+    /// <summary>
+    /// A match seen on an earlier frame (so its first frame is already up) gets everything it can draw built
+    /// now, while it waits for its first tap, instead of on the frames of play that first show each model.
+    /// </summary>
+    private void Prebuild()
+    {
+        var gm = _marks.Match;
+        if (gm == null || gm == _prebuiltFor) return;
+        if (gm != _matchSeen) { _matchSeen = gm; return; }
+        var t = System.Diagnostics.Stopwatch.GetTimestamp();
+        MatchPrebuild.Build(_models, _chunks, _marks);
+        LastPrebuildSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t).TotalSeconds;
+        _prebuiltFor = gm;
+    }
+
+    private Hexhold.Game.GameManager? _matchSeen, _prebuiltFor;
+
+    /// <summary>How long the last match's prebuild took (the frame bench prints it).</summary>
+    public double LastPrebuildSeconds { get; private set; }
 
     /// <summary>Uploads the chunks baked this frame and lets go of emptied ones.</summary>
     private void UploadChunks()
