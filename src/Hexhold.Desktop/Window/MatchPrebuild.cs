@@ -11,6 +11,9 @@ public static class MatchPrebuild
     private static readonly string[] Buildings = { "castle", "tower", "heavy", "forest", "mine", "mill" };
     private static readonly string[] Plain = { "arrow", "effect", "cube", "sphere", "water" };
 
+    // Buildings and forests a match can add on top of what its map starts with.
+    private const int SpareCells = 512;
+
     public static void Build(ModelLibrary models, MapChunks chunks, TeamMarks marks)
     {
         for (int race = 0; race < ModelLibrary.Races; race++)
@@ -33,5 +36,6 @@ public static class MatchPrebuild
         // A tile's chunk shape: its border sides (bits 0-5) and the sides its neighbours hide (bits 6-11).
         for (int v = 0; v < 4096; v++) chunks.Prebuild("hex", 0, 1, v);
         for (int v = 0; v < 64; v++) chunks.Prebuild("water", 0, 1, v << 6);
+        chunks.Reserve(SpareCells);
     }
 }

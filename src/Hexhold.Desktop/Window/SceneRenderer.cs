@@ -226,6 +226,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (gm != _matchSeen) { _matchSeen = gm; return; }
         var t = System.Diagnostics.Stopwatch.GetTimestamp();
         MatchPrebuild.Build(_models, _chunks, _marks);
+        foreach (var m in _models.Cached)
+        {
+            if (m.HasBody) { BatchOf(m, 0, m.Body, false); BatchOf(m, 0, m.Body, true); }
+            if (m.HasTinted) { BatchOf(m, 1, m.Tinted, false); BatchOf(m, 1, m.Tinted, true); }
+            if (m.HasSpinner) { BatchOf(m, 2, m.Spinner, false); BatchOf(m, 2, m.Spinner, true); }
+        }
+        _active.EnsureCapacity(_batches.Count);
         LastPrebuildSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t).TotalSeconds;
         _prebuiltFor = gm;
     }
@@ -272,17 +279,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var mr in _deadRings) _rings.Remove(mr);
     }
 
-    private void Add(ModelMeshes m, int part, Mesh mesh, Engine.Color color, float alpha, in Matrix4x4 rows)
+    private Batch BatchOf(ModelMeshes m, int part, Mesh mesh, bool transparent)
     {
-        var c = Space.ToRaylib(color with { A = color.A * alpha });
-        // One batch per mesh and pass: the colour travels with each instance.
-        bool transparent = c.A < 250;
         long key = (long)(m.Id * 4 + part) * 2 + (transparent ? 1 : 0);
         if (!_batches.TryGetValue(key, out var b))
         {
             b = new Batch { Mesh = mesh, Transparent = transparent };
             _batches[key] = b;
         }
+        return b;
+    }
+
+    private void Add(ModelMeshes m, int part, Mesh mesh, Engine.Color color, float alpha, in Matrix4x4 rows)
+    {
+        var c = Space.ToRaylib(color with { A = color.A * alpha });
+        // One batch per mesh and pass: the colour travels with each instance.
+        bool transparent = c.A < 250;
+        var b = BatchOf(m, part, mesh, transparent);
         if (b.Count == 0) _active.Add(b);
         b.Count++;
         if (_metCount == _met.Length) Reserve(_metCount);
