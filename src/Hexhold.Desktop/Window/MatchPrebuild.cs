@@ -32,6 +32,9 @@ public static class MatchPrebuild
         // Map kinds drawn alone (not in a chunk) use level 1 of race 0 in the shipped scenes; others still build on first sight.
         for (int v = 0; v < 2; v++) models.Get("marker", 0, 1, v);
         foreach (var kind in Plain) models.Get(kind, 0, 1);
+        // Skill effects; a puff's variant is its race's look (or the raised dead's).
+        foreach (var kind in EffectModels.Kinds)
+            for (int v = 0; v <= (kind == "fx_puff" ? ModelLibrary.Races : 0); v++) models.Get(kind, 0, 1, v);
         for (int mask = 0; mask < 64; mask++) models.Get("hex", 0, 1, mask);
         // A tile's chunk shape: its border sides (bits 0-5) and the sides its neighbours hide (bits 6-11).
         for (int v = 0; v < 4096; v++) chunks.Prebuild("hex", 0, 1, v);
