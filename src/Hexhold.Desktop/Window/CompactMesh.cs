@@ -27,6 +27,14 @@ public sealed class CompactMesh
         _seen.Clear(); Positions.Clear(); Normals.Clear(); Colors.Clear(); Indices.Clear();
     }
 
+    /// <summary>Room for this many vertices and indices, so bakes up to that size allocate nothing.</summary>
+    public void Reserve(int vertices, int indices)
+    {
+        _seen.EnsureCapacity(vertices);
+        Positions.EnsureCapacity(vertices); Normals.EnsureCapacity(vertices); Colors.EnsureCapacity(vertices);
+        Indices.EnsureCapacity(indices);
+    }
+
     /// <summary>Whether a builder's triangles still fit (worst case: none of its corners shared).</summary>
     public bool Fits(MeshBuilder b) => Positions.Count + b.VertexCount <= MaxVertices;
 

@@ -69,6 +69,8 @@ public sealed class MapChunks
     private readonly List<Chunk> _baked = new();
     private readonly List<Chunk> _emptied = new();
     private readonly List<Cell> _gone = new();
+    // Cells of renderers gone, kept for the next ones: a building put up in play costs no object.
+    private readonly Stack<Cell> _free = new();
     private readonly Dictionary<(string, int, int, int), MeshBuilder[]> _shapes = new();
     private long _frame;
 
@@ -143,7 +145,7 @@ public sealed class MapChunks
             }
             return;
         }
-        c = new Cell { Renderer = r, Look = look, Seen = _frame };
+        c = Take(r, look);
         _cells[r] = c;
         Join(c, r.Transform.Position);
     }
@@ -156,7 +158,9 @@ public sealed class MapChunks
     {
         if (!_cells.TryGetValue(r, out var c))
         {
-            _cells[r] = new Cell { Renderer = r, Look = look, Seen = _frame, Changed = _frame };
+            c = Take(r, look);
+            c.Changed = _frame;
+            _cells[r] = c;
             return false;
         }
         c.Seen = _frame;
@@ -186,6 +190,8 @@ public sealed class MapChunks
         {
             _cells.Remove(c.Renderer);
             if (c.Chunk != null) Leave(c);
+            c.Renderer = null!;
+            _free.Push(c);
         }
         for (int i = _all.Count - 1; i >= 0; i--)
         {
@@ -294,6 +300,37 @@ public sealed class MapChunks
         ch.Radius = Vector3.Distance(min, max) / 2 + reach;
         ch.Bakes++;
     }
+
+    private Cell Take(MeshRenderer r, in Look look)
+    {
+        if (!_free.TryPop(out var c)) return new Cell { Renderer = r, Look = look, Seen = _frame };
+        c.Renderer = r; c.Look = look; c.Seen = _frame;
+        c.Chunk = null; c.Tile = false; c.Grid = 0; c.Changed = 0; c.Cost = 0;
+        return c;
+    }
+
+    /// <summary>
+    /// Room for <paramref name="spare"/> more cells than there are now, and for each chunk's bake to grow by
+    /// half, so buildings put up and borders moved in play bake into buffers already there.
+    /// </summary>
+    public void Reserve(int spare)
+    {
+        while (_free.Count < spare) _free.Push(new Cell());
+        _cells.EnsureCapacity(_cells.Count + spare);
+        _grid.EnsureCapacity(_grid.Count + spare);
+        _gone.EnsureCapacity(_cells.Count + spare);
+        _baked.EnsureCapacity(_all.Count + 16);
+        _emptied.EnsureCapacity(_all.Count + 16);
+        foreach (var ch in _all)
+        {
+            ch.Cells.EnsureCapacity(ch.Cells.Count + Size * Size);
+            int v = ch.Mesh.VertexCount;
+            ch.Mesh.Reserve(Math.Min(v + v / 2 + 1024, CompactMesh.MaxVertices), Math.Max(ch.Mesh.Indices.Count * 3 / 2, 3072));
+        }
+    }
+
+    /// <summary>Builds a kind's shapes ahead of the frame that first needs them.</summary>
+    public void Prebuild(string kind, int race, int level, int variant) => Shapes(kind, race, level, variant);
 
     /// <summary>A kind's body and tinted triangles (not its moving parts), built once on the CPU.</summary>
     private MeshBuilder[] Shapes(string kind, int race, int level, int variant)

@@ -39,6 +39,9 @@ public sealed partial class ModelLibrary : IDisposable
 
     public int CachedCount => _cache.Count;
 
+    /// <summary>Every model built so far (not for per-frame use).</summary>
+    public IEnumerable<ModelMeshes> Cached => _cache.Values;
+
     /// <summary>Map cells: half a unit across x, two thirds along z (rows one unit apart).</summary>
     public const float CellApothem = 0.5f, CellCornerRadius = 2f / 3f;
 

@@ -86,6 +86,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         double near = Math.Max(0.05, cam.Near);
         Rlgl.SetClipPlanes(near, Math.Max(near + 1, Math.Min(cam.Far, 400)));
         Collect(world, cam, screen, time);
+        Prebuild();
         SortInstances();
         UploadChunks();
 
@@ -214,6 +215,33 @@ public sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// A match seen on an earlier frame (so its first frame is already up) gets everything it can draw built
+    /// now, while it waits for its first tap, instead of on the frames of play that first show each model.
+    /// </summary>
+    private void Prebuild()
+    {
+        var gm = _marks.Match;
+        if (gm == null || gm == _prebuiltFor) return;
+        if (gm != _matchSeen) { _matchSeen = gm; return; }
+        var t = System.Diagnostics.Stopwatch.GetTimestamp();
+        MatchPrebuild.Build(_models, _chunks, _marks);
+        foreach (var m in _models.Cached)
+        {
+            if (m.HasBody) { BatchOf(m, 0, m.Body, false); BatchOf(m, 0, m.Body, true); }
+            if (m.HasTinted) { BatchOf(m, 1, m.Tinted, false); BatchOf(m, 1, m.Tinted, true); }
+            if (m.HasSpinner) { BatchOf(m, 2, m.Spinner, false); BatchOf(m, 2, m.Spinner, true); }
+        }
+        _active.EnsureCapacity(_batches.Count);
+        LastPrebuildSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t).TotalSeconds;
+        _prebuiltFor = gm;
+    }
+
+    private Hexhold.Game.GameManager? _matchSeen, _prebuiltFor;
+
+    /// <summary>How long the last match's prebuild took (the frame bench prints it).</summary>
+    public double LastPrebuildSeconds { get; private set; }
+
     /// <summary>Uploads the chunks baked this frame and lets go of emptied ones.</summary>
     private void UploadChunks()
     {
@@ -251,17 +279,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var mr in _deadRings) _rings.Remove(mr);
     }
 
-    private void Add(ModelMeshes m, int part, Mesh mesh, Engine.Color color, float alpha, in Matrix4x4 rows)
+    private Batch BatchOf(ModelMeshes m, int part, Mesh mesh, bool transparent)
     {
-        var c = Space.ToRaylib(color with { A = color.A * alpha });
-        // One batch per mesh and pass: the colour travels with each instance.
-        bool transparent = c.A < 250;
         long key = (long)(m.Id * 4 + part) * 2 + (transparent ? 1 : 0);
         if (!_batches.TryGetValue(key, out var b))
         {
             b = new Batch { Mesh = mesh, Transparent = transparent };
             _batches[key] = b;
         }
+        return b;
+    }
+
+    private void Add(ModelMeshes m, int part, Mesh mesh, Engine.Color color, float alpha, in Matrix4x4 rows)
+    {
+        var c = Space.ToRaylib(color with { A = color.A * alpha });
+        // One batch per mesh and pass: the colour travels with each instance.
+        bool transparent = c.A < 250;
+        var b = BatchOf(m, part, mesh, transparent);
         if (b.Count == 0) _active.Add(b);
         b.Count++;
         if (_metCount == _met.Length) Reserve(_metCount);

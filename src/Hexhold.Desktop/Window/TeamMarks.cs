@@ -48,6 +48,9 @@ public sealed class TeamMarks : IDisposable
     private bool _loaded;
     private long _frames;
 
+    /// <summary>The match whose teams are marked, if a match is up.</summary>
+    public GameManager? Match => _gm is { IsAlive: true } ? _gm : null;
+
     /// <summary>How many marks the last frame drew (tests read it).</summary>
     public int Count { get; private set; }
 
@@ -177,6 +180,9 @@ public sealed class TeamMarks : IDisposable
         var o = mr.Object;
         return new Source(o.GetComponent<FlagColor>(), o.GetComponent<Unit>(), o.GetComponent<OnHex>());
     }
+
+    /// <summary>Finds a model's banner ahead of the frame that first needs it.</summary>
+    public void Prebuild(string kind, int race, int level) => BannerOf(kind, race, level);
 
     /// <summary>
     /// Where a model's banner is, in its own space: the part taking the owner's colour that stands above the

@@ -31,6 +31,30 @@ public sealed class FrameAllocationWindowTests : IDisposable
     }
 
     /// <summary>
+    /// From the level's first frame, through the PLAY tap and the first half minute of play: units and buildings
+    /// of every kind come out and none of them builds a model, a shape or a banner, or allocates otherwise (what a
+    /// match can draw is built while it waits for the tap).
+    /// </summary>
+    [WindowFact]
+    public void Level_19_frames_from_the_play_tap_build_nothing_and_allocate_nothing()
+    {
+        Assert.True(XDisplay.Shared.Problem == null, "window tests need a display: " + XDisplay.Shared.Problem);
+        var session = GameSession.Create(new SessionOptions { Level = 19, Seed = 4, ProfileDir = _profile, ExeDir = AppContext.BaseDirectory });
+        session.Start();
+        var player = session.CreateScriptPlayer(Script.Parse("at 0.5 start\n", "test", session.Commands.Keys.ToArray()));
+        var gm = Manager(session);
+        long started = -1;
+        int builtAtPlay = -1, builtLast = -1;
+        Measure(session, player, stepsPerFrame: 4, letOffBuilds: false, onFrame: (f, made) =>
+        {
+            if (started < 0 && gm.GameStarted) { started = f; builtAtPlay = made; }
+            builtLast = made;
+        });
+        Assert.True(started >= 0 && started < Warm, $"the match started at frame {started}, not within the first {Warm}");
+        Assert.True(builtLast == builtAtPlay, $"frames of play built {builtLast - builtAtPlay} models, shapes or banners after the PLAY tap");
+    }
+
+    /// <summary>
     /// The victory or defeat screen stays up with its prompt while the bots play on behind it and its camera
     /// turns: the defeat is the human seat's own (it only starts the match), the victory is called two minutes in.
     /// </summary>
@@ -68,7 +92,8 @@ public sealed class FrameAllocationWindowTests : IDisposable
         return (session, player);
     }
 
-    private static void Measure(GameSession session, ScriptPlayer player)
+    /// <param name="letOffBuilds">Whether frames that bake a chunk or build geometry first seen are let off.</param>
+    private static void Measure(GameSession session, ScriptPlayer player, int stepsPerFrame = 1, bool letOffBuilds = true, Action<long, int>? onFrame = null)
     {
         int total = Warm + Windows * Window;
         var bytes = new long[total];
@@ -77,7 +102,7 @@ public sealed class FrameAllocationWindowTests : IDisposable
         int built = -1;
         int exit = DesktopHost.Run(new DesktopOptions
         {
-            World = session.World, ContentDir = session.ContentDir, Width = 1280, Height = 720, StepsPerFrame = 1,
+            World = session.World, ContentDir = session.ContentDir, Width = 1280, Height = 720, StepsPerFrame = stepsPerFrame,
             QuitAfterFrames = total, BeforeStep = _ => player.BeforeStep(), LiveInput = false, Audio = false, Warn = _ => { },
             Overlay = ctx =>
             {
@@ -86,7 +111,8 @@ public sealed class FrameAllocationWindowTests : IDisposable
                 int f = (int)ctx.Frame;
                 var scene = ctx.Scene;
                 int made = scene.Models.CachedCount + scene.Chunks.ShapeCount + scene.Marks.BannerCount;
-                if (f > 0 && f < total) { bytes[f] = now - last; letOff[f] = scene.Stats.ChunkBakes > 0 || made != built; }
+                if (f > 0 && f < total) { bytes[f] = now - last; letOff[f] = letOffBuilds && (scene.Stats.ChunkBakes > 0 || made != built); }
+                onFrame?.Invoke(f, made);
                 built = made;
                 last = GC.GetAllocatedBytesForCurrentThread();
             },

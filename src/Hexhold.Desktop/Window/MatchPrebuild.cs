@@ -1,0 +1,44 @@
+namespace Hexhold.Desktop.Window;
+
+/// <summary>
+/// Every model, chunk shape and banner a match can ask for, built while the match waits for its first tap, so
+/// no frame of play builds one: each race at each level and each unit figure, workers, the map's own kinds.
+/// </summary>
+public static class MatchPrebuild
+{
+    // Unit variants: normal, undead, heavy, each also as its few-sided far figure.
+    private static readonly int[] UnitVariants = { 0, 1, 2, ModelLibrary.FarUnit, ModelLibrary.FarUnit + 1, ModelLibrary.FarUnit + 2 };
+    private static readonly string[] Buildings = { "castle", "tower", "heavy", "forest", "mine", "mill" };
+    private static readonly string[] Plain = { "arrow", "effect", "cube", "sphere", "water" };
+
+    // Buildings and forests a match can add on top of what its map starts with.
+    private const int SpareCells = 512;
+
+    public static void Build(ModelLibrary models, MapChunks chunks, TeamMarks marks)
+    {
+        for (int race = 0; race < ModelLibrary.Races; race++)
+            for (int level = 1; level <= ModelLibrary.MaxLevel; level++)
+            {
+                foreach (var kind in Buildings)
+                {
+                    models.Get(kind, race, level);
+                    chunks.Prebuild(kind, race, level, 0);
+                    marks.Prebuild(kind, race, level);
+                }
+                foreach (int v in UnitVariants) models.Get("unit", race, level, v);
+                marks.Prebuild("unit", race, level);
+                for (int v = 0; v < 4; v++) models.Get("worker", race, level, v);
+            }
+        // Map kinds drawn alone (not in a chunk) use level 1 of race 0 in the shipped scenes; others still build on first sight.
+        for (int v = 0; v < 2; v++) models.Get("marker", 0, 1, v);
+        foreach (var kind in Plain) models.Get(kind, 0, 1);
+        // Skill effects; a puff's variant is its race's look (or the raised dead's).
+        foreach (var kind in EffectModels.Kinds)
+            for (int v = 0; v <= (kind == "fx_puff" ? ModelLibrary.Races : 0); v++) models.Get(kind, 0, 1, v);
+        for (int mask = 0; mask < 64; mask++) models.Get("hex", 0, 1, mask);
+        // A tile's chunk shape: its border sides (bits 0-5) and the sides its neighbours hide (bits 6-11).
+        for (int v = 0; v < 4096; v++) chunks.Prebuild("hex", 0, 1, v);
+        for (int v = 0; v < 64; v++) chunks.Prebuild("water", 0, 1, v << 6);
+        chunks.Reserve(SpareCells);
+    }
+}
