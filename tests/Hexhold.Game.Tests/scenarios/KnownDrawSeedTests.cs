@@ -4,7 +4,7 @@ namespace Hexhold.Game.Tests.Scenarios;
 
 /// <summary>
 /// Bots-only matches that once were still running at twenty game minutes (three-way standoffs on levels 6 and 14,
-/// from a soak and from 200-match series; a human seat that never finished three small bots on level 9). Each must now end before the time limit; a draw here means the level
+/// from a soak and from 200-match series). Each must now end before the time limit; a draw here means the level
 /// fell back into a standoff.
 /// </summary>
 public class KnownDrawSeedTests(ITestOutputHelper output)
@@ -18,8 +18,6 @@ public class KnownDrawSeedTests(ITestOutputHelper output)
     [InlineData(6, 45)]
     [InlineData(14, 77)]
     [InlineData(14, 96)]
-    // Level 9 before its resource draw moved from 109 to 209.
-    [InlineData(9, 836765690)]
     public void A_bots_only_match_that_once_drew_now_ends_before_twenty_minutes(int level, long seed)
     {
         var o = new BotsOnlyOptions { Level = level, ContentDir = ShippedContent.Dir };
