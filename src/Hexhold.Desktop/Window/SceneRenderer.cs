@@ -11,7 +11,7 @@ namespace Hexhold.Desktop.Window;
 /// procedural meshes batched by mesh into instanced draws (each instance with its colour) with one
 /// lighting shader, then sprites in texture order and world text as billboards.
 /// </summary>
-public sealed unsafe class SceneRenderer : IDisposable
+public sealed unsafe partial class SceneRenderer : IDisposable
 {
     private sealed class Batch
     {
@@ -215,33 +215,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    /// <summary>
-    /// A match seen on an earlier frame (so its first frame is already up) gets everything it can draw built
-    /// now, while it waits for its first tap, instead of on the frames of play that first show each model.
-    /// </summary>
-    private void Prebuild()
-    {
-        var gm = _marks.Match;
-        if (gm == null || gm == _prebuiltFor) return;
-        if (gm != _matchSeen) { _matchSeen = gm; return; }
-        var t = System.Diagnostics.Stopwatch.GetTimestamp();
-        MatchPrebuild.Build(_models, _chunks, _marks);
-        foreach (var m in _models.Cached)
-        {
-            if (m.HasBody) { BatchOf(m, 0, m.Body, false); BatchOf(m, 0, m.Body, true); }
-            if (m.HasTinted) { BatchOf(m, 1, m.Tinted, false); BatchOf(m, 1, m.Tinted, true); }
-            if (m.HasSpinner) { BatchOf(m, 2, m.Spinner, false); BatchOf(m, 2, m.Spinner, true); }
-        }
-        _active.EnsureCapacity(_batches.Count);
-        LastPrebuildSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t).TotalSeconds;
-        _prebuiltFor = gm;
-    }
-
-    private Hexhold.Game.GameManager? _matchSeen, _prebuiltFor;
-
-    /// <summary>How long the last match's prebuild took (the frame bench prints it).</summary>
-    public double LastPrebuildSeconds { get; private set; }
-
     /// <summary>Uploads the chunks baked this frame and lets go of emptied ones.</summary>
     private void UploadChunks()
     {
@@ -277,17 +250,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _deadRings.Clear();
         foreach (var (mr, _) in _rings) if (!mr.IsAlive) _deadRings.Add(mr);
         foreach (var mr in _deadRings) _rings.Remove(mr);
-    }
-
-    private Batch BatchOf(ModelMeshes m, int part, Mesh mesh, bool transparent)
-    {
-        long key = (long)(m.Id * 4 + part) * 2 + (transparent ? 1 : 0);
-        if (!_batches.TryGetValue(key, out var b))
-        {
-            b = new Batch { Mesh = mesh, Transparent = transparent };
-            _batches[key] = b;
-        }
-        return b;
     }
 
     private void Add(ModelMeshes m, int part, Mesh mesh, Engine.Color color, float alpha, in Matrix4x4 rows)
