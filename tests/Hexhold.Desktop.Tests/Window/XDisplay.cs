@@ -36,11 +36,28 @@ public sealed class XDisplay : IDisposable
         if (OperatingSystem.IsLinux()) setenv(name, value, 1);
     }
 
+    /// <summary>
+    /// The game opens one window a process, but a test run opens hundreds, and each close lets the GL driver and
+    /// audio libraries be unloaded and mapped again elsewhere. Held open for the whole run, every window meets
+    /// them where the first one found them.
+    /// </summary>
+    private static void HoldDriverLibraries()
+    {
+        foreach (var name in new[] { "libGLdispatch.so.0", "libGLX.so.0", "libGLX_mesa.so.0", "libpulse.so.0", "libasound.so.2" })
+            NativeLibrary.TryLoad(name, out _);
+        foreach (var dir in new[] { "/usr/lib/x86_64-linux-gnu/dri", "/usr/lib/aarch64-linux-gnu/dri", "/usr/lib/dri", "/usr/lib64/dri" })
+        {
+            var driver = Path.Combine(dir, "swrast_dri.so");
+            if (File.Exists(driver)) NativeLibrary.TryLoad(driver, out _);
+        }
+    }
+
     private static XDisplay Open()
     {
         var d = new XDisplay();
         if (!OperatingSystem.IsLinux()) { d.Problem = "window tests run on Linux only"; return d; }
         SetNativeEnv("LIBGL_ALWAYS_SOFTWARE", "1");
+        HoldDriverLibraries();
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing)) { d.Name = existing; return d; }
         var xvfb = FindOnPath("Xvfb");
