@@ -12,8 +12,8 @@ namespace Hexhold.Desktop.Window;
 public static class LineChartDrawing
 {
     // Axis texts by value: the same few numbers come back every frame.
-    private static readonly Dictionary<int, string> Numbers = new();
-    private static readonly Dictionary<int, string> Clock = new();
+    private static readonly CappedCache<int, string> Numbers = new(512);
+    private static readonly CappedCache<int, string> Clock = new(512);
 
     public static void Draw(LineChart chart, UiFont font, Sprites sprites)
     {
@@ -107,15 +107,13 @@ public static class LineChartDrawing
 
     private static string Number(int v)
     {
-        if (Numbers.TryGetValue(v, out var s)) return s;
-        if (Numbers.Count > 512) Numbers.Clear();
-        return Numbers[v] = v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (Numbers.TryGet(v, out var s)) return s;
+        return Numbers.Add(v, v.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private static string Time(int seconds)
     {
-        if (Clock.TryGetValue(seconds, out var s)) return s;
-        if (Clock.Count > 512) Clock.Clear();
-        return Clock[seconds] = $"{seconds / 60}:{seconds % 60:00}";
+        if (Clock.TryGet(seconds, out var s)) return s;
+        return Clock.Add(seconds, $"{seconds / 60}:{seconds % 60:00}");
     }
 }

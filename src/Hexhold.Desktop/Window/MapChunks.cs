@@ -249,12 +249,19 @@ public sealed class MapChunks
     private void Leave(Cell c)
     {
         var ch = c.Chunk!;
-        ch.Cells.Remove(c);
+        RemoveFrom(ch.Cells, c);
         ch.Dirty = true;
         c.Chunk = null;
         if (!c.Tile) { ch.StillVertices -= c.Cost; return; }
         if (_grid.TryGetValue(c.Grid, out var at) && at == c) _grid.Remove(c.Grid);
         MarkNeighbours(c.Grid);
+    }
+
+    // By reference and in order: List.Remove would make its type's equality comparer the first time a cell leaves in play.
+    private static void RemoveFrom(List<Cell> cells, Cell c)
+    {
+        for (int i = 0; i < cells.Count; i++)
+            if (ReferenceEquals(cells[i], c)) { cells.RemoveAt(i); return; }
     }
 
     private void MarkNeighbours(long grid)

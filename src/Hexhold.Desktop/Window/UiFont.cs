@@ -19,8 +19,8 @@ public sealed unsafe class UiFont : IDisposable
     private readonly SortedSet<int> _codepoints;
     private readonly HashSet<int> _missing = new();
     private readonly Dictionary<int, int> _glyphIndex = new();
-    private readonly Dictionary<string, ShapedText> _layouts = new();
-    private readonly Dictionary<object, bool> _drawable = new(ReferenceEqualityComparer.Instance);
+    private readonly CappedCache<string, ShapedText> _layouts = new(512);
+    private readonly CappedCache<object, bool> _drawable = new(1024, ReferenceEqualityComparer.Instance);
     private int[] _buffer = new int[256];
     private Font _font;
     private bool _ownsFont;
@@ -133,9 +133,8 @@ public sealed unsafe class UiFont : IDisposable
     public bool CanDraw(string text)
     {
         if (_stack.Faces.Count == 0) return true;
-        if (_drawable.TryGetValue(text, out var ok)) return ok;
-        if (_drawable.Count > 1024) _drawable.Clear();
-        return _drawable[text] = _stack.CanDraw(text);
+        if (_drawable.TryGet(text, out var ok)) return ok;
+        return _drawable.Add(text, _stack.CanDraw(text));
     }
 
     /// <summary>Text whose first strong letter reads right to left: its lines align to the right of their block.</summary>
@@ -144,9 +143,8 @@ public sealed unsafe class UiFont : IDisposable
     private ShapedText? Shaped(string text)
     {
         if (_stack.Faces.Count == 0 || !Bidi.HasRtl(text)) return null;
-        if (_layouts.TryGetValue(text, out var st)) return st;
-        if (_layouts.Count > 512) _layouts.Clear();
-        return _layouts[text] = _shaper.Layout(text);
+        if (_layouts.TryGet(text, out var st)) return st;
+        return _layouts.Add(text, _shaper.Layout(text));
     }
 
     public bool Has(int codepoint) => _glyphIndex.ContainsKey(codepoint);
