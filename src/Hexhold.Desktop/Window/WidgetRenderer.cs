@@ -11,7 +11,7 @@ public sealed class WidgetRenderer
 {
     private readonly Sprites _sprites;
     // Wrapped text by (text, size, width): layouts rarely change, so frames reuse the broken lines.
-    private static readonly Dictionary<(string, int, int), string> Wrapped = new();
+    private static readonly CappedCache<(string, int, int), string> Wrapped = new(1024);
 
     public WidgetRenderer(Sprites sprites) => _sprites = sprites;
 
@@ -119,9 +119,8 @@ public sealed class WidgetRenderer
     private static string CachedWrap(string text, UiFont font, float size, float width)
     {
         var key = (text, (int)(size * 4), (int)width);
-        if (Wrapped.TryGetValue(key, out var w)) return w;
-        if (Wrapped.Count > 1024) Wrapped.Clear();
-        return Wrapped[key] = WrapText(text, font, size, width);
+        if (Wrapped.TryGet(key, out var w)) return w;
+        return Wrapped.Add(key, WrapText(text, font, size, width));
     }
 
     /// <summary>Draws text aligned in a box; returns the top-left of the text block.</summary>
