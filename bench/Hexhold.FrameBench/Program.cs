@@ -31,7 +31,8 @@ for (int i = 0; i < args.Length; i++)
 }
 const int warm = 60;
 var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-double firstFrame = -1, t0 = 0, t1 = 0;
+double firstFrame = -1, t0 = 0, t1 = 0, prebuildSeconds = 0;
+long prebuildBytes = 0;
 TimeSpan cpu0 = default, cpu1 = default;
 string last = "";
 long bakes = 0, allocated = 0;
@@ -55,6 +56,7 @@ var hooks = new CliHooks
         o.Overlay = ctx =>
         {
             if (firstFrame < 0) firstFrame = (DateTime.UtcNow - started).TotalSeconds;
+            if (ctx.Scene.LastPrebuildSeconds > 0) { prebuildSeconds = ctx.Scene.LastPrebuildSeconds; prebuildBytes = ctx.Scene.LastPrebuildBytes; }
             if (ctx.Frame == warm) { t0 = Raylib.GetTime(); cpu0 = Process.GetCurrentProcess().TotalProcessorTime; }
             if (ctx.Frame == warm && ticks != null) ticks.On = true;
             if (ctx.Frame >= warm)
@@ -89,6 +91,7 @@ foreach (var line in allocLines) Console.WriteLine(line);
 if (ticks != null) foreach (var t in ticks.Seen) Console.WriteLine("tick " + t);
 if (allocs) Console.WriteLine(string.Format(ci, "allocated {0} B over {1} frames, {2} frames allocated", allocated, frames, allocFrames));
 Console.WriteLine(string.Format(ci, "launch to first frame {0:0.000} s", firstFrame));
+if (prebuildSeconds > 0) Console.WriteLine(string.Format(ci, "match prebuild {0:0.000} s, {1:0.0} MB allocated", prebuildSeconds, prebuildBytes / 1e6));
 // CPU time of the whole process (game thread and the software renderer's threads) per frame: what a
 // frame costs whatever else the machine is doing.
 if (t1 > t0) Console.WriteLine(string.Format(ci, "fps {0:0.0} over {1} frames at {2} s; cpu {4:0.0} ms/frame; {3}",

@@ -72,6 +72,7 @@ public sealed class MapChunks
     // Cells of renderers gone, kept for the next ones: a building put up in play costs no object.
     private readonly Stack<Cell> _free = new();
     private readonly Dictionary<(string, int, int, int), MeshBuilder[]> _shapes = new();
+    private readonly Dictionary<string, MeshBuilder[]> _tileEdges = new();
     private long _frame;
 
     public IReadOnlyList<Chunk> Chunks => _all;
@@ -81,7 +82,7 @@ public sealed class MapChunks
     public IReadOnlyList<Chunk> Emptied => _emptied;
     public int CellCount => _cells.Count;
     /// <summary>Kinds whose triangles have been built on the CPU for baking (each built once, when first seen).</summary>
-    public int ShapeCount => _shapes.Count;
+    public int ShapeCount => _shapes.Count + _tileEdges.Count;
 
     /// <summary>Whether a model kind is a map tile (static ground that bakes).</summary>
     public static bool IsTile(string kind) => kind is "hex" or "water";
@@ -295,9 +296,13 @@ public sealed class MapChunks
         foreach (var c in ch.Cells)
         {
             var l = c.Look;
-            var shapes = c.Tile ? Shapes(l.Kind, 0, 1, (l.Variant & 63) | HiddenSides(c)) : Shapes(l.Kind, l.Race, l.Level, l.Variant);
-            mesh.Append(shapes[0], c.Look.Rows, Look.Unpack(c.Look.BodyTint));
-            mesh.Append(shapes[1], c.Look.Rows, Look.Unpack(c.Look.Tint));
+            if (c.Tile) AppendTile(mesh, l.Kind, (l.Variant & 63) | HiddenSides(c), l.Rows, Look.Unpack(l.Tint));
+            else
+            {
+                var shapes = Shapes(l.Kind, l.Race, l.Level, l.Variant);
+                mesh.Append(shapes[0], l.Rows, Look.Unpack(l.BodyTint));
+                mesh.Append(shapes[1], l.Rows, Look.Unpack(l.Tint));
+            }
             var p = c.Renderer.Transform.Position;
             min = Vector3.Min(min, p); max = Vector3.Max(max, p);
             // A building stands up to about one and a half sizes tall.
@@ -337,13 +342,41 @@ public sealed class MapChunks
     }
 
     /// <summary>Builds a kind's shapes ahead of the frame that first needs them.</summary>
-    public void Prebuild(string kind, int race, int level, int variant) => Shapes(kind, race, level, variant);
+    public void Prebuild(string kind, int race, int level, int variant)
+    {
+        if (IsTile(kind)) TileEdges(kind);
+        else Shapes(kind, race, level, variant);
+    }
+
+    /// <summary>
+    /// A tile's triangles, placed and tinted, joined from its six edges as its border (bits 0–5 of
+    /// <paramref name="mask"/>) and hidden sides (bits 6–11) fall: the same triangles as the tile built whole.
+    /// </summary>
+    internal void AppendTile(CompactMesh mesh, string kind, int mask, in Matrix4x4 rows, RColor tint)
+    {
+        var edges = TileEdges(kind);
+        for (int k = 0; k < 6; k++) mesh.Append(edges[k * 4 + ((mask >> k) & 1) + ((mask >> (5 + k)) & 2)], rows, tint);
+    }
+
+    /// <summary>A tile kind's 24 edge shapes: edge k at index 4k + (border ? 1 : 0) + (side hidden ? 2 : 0).</summary>
+    private MeshBuilder[] TileEdges(string kind)
+    {
+        if (_tileEdges.TryGetValue(kind, out var edges)) return edges;
+        edges = new MeshBuilder[24];
+        for (int k = 0; k < 6; k++)
+            for (int state = 0; state < 4; state++)
+            {
+                var b = new MeshBuilder();
+                ModelLibrary.Tile(kind, (state & 1) << k | (state >> 1) << (6 + k), k, b);
+                edges[k * 4 + state] = b;
+            }
+        return _tileEdges[kind] = edges;
+    }
 
     /// <summary>A kind's body and tinted triangles (not its moving parts), built once on the CPU.</summary>
     private MeshBuilder[] Shapes(string kind, int race, int level, int variant)
     {
-        race = ((race % ModelLibrary.Races) + ModelLibrary.Races) % ModelLibrary.Races;
-        level = Math.Clamp(level, 1, ModelLibrary.MaxLevel);
+        (race, level) = ModelLibrary.Shared(kind, race, level);
         var key = (kind, race, level, variant);
         if (_shapes.TryGetValue(key, out var s)) return s;
         var body = new MeshBuilder(); var tint = new MeshBuilder();

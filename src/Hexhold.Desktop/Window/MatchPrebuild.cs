@@ -16,6 +16,8 @@ public static class MatchPrebuild
 
     public static void Build(ModelLibrary models, MapChunks chunks, TeamMarks marks)
     {
+        // Every race, not only the seats': the human's race is the one picked on the start screen, at the tap.
+        // Kinds that look the same at every level (or for every race) come back from the caches at once.
         for (int race = 0; race < ModelLibrary.Races; race++)
             for (int level = 1; level <= ModelLibrary.MaxLevel; level++)
             {
@@ -23,7 +25,7 @@ public static class MatchPrebuild
                 {
                     models.Get(kind, race, level);
                     chunks.Prebuild(kind, race, level, 0);
-                    marks.Prebuild(kind, race, level);
+                    if (TeamMarks.Wants(kind, 0)) marks.Prebuild(kind, race, level);
                 }
                 foreach (int v in UnitVariants) models.Get("unit", race, level, v);
                 marks.Prebuild("unit", race, level);
@@ -35,10 +37,10 @@ public static class MatchPrebuild
         // Skill effects; a puff's variant is its race's look (or the raised dead's).
         foreach (var kind in EffectModels.Kinds)
             for (int v = 0; v <= (kind == "fx_puff" ? ModelLibrary.Races : 0); v++) models.Get(kind, 0, 1, v);
+        // See-through tiles draw alone, by border mask; opaque ones join their chunk from edge shapes.
         for (int mask = 0; mask < 64; mask++) models.Get("hex", 0, 1, mask);
-        // A tile's chunk shape: its border sides (bits 0-5) and the sides its neighbours hide (bits 6-11).
-        for (int v = 0; v < 4096; v++) chunks.Prebuild("hex", 0, 1, v);
-        for (int v = 0; v < 64; v++) chunks.Prebuild("water", 0, 1, v << 6);
+        chunks.Prebuild("hex", 0, 1, 0);
+        chunks.Prebuild("water", 0, 1, 0);
         chunks.Reserve(SpareCells);
     }
 }

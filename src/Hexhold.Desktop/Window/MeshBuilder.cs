@@ -147,8 +147,9 @@ public sealed class MeshBuilder
     /// A map cell: flat top at y = 0 (where things stand), a bevel, sides down to −<paramref name="depth"/>.
     /// Edge k (between corners k and k+1) is drawn as a border band in <paramref name="border"/> when bit k of
     /// <paramref name="borderMask"/> is set; bit 6 + k leaves out the side below edge k (a neighbour's side hides it).
+    /// <paramref name="onlyEdge"/> 0–5 builds just what lies along that edge (the centre wedge to its corners included).
     /// </summary>
-    public void HexCell(float apothem, float cornerRadius, float depth, float bevel, int borderMask, RColor top, RColor border, RColor side, float band = 0.16f)
+    public void HexCell(float apothem, float cornerRadius, float depth, float bevel, int borderMask, RColor top, RColor border, RColor side, float band = 0.16f, int onlyEdge = -1)
     {
         // Neighbours meet edge to edge: a gap would show the sky under the map.
         const float gap = 1f;
@@ -159,7 +160,7 @@ public sealed class MeshBuilder
         var bevelTop = Lerp(top, side, 0.3f);
         var bevelBorder = Lerp(border, side, 0.3f);
         var sideBorder = Lerp(side, border, 0.5f);
-        for (int k = 0; k < 6; k++)
+        for (int k = onlyEdge < 0 ? 0 : onlyEdge; k < (onlyEdge < 0 ? 6 : onlyEdge + 1); k++)
         {
             var c0 = HexCorner(k, apothem, cornerRadius); var c1 = HexCorner(k + 1, apothem, cornerRadius);
             bool edge = (borderMask & (1 << k)) != 0;

@@ -3,16 +3,9 @@ using RColor = Raylib_cs.Color;
 
 namespace Hexhold.Desktop.Window;
 
-// Terrain: water tiles and forests.
+// Terrain: forests (water tiles are map tiles, see Tile).
 public sealed partial class ModelLibrary
 {
-    /// <param name="hiddenSides">Bits 6–11: sides a neighbouring tile hides (map chunks leave them out).</param>
-    private static void Water(MeshBuilder tint, int hiddenSides)
-    {
-        // A thin tile with a wide soft bevel: the sea reads as gentle waves of hexes.
-        tint.HexCell(CellApothem, CellCornerRadius, 0.12f, 0.12f, hiddenSides & ~63, RColor.White, RColor.White, new RColor(150, 176, 200, 255));
-    }
-
     private static void Tree(MeshBuilder b, Vector3 at, float size, RColor leaf)
     {
         b.Prism(at, 0.04f * size, 0.14f * size, 5, Bark);

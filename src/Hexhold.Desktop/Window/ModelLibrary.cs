@@ -73,8 +73,7 @@ public sealed partial class ModelLibrary : IDisposable
     /// </summary>
     public ModelMeshes Get(string kind, int race, int level, int variant = 0)
     {
-        race = ((race % Races) + Races) % Races;
-        level = Math.Clamp(level, 1, MaxLevel);
+        (race, level) = Shared(kind, race, level);
         variant = kind == "hex" ? variant & 63 : Math.Clamp(variant, 0, 7);
         var key = (kind, race, level, variant);
         if (_cache.TryGetValue(key, out var m)) return m;
@@ -92,6 +91,30 @@ public sealed partial class ModelLibrary : IDisposable
         return m;
     }
 
+    /// <summary>
+    /// The race and level a kind's shape is built for: buildings and units change with both, workers, mines
+    /// and mills only with the race's palette, and everything else with neither, so equal shapes are one model.
+    /// </summary>
+    public static (int Race, int Level) Shared(string kind, int race, int level) => kind switch
+    {
+        "castle" or "tower" or "heavy" or "unit" => (((race % Races) + Races) % Races, Math.Clamp(level, 1, MaxLevel)),
+        "worker" or "mine" or "mill" => (((race % Races) + Races) % Races, 1),
+        _ => (0, 1),
+    };
+
+    /// <summary>
+    /// One edge of a map tile (0–5), or all six for -1: the triangles along edge k depend only on bits k
+    /// (border) and 6 + k (side hidden) of the variant, so a chunk joins any tile from 24 edge shapes.
+    /// </summary>
+    public static void Tile(string kind, int variant, int edge, MeshBuilder tint)
+    {
+        if (kind == "water")
+            // A thin tile with a wide soft bevel: the sea reads as gentle waves of hexes.
+            tint.HexCell(CellApothem, CellCornerRadius, 0.12f, 0.12f, variant & ~63, RColor.White, RColor.White, new RColor(150, 176, 200, 255), onlyEdge: edge);
+        else
+            tint.HexCell(CellApothem, CellCornerRadius, 0.32f, 0.07f, variant, RColor.White, BorderShade, new RColor(176, 168, 156, 255), onlyEdge: edge);
+    }
+
     public static Vector3 Build(string kind, int race, int level, MeshBuilder body, MeshBuilder tint, MeshBuilder spin) =>
         Build(kind, race, level, 0, body, tint, spin);
 
@@ -102,8 +125,7 @@ public sealed partial class ModelLibrary : IDisposable
         level = Math.Clamp(level, 1, MaxLevel);
         switch (kind)
         {
-            case "hex": tint.HexCell(CellApothem, CellCornerRadius, 0.32f, 0.07f, variant, RColor.White, BorderShade, new RColor(176, 168, 156, 255)); break;
-            case "water": Water(tint, variant); break;
+            case "hex" or "water": Tile(kind, variant, -1, tint); break;
             case "castle": Castle(body, tint, p, race, level); break;
             case "tower": Tower(body, tint, p, race, level); break;
             case "heavy": Heavy(body, tint, p, race, level); break;

@@ -15,6 +15,7 @@ public sealed unsafe partial class SceneRenderer
         if (gm == null || gm == _prebuiltFor) return;
         if (gm != _matchSeen) { _matchSeen = gm; return; }
         var t = System.Diagnostics.Stopwatch.GetTimestamp();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         MatchPrebuild.Build(_models, _chunks, _marks);
         foreach (var m in _models.Cached)
         {
@@ -24,6 +25,7 @@ public sealed unsafe partial class SceneRenderer
         }
         _active.EnsureCapacity(_batches.Count);
         LastPrebuildSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t).TotalSeconds;
+        LastPrebuildBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         _prebuiltFor = gm;
     }
 
@@ -31,6 +33,8 @@ public sealed unsafe partial class SceneRenderer
 
     /// <summary>How long the last match's prebuild took (the frame bench prints it).</summary>
     public double LastPrebuildSeconds { get; private set; }
+    /// <summary>What the last match's prebuild allocated on the window's thread.</summary>
+    public long LastPrebuildBytes { get; private set; }
 
     /// <summary>The batch of one mesh and pass, made the first time it is asked for.</summary>
     private Batch BatchOf(ModelMeshes m, int part, Mesh mesh, bool transparent)

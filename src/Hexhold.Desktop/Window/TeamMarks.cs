@@ -190,6 +190,7 @@ public sealed class TeamMarks : IDisposable
     /// </summary>
     private Banner BannerOf(string kind, int race, int level)
     {
+        (race, level) = ModelLibrary.Shared(kind, race, level);
         if (_banners.TryGetValue((kind, race, level), out var b)) return b;
         var body = new MeshBuilder(); var tint = new MeshBuilder(); var spin = new MeshBuilder();
         ModelLibrary.Build(kind, race, level, 0, body, tint, spin);

@@ -236,6 +236,43 @@ public sealed class ModelLibraryTests
         Assert.Equal(ModelLibrary.Races, shapes.Distinct().Count());
     }
 
+    /// <summary>
+    /// Kinds drawn alike at every level (or for every race) share one model: whatever race, level and variant a
+    /// renderer asks for, the shared one has the very triangles it would have built for itself.
+    /// </summary>
+    [Fact]
+    public void A_shared_model_is_what_its_kind_builds_at_every_race_and_level()
+    {
+        static (MeshBuilder, MeshBuilder, MeshBuilder, System.Numerics.Vector3) Built(string kind, int race, int level, int variant)
+        {
+            var body = new MeshBuilder(); var tint = new MeshBuilder(); var spin = new MeshBuilder();
+            var hub = ModelLibrary.Build(kind, race, level, variant, body, tint, spin);
+            return (body, tint, spin, hub);
+        }
+        static bool Same(MeshBuilder a, MeshBuilder b) =>
+            a.Positions.SequenceEqual(b.Positions) && a.Normals.SequenceEqual(b.Normals) && a.Colors.SequenceEqual(b.Colors);
+        int shared = 0;
+        foreach (var kind in ModelLibrary.Kinds)
+            for (int race = 0; race < ModelLibrary.Races; race++)
+                for (int level = 1; level <= ModelLibrary.MaxLevel; level++)
+                {
+                    var (r, l) = ModelLibrary.Shared(kind, race, level);
+                    if (r == race && l == level) continue;
+                    shared++;
+                    foreach (int variant in new[] { 0, 1, 2, 3, ModelLibrary.FarUnit, 63 })
+                    {
+                        var own = Built(kind, race, level, variant);
+                        var one = Built(kind, r, l, variant);
+                        Assert.True(Same(own.Item1, one.Item1) && Same(own.Item2, one.Item2) && Same(own.Item3, one.Item3) && own.Item4 == one.Item4,
+                            $"{kind} race {race} level {level} variant {variant} differs from the shared race {r} level {l}");
+                    }
+                }
+        // Workers, mines, mills, forests, tiles and effects share; buildings and units keep their own.
+        Assert.True(shared > ModelLibrary.Kinds.Length * 10, $"only {shared} models shared");
+        Assert.Equal((2, 3), ModelLibrary.Shared("castle", 2, 3));
+        Assert.Equal((2, 3), ModelLibrary.Shared("unit", 2, 3));
+    }
+
     [Fact]
     public void Closed_solids_face_outwards()
     {

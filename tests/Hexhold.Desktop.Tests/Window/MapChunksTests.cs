@@ -69,6 +69,33 @@ public sealed class MapChunksTests
         public static (int, int) ChunkOf(int col, int row) => MapChunks.ChunkOf(new Vector3(col + ((row & 1) != 0 ? 0.5f : 0), 0, row));
     }
 
+    /// <summary>
+    /// A chunk joins a tile from 24 edge shapes instead of keeping one shape per mask: for every border and hidden
+    /// side, placed and tinted, the baked vertices and indices are those of the tile built whole.
+    /// </summary>
+    [Theory]
+    [InlineData("hex")]
+    [InlineData("water")]
+    public void A_tile_joined_from_its_edges_bakes_as_the_tile_built_whole(string kind)
+    {
+        var chunks = new MapChunks();
+        var rows = Matrix4x4.CreateScale(1.25f) * Matrix4x4.CreateRotationY(0.3f) * Matrix4x4.CreateTranslation(7.5f, 0.2f, -3f);
+        var tint = new Raylib_cs.Color(200, 120, 40, 255);
+        for (int mask = 0; mask < 4096; mask++)
+        {
+            var whole = new MeshBuilder();
+            ModelLibrary.Build(kind, 0, 1, mask, new MeshBuilder(), whole, new MeshBuilder());
+            var expected = new CompactMesh();
+            expected.Append(whole, rows, tint);
+            var joined = new CompactMesh();
+            chunks.AppendTile(joined, kind, mask, rows, tint);
+            Assert.True(expected.Positions.SequenceEqual(joined.Positions) && expected.Normals.SequenceEqual(joined.Normals)
+                && expected.Colors.SequenceEqual(joined.Colors) && expected.Indices.SequenceEqual(joined.Indices),
+                $"{kind} mask {mask}: {joined.VertexCount} vertices and {joined.TriangleCount} triangles joined, {expected.VertexCount} and {expected.TriangleCount} built whole");
+        }
+        Assert.Equal(1, chunks.ShapeCount);
+    }
+
     [Fact]
     public void The_first_frame_bakes_every_chunk_once_and_a_still_map_bakes_nothing()
     {
