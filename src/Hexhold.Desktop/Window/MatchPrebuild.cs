@@ -1,3 +1,5 @@
+using Hexhold.Engine;
+
 namespace Hexhold.Desktop.Window;
 
 /// <summary>
@@ -42,5 +44,18 @@ public static class MatchPrebuild
         chunks.Prebuild("hex", 0, 1, 0);
         chunks.Prebuild("water", 0, 1, 0);
         chunks.Reserve(SpareCells);
+    }
+
+    /// <summary>
+    /// Classifies every picture name the match's widgets and sprites hold, hidden ones and pooled clones
+    /// included, so the frame that first shows one (a skill panel readied, a popup) allocates nothing.
+    /// </summary>
+    public static void ClassifyPictures(World world)
+    {
+        foreach (var root in world.Roots)
+        {
+            foreach (var image in root.GetComponentsInChildren<Image>(includeInactive: true)) Sprites.ShapeOf(image.Sprite);
+            foreach (var sprite in root.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) Sprites.ShapeOf(sprite.Sprite);
+        }
     }
 }

@@ -1,3 +1,4 @@
+using Hexhold.Engine;
 using Raylib_cs;
 
 namespace Hexhold.Desktop.Window;
@@ -9,7 +10,7 @@ public sealed unsafe partial class SceneRenderer
     /// A match seen on an earlier frame (so its first frame is already up) gets everything it can draw built
     /// now, while it waits for its first tap, instead of on the frames of play that first show each model.
     /// </summary>
-    private void Prebuild()
+    private void Prebuild(World world)
     {
         var gm = _marks.Match;
         if (gm == null || gm == _prebuiltFor) return;
@@ -17,6 +18,7 @@ public sealed unsafe partial class SceneRenderer
         var t = System.Diagnostics.Stopwatch.GetTimestamp();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         MatchPrebuild.Build(_models, _chunks, _marks);
+        MatchPrebuild.ClassifyPictures(world);
         foreach (var m in _models.Cached)
         {
             if (m.HasBody) { BatchOf(m, 0, m.Body, false); BatchOf(m, 0, m.Body, true); }

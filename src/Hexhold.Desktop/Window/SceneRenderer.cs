@@ -86,7 +86,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         double near = Math.Max(0.05, cam.Near);
         Rlgl.SetClipPlanes(near, Math.Max(near + 1, Math.Min(cam.Far, 400)));
         Collect(world, cam, screen, time);
-        Prebuild();
+        Prebuild(world);
         SortInstances();
         UploadChunks();
 
@@ -277,6 +277,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             _sorted = new Matrix4x4[need];
         }
         if (_rings.EnsureCapacity(0) < renderers) _rings.EnsureCapacity(renderers + renderers / 2);
+        // Sprites and texts (unit rings and bars among them) grow with the armies.
+        if (_overlay.Capacity < renderers) { _overlay.Capacity = renderers + renderers / 2; _spriteOrder.Capacity = _overlay.Capacity; }
         _marks.Reserve(renderers);
     }
 
