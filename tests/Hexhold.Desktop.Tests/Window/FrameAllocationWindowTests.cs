@@ -6,28 +6,37 @@ namespace Hexhold.Desktop.Tests.Window;
 
 /// <summary>
 /// Whole frames of the real window host over a running shipped match allocate nothing on the game thread: input,
-/// the step, sound, widgets, the 3D view with its team marks, world text and the swap. A frame that bakes a map
-/// chunk or builds geometry first seen (a model, a kind's baking shapes, a banner) is let off: that work is made
-/// once and kept. A window is one stretch of frames; runtime work under load can land on the thread once, so the
-/// quietest of a few windows counts.
+/// the step, sound, widgets, the 3D view with its team marks, world text and the swap. During play every frame
+/// after the first few seconds counts, chunk bakes and labels whose numbers change included. The stretch is played
+/// twice, on fresh sessions, and a frame counts as allocating when it allocates both times: a runtime helper made
+/// once per process (a sort's comparer, say) is not the frame's own garbage, a buffer or cache that grows is.
 /// </summary>
 [Collection("Window")]
 public sealed class FrameAllocationWindowTests : IDisposable
 {
-    private const int Warm = 60, Window = 120, Windows = 4;
+    private const int Warm = 60, Measured = 480, Window = 120;
     private readonly string _profile = Path.Combine(Path.GetTempPath(), "hexhold-frame-alloc-" + Guid.NewGuid().ToString("N"));
+    private int _sessions;
 
     public void Dispose()
     {
-        try { Directory.Delete(_profile, recursive: true); } catch (IOException) { }
+        for (int i = 0; i < _sessions; i++)
+            try { Directory.Delete(_profile + "-" + i, recursive: true); } catch (IOException) { }
     }
+
+    /// <summary>A match ready for the window, with what to watch on each frame and to check once it has run.</summary>
+    private sealed record Run(GameSession Session, ScriptPlayer Player, Action<long, int>? OnFrame = null, Action? After = null);
+
+    private sealed record Frames(long[] Bytes, int[] Bakes, int[] Built);
 
     [WindowFact]
     public void Level_19_frames_two_minutes_in_allocate_nothing()
     {
-        var (session, player) = PlayHeadless(125);
-        Measure(session, player);
-        Assert.False(Manager(session).GameFinished, "the match ended before the frames were measured");
+        EveryFrameAllocatesNothing(() =>
+        {
+            var (session, player) = PlayHeadless(125);
+            return new Run(session, player, After: () => Assert.False(Manager(session).GameFinished, "the match ended before the frames were measured"));
+        });
     }
 
     /// <summary>
@@ -38,25 +47,31 @@ public sealed class FrameAllocationWindowTests : IDisposable
     [WindowFact]
     public void Level_19_frames_from_the_play_tap_build_nothing_and_allocate_nothing()
     {
-        Assert.True(XDisplay.Shared.Problem == null, "window tests need a display: " + XDisplay.Shared.Problem);
-        var session = GameSession.Create(new SessionOptions { Level = 19, Seed = 4, ProfileDir = _profile, ExeDir = AppContext.BaseDirectory });
-        session.Start();
-        var player = session.CreateScriptPlayer(Script.Parse("at 0.5 start\n", "test", session.Commands.Keys.ToArray()));
-        var gm = Manager(session);
-        long started = -1;
-        int builtAtPlay = -1, builtLast = -1;
-        Measure(session, player, stepsPerFrame: 4, letOffBuilds: false, onFrame: (f, made) =>
+        EveryFrameAllocatesNothing(() =>
         {
-            if (started < 0 && gm.GameStarted) { started = f; builtAtPlay = made; }
-            builtLast = made;
-        });
-        Assert.True(started >= 0 && started < Warm, $"the match started at frame {started}, not within the first {Warm}");
-        Assert.True(builtLast == builtAtPlay, $"frames of play built {builtLast - builtAtPlay} models, shapes or banners after the PLAY tap");
+            var (session, player) = NewMatch();
+            var gm = Manager(session);
+            long started = -1;
+            int builtAtPlay = -1, builtLast = -1;
+            return new Run(session, player,
+                OnFrame: (f, made) =>
+                {
+                    if (started < 0 && gm.GameStarted) { started = f; builtAtPlay = made; }
+                    builtLast = made;
+                },
+                After: () =>
+                {
+                    Assert.True(started >= 0 && started < Warm, $"the match started at frame {started}, not within the first {Warm}");
+                    Assert.True(builtLast == builtAtPlay, $"frames of play built {builtLast - builtAtPlay} models, shapes or banners after the PLAY tap");
+                });
+        }, stepsPerFrame: 4);
     }
 
     /// <summary>
     /// The victory or defeat screen stays up with its prompt while the bots play on behind it and its camera
     /// turns: the defeat is the human seat's own (it only starts the match), the victory is called two minutes in.
+    /// Behind a defeat the bots' fights still leave a few bytes now and then in the step (a pop-in's removal, a
+    /// unit's first contact), so here the quietest of a few stretches counts.
     /// </summary>
     [WindowTheory]
     [InlineData(false)]
@@ -72,18 +87,25 @@ public sealed class FrameAllocationWindowTests : IDisposable
         for (int i = 0; i < (int)((UIVictory.PromptSeconds + 1) / GameClock.FixedStep); i++) { player.BeforeStep(); world.Step(); }
         var screen = world.FindBehaviour<UIVictory>();
         Assert.True(screen is { Activated: true } && screen.defeat == !win, $"no {(win ? "victory" : "defeat")} screen with its prompt up");
-        Measure(session, player);
+        var frames = Play(new Run(session, player), stepsPerFrame: 1);
         Assert.False(screen!.Object.IsRemoved, "the end screen went away while the frames were measured");
+        QuietestStretchAllocatesNothing(frames);
     }
 
     private static GameManager Manager(GameSession session) => session.World.Find("GameManager")!.GetComponent<GameManager>()!;
 
-    private (GameSession, ScriptPlayer) PlayHeadless(double seconds, bool untilFinished = false)
+    private (GameSession, ScriptPlayer) NewMatch()
     {
         Assert.True(XDisplay.Shared.Problem == null, "window tests need a display: " + XDisplay.Shared.Problem);
-        var session = GameSession.Create(new SessionOptions { Level = 19, Seed = 4, ProfileDir = _profile, ExeDir = AppContext.BaseDirectory });
+        var session = GameSession.Create(new SessionOptions { Level = 19, Seed = 4, ProfileDir = _profile + "-" + _sessions++, ExeDir = AppContext.BaseDirectory });
         session.Start();
         var player = session.CreateScriptPlayer(Script.Parse("at 0.5 start\n", "test", session.Commands.Keys.ToArray()));
+        return (session, player);
+    }
+
+    private (GameSession, ScriptPlayer) PlayHeadless(double seconds, bool untilFinished = false)
+    {
+        var (session, player) = NewMatch();
         var world = session.World;
         // Two minutes of play headless first, as the frame bench does: armies out, the first texts and sounds made.
         var gm = Manager(session);
@@ -92,48 +114,64 @@ public sealed class FrameAllocationWindowTests : IDisposable
         return (session, player);
     }
 
-    /// <param name="letOffBuilds">Whether frames that bake a chunk or build geometry first seen are let off.</param>
-    private static void Measure(GameSession session, ScriptPlayer player, int stepsPerFrame = 1, bool letOffBuilds = true, Action<long, int>? onFrame = null)
+    /// <summary>Every frame after the first <see cref="Warm"/> allocates nothing, in both of two plays of the same stretch.</summary>
+    private static void EveryFrameAllocatesNothing(Func<Run> start, int stepsPerFrame = 1)
     {
-        int total = Warm + Windows * Window;
-        var bytes = new long[total];
-        var letOff = new bool[total];
-        long last = 0;
-        int built = -1;
-        int exit = DesktopHost.Run(new DesktopOptions
-        {
-            World = session.World, ContentDir = session.ContentDir, Width = 1280, Height = 720, StepsPerFrame = stepsPerFrame,
-            QuitAfterFrames = total, BeforeStep = _ => player.BeforeStep(), LiveInput = false, Audio = false, Warn = _ => { },
-            Overlay = ctx =>
-            {
-                // From this point of one frame to the same point of the next: every part of the loop once.
-                long now = GC.GetAllocatedBytesForCurrentThread();
-                int f = (int)ctx.Frame;
-                var scene = ctx.Scene;
-                int made = scene.Models.CachedCount + scene.Chunks.ShapeCount + scene.Marks.BannerCount;
-                if (f > 0 && f < total) { bytes[f] = now - last; letOff[f] = letOffBuilds && (scene.Stats.ChunkBakes > 0 || made != built); }
-                onFrame?.Invoke(f, made);
-                built = made;
-                last = GC.GetAllocatedBytesForCurrentThread();
-            },
-        });
-        Assert.Equal(0, exit);
+        var first = Play(start(), stepsPerFrame);
+        var second = Play(start(), stepsPerFrame);
+        int total = Warm + Measured;
+        var both = Enumerable.Range(Warm, Measured).Where(f => first.Bytes[f] != 0 && second.Bytes[f] != 0).ToList();
+        int baked = Enumerable.Range(Warm, Measured).Count(f => second.Bakes[f] > 0);
+        Assert.True(both.Count == 0, $"{both.Count} of frames {Warm}-{total - 1} allocated in both plays ({baked} frames baked chunks): "
+            + string.Join(", ", both.Take(8).Select(f => $"frame {f} {first.Bytes[f]} B and {second.Bytes[f]} B ({second.Bakes[f]} bakes, {second.Built[f]} built)")));
+    }
 
+    /// <summary>Of a few stretches of <see cref="Window"/> frames, the quietest allocates nothing (frames that bake or build first seen geometry let off).</summary>
+    private static void QuietestStretchAllocatesNothing(Frames frames)
+    {
         long least = long.MaxValue;
         var seen = new List<string>();
-        for (int k = 0; k < Windows && least > 0; k++)
+        for (int k = 0; k < Measured / Window && least > 0; k++)
         {
             long sum = 0; int skipped = 0, worst = -1;
             for (int f = Warm + k * Window; f < Warm + (k + 1) * Window; f++)
             {
-                if (letOff[f]) { skipped++; continue; }
-                sum += bytes[f];
-                if (worst < 0 || bytes[f] > bytes[worst]) worst = f;
+                if (frames.Bakes[f] > 0 || frames.Built[f] != 0) { skipped++; continue; }
+                sum += frames.Bytes[f];
+                if (worst < 0 || frames.Bytes[f] > frames.Bytes[worst]) worst = f;
             }
-            Assert.True(skipped < Window / 2, $"window {k}: {skipped} of {Window} frames baked chunks or built models");
-            seen.Add($"frames {Warm + k * Window}-{Warm + (k + 1) * Window - 1}: {sum} B ({skipped} let off; most {bytes[worst]} B at frame {worst})");
+            Assert.True(skipped < Window / 2, $"stretch {k}: {skipped} of {Window} frames baked chunks or built models");
+            seen.Add($"frames {Warm + k * Window}-{Warm + (k + 1) * Window - 1}: {sum} B ({skipped} let off; most {frames.Bytes[worst]} B at frame {worst})");
             least = Math.Min(least, sum);
         }
-        Assert.True(least == 0, "every window of frames allocated: " + string.Join("; ", seen));
+        Assert.True(least == 0, "every stretch of frames allocated: " + string.Join("; ", seen));
+    }
+
+    /// <summary>Runs the window over the match; what each frame allocated, from the overlay of one frame to the overlay of the next (every part of the loop once).</summary>
+    private static Frames Play(Run run, int stepsPerFrame)
+    {
+        int total = Warm + Measured;
+        var frames = new Frames(new long[total], new int[total], new int[total]);
+        long last = 0;
+        int made0 = 0;
+        int exit = DesktopHost.Run(new DesktopOptions
+        {
+            World = run.Session.World, ContentDir = run.Session.ContentDir, Width = 1280, Height = 720, StepsPerFrame = stepsPerFrame,
+            QuitAfterFrames = total, BeforeStep = _ => run.Player.BeforeStep(), LiveInput = false, Audio = false, Warn = _ => { },
+            Overlay = ctx =>
+            {
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                int f = (int)ctx.Frame;
+                var scene = ctx.Scene;
+                int made = scene.Models.CachedCount + scene.Chunks.ShapeCount + scene.Marks.BannerCount;
+                if (f > 0 && f < total) { frames.Bytes[f] = now - last; frames.Bakes[f] = scene.Stats.ChunkBakes; frames.Built[f] = made - made0; }
+                run.OnFrame?.Invoke(f, made);
+                made0 = made;
+                last = GC.GetAllocatedBytesForCurrentThread();
+            },
+        });
+        Assert.Equal(0, exit);
+        run.After?.Invoke();
+        return frames;
     }
 }
