@@ -30,6 +30,13 @@ public sealed class MeshBuilder
 
     public MeshBuilder Reset() { _matrix = Matrix4x4.Identity; return this; }
 
+    /// <summary>Empty again and unplaced, keeping its room (builders only passed on to an upload are reused).</summary>
+    public void Clear()
+    {
+        _pos.Clear(); _nrm.Clear(); _col.Clear();
+        _matrix = Matrix4x4.Identity;
+    }
+
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, RColor color)
     {
         a = Vector3.Transform(a, _matrix); b = Vector3.Transform(b, _matrix); c = Vector3.Transform(c, _matrix);
@@ -180,7 +187,16 @@ public sealed class MeshBuilder
         (byte)Math.Clamp(c.R * k, 0, 255), (byte)Math.Clamp(c.G * k, 0, 255), (byte)Math.Clamp(c.B * k, 0, 255), c.A);
 
     /// <summary>Uploads the triangles as an indexed GPU mesh (empty builders give an empty mesh).</summary>
-    public Mesh Build() => Upload(Compact());
+    public Mesh Build()
+    {
+        // The upload copies the compacted triangles out, so one scratch mesh serves every model a thread builds.
+        var scratch = _scratch ??= new CompactMesh();
+        scratch.Clear();
+        scratch.Append(this, Matrix4x4.Identity, null);
+        return Upload(scratch);
+    }
+
+    [ThreadStatic] private static CompactMesh? _scratch;
 
     /// <summary>
     /// The triangles with shared corners merged (same place, normal and colour): a flat-shaded quad keeps

@@ -18,6 +18,7 @@ public sealed partial class ModelLibrary : IDisposable
     private readonly Dictionary<(string kind, int race, int level, int variant), ModelMeshes> _cache = new();
     private readonly bool _upload;
     private int _nextId = 1;
+    private readonly MeshBuilder _body = new(), _tint = new(), _spin = new();
 
     /// <param name="upload">False builds the shapes without a GPU (tests check them).</param>
     public ModelLibrary(bool upload = true) => _upload = upload;
@@ -77,7 +78,9 @@ public sealed partial class ModelLibrary : IDisposable
         variant = kind == "hex" ? variant & 63 : Math.Clamp(variant, 0, 7);
         var key = (kind, race, level, variant);
         if (_cache.TryGetValue(key, out var m)) return m;
-        var body = new MeshBuilder(); var tint = new MeshBuilder(); var spin = new MeshBuilder();
+        // Builders that only feed the upload (or the counts, without a GPU) are reused from model to model.
+        var body = _body; var tint = _tint; var spin = _spin;
+        body.Clear(); tint.Clear(); spin.Clear();
         var hub = Build(kind, race, level, variant, body, tint, spin);
         m = new ModelMeshes { Id = _nextId++, SpinnerHub = hub };
         if (_upload) { m.Body = body.Build(); m.Tinted = tint.Build(); m.Spinner = spin.Build(); }
