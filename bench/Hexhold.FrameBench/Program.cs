@@ -12,8 +12,9 @@ using Raylib_cs;
 //   --bench-uncapped   no frame-rate cap: how fast the machine could go
 //   --bench-alloc      list each measured frame that allocated on the game thread (bytes, chunk bakes,
 //                      geometry first built) and the type of about every 100 KB allocated
-// Prints launch-to-first-frame, frames per second (wall clock over the measured frames), and the
-// renderer's draw calls, vertices and the unit count of the last frame.
+// Prints launch-to-first-frame, the match prebuild's time and bytes (the frame after the match's first, before
+// PLAY), frames per second (wall clock over the measured frames), and the renderer's draw calls, vertices and
+// the unit count of the last frame.
 var ci = CultureInfo.InvariantCulture;
 double at = 0; int frames = 300; string? shot = null; bool uncapped = false, allocs = false;
 var rest = new List<string>();
