@@ -67,6 +67,12 @@ public sealed partial class World
     internal Lifecycle Lifecycle { get; } = new();
 
     /// <summary>
+    /// Leaves out the per-frame calls of presentation-only behaviours (<see cref="PresentationOnlyAttribute"/>), for a
+    /// host where nothing is drawn or heard; a match plays the same either way. Set it between steps; it holds at once.
+    /// </summary>
+    public bool SkipPresentation { get => Lifecycle.SkipPresentation; set => Lifecycle.SkipPresentation = value; }
+
+    /// <summary>
     /// Whether <see cref="Spawn(SceneObject, SceneObject)"/> reuses removed clones. Off, every spawn is a plain clone;
     /// a seeded match plays the same either way.
     /// </summary>
