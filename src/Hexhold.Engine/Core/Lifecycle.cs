@@ -261,6 +261,15 @@ internal sealed class Lifecycle
         }
     }
 
+    /// <summary>Behaviours the update pass calls now (a walk over the list).</summary>
+    public int CountUpdating()
+    {
+        int n = 0;
+        for (int i = 0; i < _updaters.Count; i++)
+            if (_updaters.Items[i].Live && _updaters.Items[i].B!.IsActiveAndEnabled) n++;
+        return n;
+    }
+
     public void RunUpdates()
     {
         int n = _updaters.Count;

@@ -95,6 +95,8 @@ public sealed partial class World
     public long NewObjects { get; internal set; }
     public IReadOnlyList<SceneObject> Roots => _roots;
     public int BehaviourCount => Lifecycle.Count;
+    /// <summary>Behaviours whose Update the next step calls (counted by a walk, for tests and diagnostics).</summary>
+    public int CountUpdating() => Lifecycle.CountUpdating();
 
     /// <summary>Raised after each step (hosts draw, recorders note state).</summary>
     public event Action? Stepped;
