@@ -244,6 +244,7 @@ internal sealed class Lifecycle
         {
             if (_skipPresentation == value) return;
             _skipPresentation = value;
+            // A cleared entry waits for a compaction as a leaver's does; a new one goes in ahead of it.
             for (int i = 0; i < _all.Count; i++)
             {
                 ref var e = ref _all.Items[i];
