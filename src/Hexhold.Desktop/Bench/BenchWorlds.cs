@@ -137,7 +137,9 @@ public sealed class BotsMatch
         var session = GameSession.Create(new SessionOptions { Level = level, Seed = seed, ContentDir = options.ContentDir, Settings = store, Content = content });
         session.Start();
         World = session.World;
-        World.Widgets.LayoutEachStep = false; // as the bots-only host plays it
+        // As the bots-only host plays it: no layout, nothing that only shows.
+        World.Widgets.LayoutEachStep = false;
+        World.SkipPresentation = true;
         World.Step();
         GM = World.Find("GameManager")!.GetComponent<GameManager>()!;
         GM.StartGame();

@@ -18,8 +18,11 @@ public static class HeadlessHost
     {
         var world = session.World;
         // With no script nothing presses a widget, and no window shows one (until the run ends).
-        bool layout = world.Widgets.LayoutEachStep;
+        bool layout = world.Widgets.LayoutEachStep, skip = world.SkipPresentation;
         if (player == null) world.Widgets.LayoutEachStep = false;
+        // Nor does anyone watch: what only shows is left out. A script taps widgets where they are, slid in or
+        // out by their animators, so a scripted run plays everything.
+        if (player == null) world.SkipPresentation = true;
         var visited = new List<string> { world.Scenes.ActiveSceneName };
         void OnLoaded(string name) => visited.Add(name);
         world.Scenes.Loaded += OnLoaded;
@@ -39,6 +42,7 @@ public static class HeadlessHost
         {
             world.Scenes.Loaded -= OnLoaded;
             world.Widgets.LayoutEachStep = layout;
+            world.SkipPresentation = skip;
             // Changes a failed write kept in memory get one more try before the run ends.
             world.Settings.SaveAtExit();
         }

@@ -10,6 +10,8 @@ namespace Hexhold.Engine;
 /// behind); fade through the <c>Alpha</c> of the renderers and widgets of the object and its children.
 /// A disabled animator holds its pose and its time. Each layer plays one state; layers combine.
 /// </summary>
+// What it plays only shows; one whose object carries a collider moves physics too, and keeps its calls.
+[PresentationOnly(MovesItsObject = true)]
 public sealed class Animator : Behaviour
 {
     public List<AnimatorState> States = new();

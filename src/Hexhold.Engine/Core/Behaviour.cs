@@ -37,6 +37,10 @@ public abstract class Behaviour : Component
     internal Hooks Hooks => _hooks ?? LookUpHooks();
     private Hooks LookUpHooks() => (_hooks = BehaviourHooks.Of(GetType())).Value;
     internal int Order { get; set; }
+    /// <summary>The per-frame lists it is in (its hooks, less those a world skipping presentation leaves out).</summary>
+    internal Hooks Listed { get; set; }
+    private Presentation? _presentation;
+    internal Presentation PresentationKind => _presentation ??= PresentationRule.Of(GetType());
 
     /// <summary>True when this behaviour gets per-frame calls now.</summary>
     public bool IsActiveAndEnabled
@@ -59,7 +63,7 @@ public abstract class Behaviour : Component
     protected internal virtual void OnBecameInvisible() { }
     protected internal virtual void OnRemoved() { }
 
-    internal override void ResetEngineState() { Awoken = false; Started = false; Registered = false; PendingStart = false; Order = 0; PendingSeq = 0; Parked = false; InRecheck = false; }
+    internal override void ResetEngineState() { Awoken = false; Started = false; Registered = false; PendingStart = false; Order = 0; Listed = Hooks.None; PendingSeq = 0; Parked = false; InRecheck = false; }
 
     internal override void Attach(World world) => world.Lifecycle.Register(this);
     internal override void Detach(World world) => world.Lifecycle.Unregister(this);

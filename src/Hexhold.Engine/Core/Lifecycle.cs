@@ -79,7 +79,7 @@ internal sealed class Lifecycle
         _dead++;
         if (b.Started)
         {
-            var hooks = b.Hooks;
+            var hooks = b.Listed;
             if ((hooks & Hooks.Update) != 0) _updaters.Clear(b);
             if ((hooks & Hooks.LateUpdate) != 0) _lateUpdaters.Clear(b);
         }
@@ -218,10 +218,57 @@ internal sealed class Lifecycle
         if (!b.Awoken) { b.Awoken = true; b.Awake(); }
         b.Started = true;
         b.PendingStart = false;
-        var hooks = b.Hooks;
+        var hooks = ListedHooks(b);
+        b.Listed = hooks;
         if ((hooks & Hooks.Update) != 0) _updaters.Insert(b);
         if ((hooks & Hooks.LateUpdate) != 0) _lateUpdaters.Insert(b);
         b.Start();
+    }
+
+    private const Hooks PerFrame = Hooks.Update | Hooks.LateUpdate;
+
+    private Hooks ListedHooks(Behaviour b)
+    {
+        var hooks = b.Hooks;
+        if (_skipPresentation && (hooks & PerFrame) != 0 && PresentationRule.Holds(b)) hooks &= ~PerFrame;
+        return hooks;
+    }
+
+    private bool _skipPresentation;
+
+    /// <summary>Presentation-only behaviours leave the per-frame lists (or come back), at once: the started ones are listed anew.</summary>
+    public bool SkipPresentation
+    {
+        get => _skipPresentation;
+        set
+        {
+            if (_skipPresentation == value) return;
+            _skipPresentation = value;
+            // A cleared entry waits for a compaction as a leaver's does; a new one goes in ahead of it.
+            for (int i = 0; i < _all.Count; i++)
+            {
+                ref var e = ref _all.Items[i];
+                var b = e.B;
+                if (!e.Live || !b!.Started) continue;
+                var now = ListedHooks(b);
+                var gone = b.Listed & ~now;
+                var come = now & ~b.Listed;
+                if ((gone & Hooks.Update) != 0) { _updaters.Clear(b); _dead++; }
+                if ((gone & Hooks.LateUpdate) != 0) { _lateUpdaters.Clear(b); _dead++; }
+                if ((come & Hooks.Update) != 0) _updaters.Insert(b);
+                if ((come & Hooks.LateUpdate) != 0) _lateUpdaters.Insert(b);
+                b.Listed = now;
+            }
+        }
+    }
+
+    /// <summary>Behaviours the update pass calls now (a walk over the list).</summary>
+    public int CountUpdating()
+    {
+        int n = 0;
+        for (int i = 0; i < _updaters.Count; i++)
+            if (_updaters.Items[i].Live && _updaters.Items[i].B!.IsActiveAndEnabled) n++;
+        return n;
     }
 
     public void RunUpdates()

@@ -67,6 +67,12 @@ public sealed partial class World
     internal Lifecycle Lifecycle { get; } = new();
 
     /// <summary>
+    /// Leaves out the per-frame calls of presentation-only behaviours (<see cref="PresentationOnlyAttribute"/>), for a
+    /// host where nothing is drawn or heard; a match plays the same either way. Set it between steps; it holds at once.
+    /// </summary>
+    public bool SkipPresentation { get => Lifecycle.SkipPresentation; set => Lifecycle.SkipPresentation = value; }
+
+    /// <summary>
     /// Whether <see cref="Spawn(SceneObject, SceneObject)"/> reuses removed clones. Off, every spawn is a plain clone;
     /// a seeded match plays the same either way.
     /// </summary>
@@ -89,6 +95,8 @@ public sealed partial class World
     public long NewObjects { get; internal set; }
     public IReadOnlyList<SceneObject> Roots => _roots;
     public int BehaviourCount => Lifecycle.Count;
+    /// <summary>Behaviours whose Update the next step calls (counted by a walk, for tests and diagnostics).</summary>
+    public int CountUpdating() => Lifecycle.CountUpdating();
 
     /// <summary>Raised after each step (hosts draw, recorders note state).</summary>
     public event Action? Stepped;

@@ -34,6 +34,8 @@ public sealed class BotsOnlyOptions
     public string? WorkingDir { get; init; }
     /// <summary>Check the match invariants after every step (<see cref="MatchInvariants"/>); a break ends the series.</summary>
     public bool Check { get; init; }
+    /// <summary>Run the presentation-only behaviours too (left out by default: nobody watches a bots-only match).</summary>
+    public bool KeepPresentation { get; init; }
     /// <summary>Called with each match's world before its first step (the soak's watchdog).</summary>
     public Action<World>? Watch { get; init; }
 }
@@ -116,6 +118,7 @@ public static class BotsOnlyMatch
         var world = session.World;
         // Nobody sees the widgets and nobody taps them.
         world.Widgets.LayoutEachStep = false;
+        world.SkipPresentation = !o.KeepPresentation;
         if (o.Check) MatchInvariants.Attach(world);
         o.Watch?.Invoke(world);
         SeatOverrides.ApplyToBots(o, Players(world));

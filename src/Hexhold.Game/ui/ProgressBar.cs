@@ -4,6 +4,8 @@ using Hexhold.Engine;
 namespace Hexhold.Game;
 
 /// <summary>A building's bar: hit points (kind 0) or construction work (kind 1). A full bar hides itself.</summary>
+// The bar eases its fill towards the value SetProgress gave; only the look follows.
+[PresentationOnly]
 public class ProgressBar : Behaviour
 {
     /// <summary>The fill, scaled along x from 0 to 1.</summary>

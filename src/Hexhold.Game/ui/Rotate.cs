@@ -4,6 +4,7 @@ using Hexhold.Engine;
 namespace Hexhold.Game;
 
 /// <summary>Spins its object about its own axes on game time, so it stands still while the clock does.</summary>
+[PresentationOnly(MovesItsObject = true)]
 public class Rotate : Behaviour
 {
     /// <summary>Degrees per second about the object's own x, y, z axes.</summary>

@@ -7,6 +7,7 @@ namespace Hexhold.Game;
 /// Eases its object's rotation to <see cref="targetAngle"/>, starting gently and speeding up;
 /// removes itself after 7 s of game time and leaves the rotation where it got to.
 /// </summary>
+[PresentationOnly(MovesItsObject = true)]
 public class RotateToZeroLerp : Behaviour
 {
     public const float LifeSeconds = 7f;

@@ -7,6 +7,8 @@ namespace Hexhold.Game;
 /// Pop-in with overshoot: from nothing up past 1.3, then settles at 1. Runs on unscaled time so it also
 /// plays while the clock stands still; removes itself after 4 s of game time.
 /// </summary>
+// A pop-in on a unit or a building scales its body too, and so keeps its calls.
+[PresentationOnly(MovesItsObject = true)]
 public class ScaleZeroBubble : Behaviour
 {
     public int step;

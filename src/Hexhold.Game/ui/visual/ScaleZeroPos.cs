@@ -4,6 +4,7 @@ using Hexhold.Engine;
 namespace Hexhold.Game;
 
 /// <summary>Plain pop-in on game time: from nothing towards scale 1; removes itself after 4 s of game time.</summary>
+[PresentationOnly(MovesItsObject = true)]
 public class ScaleZeroPos : Behaviour
 {
     public const float Lifetime = 4f;
