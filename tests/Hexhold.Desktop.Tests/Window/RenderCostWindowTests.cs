@@ -65,18 +65,27 @@ public sealed class RenderCostWindowTests
         var world = DioramaScene.Build();
         AddUnits(world, units);
         var seen = new FrameStats();
-        int exit = DesktopHost.Run(new DesktopOptions
+        // The host reports a failed window or screenshot on the error stream; keep it for the failure message.
+        var errors = new StringWriter();
+        var stderr = Console.Error;
+        Console.SetError(TextWriter.Synchronized(errors));
+        int exit;
+        try
         {
-            World = world, Width = 1280, Height = 720, QuitAfterFrames = 4, StepsPerFrame = 1, Audio = false, Warn = _ => { },
-            ScreenshotPath = Path.Combine(OutDir, $"units-{units}.png"), ScreenshotAfterFrames = 4,
-            Overlay = ctx =>
+            exit = DesktopHost.Run(new DesktopOptions
             {
-                if (ctx.Frame != 3) return;
-                var s = ctx.Scene.Stats;
-                (seen.DrawCalls, seen.Vertices, seen.Units, seen.Objects) = (s.DrawCalls, s.Vertices, s.Units, s.Objects);
-            },
-        });
-        Assert.Equal(0, exit);
+                World = world, Width = 1280, Height = 720, QuitAfterFrames = 4, StepsPerFrame = 1, Audio = false, Warn = _ => { },
+                ScreenshotPath = Path.Combine(OutDir, $"units-{units}.png"), ScreenshotAfterFrames = 4,
+                Overlay = ctx =>
+                {
+                    if (ctx.Frame != 3) return;
+                    var s = ctx.Scene.Stats;
+                    (seen.DrawCalls, seen.Vertices, seen.Units, seen.Objects) = (s.DrawCalls, s.Vertices, s.Units, s.Objects);
+                },
+            });
+        }
+        finally { Console.SetError(stderr); }
+        Assert.True(exit == 0, $"the window run for {units} units exited {exit}: {errors}");
         return seen;
     }
 
