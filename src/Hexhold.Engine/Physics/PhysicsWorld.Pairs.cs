@@ -29,6 +29,10 @@ public sealed partial class PhysicsWorld
         }
         var span = _cand.AsSpan(0, _candCount);
         SortIds(span);
+        // Each candidate adds at most one event, one key and one pair: room for all of them once, not per hit.
+        EnsureRoom(ref _events, _eventCount, span.Length);
+        EnsureRoom(ref _pairs, _pairCount, span.Length);
+        EnsureRoom(ref _keys, _keyCount, span.Length);
         foreach (int gj in span) Narrow(gi, gj);
     }
 
@@ -84,8 +88,8 @@ public sealed partial class PhysicsWorld
                 bool keep = (it.MinX <= maxX) & (it.MaxX >= minX) & (it.MinZ <= maxZ) & (it.MaxZ >= minZ)
                     & ((collides & it.LayerBit) != 0) & (Math.Max(it.CellX0, x0) == x) & (Math.Max(it.CellZ0, z0) == z);
                 if (!keep) continue;
+                // Only static colliders sit in these grids, so the body itself is never among them.
                 int gj = it.Id;
-                if (gj == gi) continue;
                 ref var h = ref hot[gj];
                 if (MinY(h) - maxY > yReach || minY - MaxY(h) > yReach) continue;
                 AddCandidate(gj);
@@ -124,9 +128,9 @@ public sealed partial class PhysicsWorld
             if (!Geometry.SphereCylinder(a.C, a.R, b.C, b.R, b.HalfH, trigger ? 0 : ContactOffset, out n, out depth)) return;
         }
         else if (!Geometry.Overlap(_shapes[gi], a.C, _shapes[gj], b.C, trigger ? 0 : ContactOffset, out n, out depth)) return;
+        // Room for this record was made for the body's whole candidate list (see FindPairs).
         if (trigger)
         {
-            EnsureRoom(ref _events, _eventCount, 1);
             ref var tev = ref _events[_eventCount++];
             tev.Kind = EventKind.Trigger; tev.Begin = false; tev.A = ta ? gi : gj; tev.B = ta ? gj : gi;
             tev.Point = default; tev.Normal = default;
@@ -135,19 +139,16 @@ public sealed partial class PhysicsWorld
         int idA = a.Id, idB = b.Id;
         long key = ((long)idA << 32) | (uint)idB;
         bool begin = !WasTouching(key, idA, idB);
-        if (_keyCount == _keys.Length) Array.Resize(ref _keys, _keyCount * 2);
         _keys[_keyCount++] = key;
         float reach = (a.Kind is ShapeKind.Sphere or ShapeKind.Cylinder ? a.R : Geometry.Reach(_shapes[gi], n)) - MathF.Max(depth, 0) * 0.5f;
         float yLo = MathF.Max(MinY(a), MinY(b)), yHi = MathF.Min(MaxY(a), MaxY(b));
         var point = new Vector3(a.C.X - n.X * reach, (yLo + yHi) * 0.5f, a.C.Z - n.Y * reach);
-        EnsureRoom(ref _events, _eventCount, 1);
         ref var ev = ref _events[_eventCount++];
         ev.Kind = EventKind.Contact; ev.A = gi; ev.B = gj; ev.Begin = begin;
         ev.Point = point; ev.Normal = new Vector3(n.X, 0, n.Y);
         if (depth <= 0) return;
         bool ma = !a.Kinematic, mb = bBody && !b.Kinematic;
         if (!ma && !mb) return;
-        EnsureRoom(ref _pairs, _pairCount, 1);
         ref var p = ref _pairs[_pairCount++];
         p.A = gi; p.B = gj; p.SlotA = a.Slot; p.SlotB = bBody ? b.Slot : -1;
         p.CA = a.C; p.CB = b.C; p.RA = a.R; p.RB = b.R; p.HalfHB = b.HalfH; p.Spheres = spheres;
@@ -197,15 +198,20 @@ public sealed partial class PhysicsWorld
         if (_pairCount == 0) return;
         var pairs = _pairs.AsSpan(0, _pairCount);
         var delta = _delta;
+        // Pairs come grouped by their first body (always a body: pairs are found from bodies), so its push is kept
+        // in a local while the run lasts and written back when the run ends; the second body of a pair is never the
+        // first, so the array holds every other push up to date. The same sums in the same order as adding in place.
+        int runSlot = pairs[0].SlotA;
+        Vector2 runDelta = delta[runSlot];
         for (int it = 0; it < Math.Max(1, SolverIterations); it++)
         {
             foreach (ref var p in pairs)
             {
+                if (p.SlotA != runSlot) { delta[runSlot] = runDelta; runSlot = p.SlotA; runDelta = delta[runSlot]; }
                 // Centres built whole from the pair's fields, and the sphere case with locals of its own: values
                 // read back from memory after part of them was written, or passed by address, would wait on it.
-                Vector3 pa, pb;
-                if (p.SlotA >= 0) { var d = delta[p.SlotA]; pa = new Vector3(p.CA.X + d.X, p.CA.Y, p.CA.Z + d.Y); }
-                else pa = p.CA;
+                var pa = new Vector3(p.CA.X + runDelta.X, p.CA.Y, p.CA.Z + runDelta.Y);
+                Vector3 pb;
                 if (p.SlotB >= 0) { var d = delta[p.SlotB]; pb = new Vector3(p.CB.X + d.X, p.CB.Y, p.CB.Z + d.Y); }
                 else pb = p.CB;
                 if (p.Spheres)
@@ -216,16 +222,17 @@ public sealed partial class PhysicsWorld
                     float sd = p.RA + p.RB - dist;
                     if (!(sd > 0)) continue;
                     var sn = Geometry.Horizontal(dd, dist);
-                    if (p.WA > 0) delta[p.SlotA] += sn * (sd * p.WA);
+                    if (p.WA > 0) runDelta += sn * (sd * p.WA);
                     if (p.WB > 0) delta[p.SlotB] -= sn * (sd * p.WB);
                     continue;
                 }
                 // The other shapes in a call of their own, so the crowd's loop keeps its values in registers.
                 if (!OverlapOther(in p, pa, pb, out var n, out float depth)) continue;
-                if (p.WA > 0) delta[p.SlotA] += n * (depth * p.WA);
+                if (p.WA > 0) runDelta += n * (depth * p.WA);
                 if (p.WB > 0) delta[p.SlotB] -= n * (depth * p.WB);
             }
         }
+        delta[runSlot] = runDelta;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var d = delta[i];
