@@ -104,6 +104,8 @@ public sealed partial class PhysicsWorld
             && (collides & (1u << (_e[gj].Collider.Object.Layer & 31))) != 0;
     }
 
+    // Inlined into the pair search's one call site, so the first collider's record is read once per body, not per candidate.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Narrow(int gi, int gj)
     {
         ref var a = ref _hot[gi];
