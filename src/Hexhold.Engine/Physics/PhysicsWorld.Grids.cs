@@ -30,6 +30,9 @@ public sealed partial class PhysicsWorld
     {
         public float OX, OZ, Cell = 1, Inv = 1, Pad;
         public int W, H;
+        // Moves on with every build, so what was read from the grid can tell it is stale (a box rewritten in place
+        // tells the readers itself: see ForgetNear).
+        public int Version = 1;
         public int[] Start = new int[1];
         public GridItem[] Items = new GridItem[16];
         private int[] _cursor = new int[16];
@@ -47,6 +50,7 @@ public sealed partial class PhysicsWorld
         {
             W = H = 0;
             Pad = pad;
+            Version++;
             if (n == 0) return;
             float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
             for (int i = 0; i < n; i++)

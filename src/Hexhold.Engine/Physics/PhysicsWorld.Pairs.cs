@@ -18,7 +18,7 @@ public sealed partial class PhysicsWorld
         {
             _dynGrid.Query(gi, minX, minZ, maxX, maxZ, collides, ref _cand, ref _candCount);
             // Built for every body layer of this step (bodies' layers cannot change between the shape pass and here).
-            Gather(_contactGrids[a.Layer & 31]!, gi, minX, minZ, maxX, maxZ, collides, MinY(a), MaxY(a));
+            GatherNear(_contactGrids[a.Layer & 31]!, gi, a.Slot, a.Layer, minX, minZ, maxX, maxZ, collides, MinY(a), MaxY(a));
         }
         else
         {

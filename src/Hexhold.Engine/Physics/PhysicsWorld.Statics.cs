@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
                 _statics.Clear();
                 _statics.AddRange(_staticsScratch);
                 _staticGridDirty = true;
+                _contactStaticsDirty = true;
             }
         }
         // Only what changed since the last refresh: a static shape depends on its transform chain, its sizes and layer.
@@ -37,31 +38,43 @@ public sealed partial class PhysicsWorld
             bool fresh = e.Version == -1;
             float minX = _shapes[gi].MinX, minZ = _shapes[gi].MinZ, maxX = _shapes[gi].MaxX, maxZ = _shapes[gi].MaxZ;
             // Layers only matter to the contact grid.
-            if (h.Layer != obj.Layer) _contactStaticsDirty = true;
+            if (h.Layer != obj.Layer) { _contactStaticsDirty = true; _contactFresh = true; }
             Geometry.Compute(c, ref _shapes[gi]);
             e.Version = obj.Transform.Version; e.RawCenter = c.Center; e.RawDims = RawDims(c);
             SetHot(ref h, _shapes[gi], obj.Layer);
             h.Obj = obj; h.Body = null; h.Slot = -1;
             // The grids hold ground-plane boxes only: a shape that moved up or down leaves them as they are.
-            if (fresh) { _staticGridDirty = true; continue; }
+            // A new static may be one bodies meet: the contact statics are picked again.
+            if (fresh)
+            {
+                _staticGridDirty = true;
+                _contactStaticsDirty = true;
+                if ((_layerMatrix[obj.Layer & 31] & _contactLayers) != 0) _contactFresh = true;
+                continue;
+            }
             if (SameBits(minX, _shapes[gi].MinX) && SameBits(minZ, _shapes[gi].MinZ) && SameBits(maxX, _shapes[gi].MaxX) && SameBits(maxZ, _shapes[gi].MaxZ)) continue;
             // A box that still covers the same grid cells (a building easing its scale) is rewritten where it sits;
             // which cells hold a shape decides nothing but what the searches visit, and every search sorts what it finds.
-            if (_staticGridDirty) continue;
-            if (_staticGrid.TryUpdate(gi, minX, minZ, maxX, maxZ, _shapes[gi]) != Grid.Update.Done) { _staticGridDirty = true; continue; }
-            if (UseGrid && !_contactStaticsDirty && !_contactGridDirty)
-                for (int layer = 0; layer < 32; layer++)
-                    if ((_contactLayers & (1u << layer)) != 0 && _contactGrids[layer]!.TryUpdate(gi, minX, minZ, maxX, maxZ, _shapes[gi]) == Grid.Update.Failed)
-                    {
-                        _contactGridDirty = true;
-                        break;
-                    }
+            if (!_staticGridDirty && _staticGrid.TryUpdate(gi, minX, minZ, maxX, maxZ, _shapes[gi]) != Grid.Update.Done) _staticGridDirty = true;
+            // The contact grids hold only statics whose layer meets a body layer: the rest (markers, the map's
+            // cells) move without touching them, so the grids the pair search walks are not rebuilt for them.
+            if ((_layerMatrix[obj.Layer & 31] & _contactLayers) == 0) continue;
+            ForgetNear(minX, minZ, maxX, maxZ, _shapes[gi]);
+            // Grids waiting to be built take the box then; standing ones (still the ones for the body layers in use,
+            // even when the contact statics are picked again) have it rewritten in place.
+            if (_contactGridDirty) continue;
+            if (!UseGrid) { _contactGridDirty = true; continue; }
+            for (int layer = 0; layer < 32; layer++)
+                if ((_contactLayers & (1u << layer)) != 0 && _contactGrids[layer]!.TryUpdate(gi, minX, minZ, maxX, maxZ, _shapes[gi]) == Grid.Update.Failed)
+                {
+                    _contactGridDirty = true;
+                    break;
+                }
         }
         _dirtyStatics.Clear();
         if (_staticGridDirty)
         {
             _staticGridDirty = false;
-            _contactStaticsDirty = true;
             float sum = 0;
             foreach (int gi in _statics) { ref var s = ref _shapes[gi]; sum += MathF.Max(s.MaxX - s.MinX, s.MaxZ - s.MinZ); }
             float cell = _statics.Count > 0 ? Math.Clamp(sum / _statics.Count, 0.5f, 64f) : 1f;

@@ -18,7 +18,8 @@ namespace Hexhold.Engine;
 /// XZ is rebuilt by counting sort (static colliders sit in their own grid; a static shape is worked out again only
 /// when its transform chain, its sizes or its layer change, and the grid is rebuilt only when a ground-plane box leaves
 /// its grid cells; the pair search uses one grid per body layer in use, holding only the static colliders that layer
-/// meets, and skips static shapes beyond vertical reach); pairs are
+/// meets, and skips static shapes beyond vertical reach; each body keeps the statics near it until it walks out of
+/// their reach or one of them changes); pairs are
 /// tested; overlapping solid bodies are pushed apart (split by mass, kinematic bodies never move, static colliders
 /// push a body out fully); then the callbacks run.</para>
 /// <para><b>Callbacks.</b> Contacts: a body collider and any other solid collider (body or static) whose shapes
@@ -123,7 +124,9 @@ public sealed partial class PhysicsWorld
     private bool _staticListDirty = true, _staticGridDirty = true;
     private readonly Grid _staticGrid = new();
     // the static colliders whose layers can meet a body layer in use, and their own grid (the map's cells usually are not among them)
-    private readonly List<int> _contactStatics = new();
+    private readonly List<int> _contactStatics = new(), _contactScratch = new();
+    // A static bodies may meet is new or relayered since the contact grids were built: they are built again.
+    private bool _contactFresh;
     // One contact grid per body layer in use, holding the static colliders that layer meets, so a unit's search
     // never visits the cells under it when units and cells do not collide.
     private readonly Grid?[] _contactGrids = new Grid?[32];
@@ -191,6 +194,7 @@ public sealed partial class PhysicsWorld
         if (collide) { _layerMatrix[a] |= 1u << b; _layerMatrix[b] |= 1u << a; }
         else { _layerMatrix[a] &= ~(1u << b); _layerMatrix[b] &= ~(1u << a); }
         _contactStaticsDirty = true;
+        _contactFresh = true; // which grid holds which static may change even when the statics stay the same
     }
 
     public bool GetLayerCollision(int a, int b)
@@ -208,37 +212,6 @@ public sealed partial class PhysicsWorld
     private static bool InMask(int layer, int mask) => (uint)layer <= 31 && (mask & (1 << layer)) != 0;
 
     // ---------------- registration ----------------
-
-    /// <summary>
-    /// Room for <paramref name="colliders"/> colliders, <paramref name="bodies"/> of them on bodies, made at load so
-    /// an army growing to that size never reallocates the per-step buffers mid-match; each of <paramref name="bodyLayers"/>
-    /// (the layers bodies may sit on) gets its grid of the static colliders it can touch, with room for all of them.
-    /// </summary>
-    public void Reserve(int colliders, int bodies, uint bodyLayers = 0)
-    {
-        if (_e.Length < colliders) { Array.Resize(ref _e, colliders); Array.Resize(ref _shapes, colliders); Array.Resize(ref _hot, colliders); Array.Resize(ref _stamp, colliders); }
-        if (_dyn.Length < bodies) Array.Resize(ref _dyn, bodies);
-        if (_delta.Length < bodies) Array.Resize(ref _delta, bodies);
-        if (_bodies.Capacity < bodies) _bodies.Capacity = bodies;
-        if (_bodyEntries.Capacity < bodies) _bodyEntries.Capacity = bodies;
-        EnsureRoom(ref _events, 0, 4 * bodies);
-        EnsureRoom(ref _pairs, 0, 4 * bodies);
-        if (_keys.Length < 4 * bodies) { Array.Resize(ref _keys, 4 * bodies); Array.Resize(ref _prevKeys, 4 * bodies); }
-        if (_cand.Length < bodies) Array.Resize(ref _cand, bodies);
-        _dynGrid.Reserve(bodies);
-        // Every collider without a body is a static one (cells, buildings raised later).
-        int statics = Math.Max(0, colliders - bodies);
-        _statics.EnsureCapacity(statics);
-        _staticsScratch.EnsureCapacity(statics);
-        _contactStatics.EnsureCapacity(statics);
-        for (int layer = 0; layer < 32; layer++)
-        {
-            if ((bodyLayers & (1u << layer)) == 0) continue;
-            var list = _contactByLayer[layer] ??= new List<int>();
-            if (list.Capacity < 2 * statics) list.Capacity = 2 * statics;
-            (_contactGrids[layer] ??= new Grid()).Reserve(statics);
-        }
-    }
 
     internal void Register(Collider c)
     {
