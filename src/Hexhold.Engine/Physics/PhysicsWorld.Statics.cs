@@ -38,7 +38,12 @@ public sealed partial class PhysicsWorld
             bool fresh = e.Version == -1;
             float minX = _shapes[gi].MinX, minZ = _shapes[gi].MinZ, maxX = _shapes[gi].MaxX, maxZ = _shapes[gi].MaxZ;
             // Layers only matter to the contact grid.
-            if (h.Layer != obj.Layer) { _contactStaticsDirty = true; _contactFresh = true; }
+            if (h.Layer != obj.Layer)
+            {
+                _contactStaticsDirty = true;
+                // A static moved onto or off a layer bodies meet sits in other grids now (a new one is seen to below).
+                if (!fresh && ((_layerMatrix[h.Layer & 31] | _layerMatrix[obj.Layer & 31]) & _contactLayers) != 0) _contactFresh = true;
+            }
             Geometry.Compute(c, ref _shapes[gi]);
             e.Version = obj.Transform.Version; e.RawCenter = c.Center; e.RawDims = RawDims(c);
             SetHot(ref h, _shapes[gi], obj.Layer);

@@ -191,6 +191,8 @@ public sealed partial class PhysicsWorld
     public void SetLayerCollision(int a, int b, bool collide)
     {
         CheckLayer(a); CheckLayer(b);
+        // Every unit sets the battle's layers as it wakes: asking again what is already so rebuilds nothing.
+        if (GetLayerCollision(a, b) == collide) return;
         if (collide) { _layerMatrix[a] |= 1u << b; _layerMatrix[b] |= 1u << a; }
         else { _layerMatrix[a] &= ~(1u << b); _layerMatrix[b] &= ~(1u << a); }
         _contactStaticsDirty = true;
