@@ -133,6 +133,14 @@ public sealed partial class PhysicsWorld
             return Update.Done;
         }
 
+        /// <summary>Every item's id through <paramref name="map"/> (entries moved, the boxes did not).</summary>
+        public void Rename(int[] map)
+        {
+            if (W == 0) return;
+            var items = Items.AsSpan(0, Start[W * H]);
+            foreach (ref var it in items) it.Id = map[it.Id];
+        }
+
         public int CellX(float x) => (int)Math.Clamp(MathF.Floor((x - OX) * Inv), 0, W - 1);
         public int CellZ(float z) => (int)Math.Clamp(MathF.Floor((z - OZ) * Inv), 0, H - 1);
 

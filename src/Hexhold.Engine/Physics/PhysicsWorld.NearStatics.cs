@@ -13,13 +13,14 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// A body's kept static colliders: every one in its layer's contact grid whose box met <see cref="MinX"/>..
     /// <see cref="MaxZ"/> when the list was made. While the grid is unchanged (its version is <see cref="Epoch"/>)
-    /// and the body's search box lies inside that box (whatever body made the list), the statics its box meets are exactly those of the list it
-    /// meets, so the list stands in for the grid.
+    /// and the body's search box lies inside that box, the statics its box meets are exactly those of the list it
+    /// meets, so the list stands in for the grid. The list depends on nothing but the box, the layer and the grid,
+    /// so it holds whichever body sits in the slot now (slots move down when bodies leave).
     /// </summary>
     private struct Near
     {
         public float MinX, MinZ, MaxX, MaxZ;
-        public int Gi, Layer, Epoch, Count;   // Count -1: more than NearRoom, search the grid
+        public int Layer, Epoch, Count;   // Count -1: more than NearRoom, search the grid
     }
 
     private struct NearItem
@@ -45,12 +46,12 @@ public sealed partial class PhysicsWorld
         if (slot >= _nearUsed) _nearUsed = slot + 1;
         ref var near = ref _near[slot];
         // NaN boxes fail the containment and take the grid every step.
-        bool holds = near.Epoch == g.Version && near.Gi == gi && near.Layer == layer
+        bool holds = near.Epoch == g.Version && near.Layer == layer
             && minX >= near.MinX && minZ >= near.MinZ && maxX <= near.MaxX && maxZ <= near.MaxZ;
         if (!holds)
         {
             near.MinX = minX - NearMargin; near.MinZ = minZ - NearMargin; near.MaxX = maxX + NearMargin; near.MaxZ = maxZ + NearMargin;
-            near.Gi = gi; near.Layer = layer; near.Epoch = g.Version;
+            near.Layer = layer; near.Epoch = g.Version;
             near.Count = Collect(g, near.MinX, near.MinZ, near.MaxX, near.MaxZ, collides, slot * NearRoom);
         }
         if (near.Count < 0) { Gather(g, gi, minX, minZ, maxX, maxZ, collides, minY, maxY); return; }

@@ -16,7 +16,11 @@ public sealed partial class PhysicsWorld
             _staticListDirty = false;
             _staticsScratch.Clear();
             for (int gi = 0; gi < _count; gi++)
-                if (_e[gi].Alive && _e[gi].Body == null) _staticsScratch.Add(gi);
+            {
+                bool listed = _e[gi].Alive && _e[gi].Body == null;
+                _e[gi].Listed = listed;
+                if (listed) _staticsScratch.Add(gi);
+            }
             if (!CollectionsMarshal.AsSpan(_staticsScratch).SequenceEqual(CollectionsMarshal.AsSpan(_statics)))
             {
                 _statics.Clear();
@@ -85,6 +89,29 @@ public sealed partial class PhysicsWorld
             float cell = _statics.Count > 0 ? Math.Clamp(sum / _statics.Count, 0.5f, 64f) : 1f;
             _staticGrid.Build(_hot, CollectionsMarshal.AsSpan(_statics), _statics.Count, ContactOffset + GridPad, cell);
         }
+    }
+
+    /// <summary>
+    /// The grids hold just the listed statics (the contact ones, those of them bodies meet), so a compaction that
+    /// removes none of them can rename what they hold. Changes still waiting (a new static, a shape to refresh) are
+    /// found by collider at the next refresh, under the new indices as well.
+    /// </summary>
+    private bool StaticsSettled() => !_staticGridDirty && !_contactStaticsDirty && !_contactGridDirty && UseGrid;
+
+    /// <summary>
+    /// Static entries moved down in a compaction (bodies before them were removed; no static was): the lists and
+    /// grids keep their order and boxes under the new indices, so nothing is rebuilt and every search finds what it
+    /// found before, in the same order.
+    /// </summary>
+    private void RenameStatics(int[] map)
+    {
+        for (int i = 0; i < _statics.Count; i++) _statics[i] = map[_statics[i]];
+        for (int i = 0; i < _contactStatics.Count; i++) _contactStatics[i] = map[_contactStatics[i]];
+        _staticGrid.Rename(map);
+        for (int layer = 0; layer < 32; layer++)
+            if ((_contactLayers & (1u << layer)) != 0) _contactGrids[layer]!.Rename(map);
+        // The kept lists name statics too; they are simply made again.
+        foreach (ref var near in _near.AsSpan(0, _nearUsed)) near.Epoch = 0;
     }
 
     private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);

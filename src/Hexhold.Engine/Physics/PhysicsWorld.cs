@@ -57,6 +57,7 @@ public sealed partial class PhysicsWorld
         public Body? Body;
         public int Id;          // stable for the collider's life: contact keys
         public bool Alive;
+        public bool Listed;     // among the statics at their last listing (so in their grids)
         public int Version;     // transform version the shape was computed at (-1: never, or the collider's sizes changed since)
         public Vector3 RawCenter, RawDims;
     }
@@ -115,6 +116,8 @@ public sealed partial class PhysicsWorld
 
     // static colliders
     private readonly List<int> _statics = new();
+    // Where each entry went in the last compaction (-1: removed).
+    private int[] _remap = new int[64];
     private readonly List<int> _staticsScratch = new();
     // static colliders whose shape may have changed (moved, resized, relayered, new) since the last refresh
     private readonly List<Collider> _dirtyStatics = new();
@@ -344,13 +347,27 @@ public sealed partial class PhysicsWorld
     {
         if (!_needsCompaction) return;
         _needsCompaction = false;
+        // Whether the statics' lists and grids can follow their entries to the new places instead of being rebuilt.
+        bool rename = StaticsSettled();
+        bool staticMoved = false;
+        if (_remap.Length < _count) _remap = new int[Math.Max(_count, 2 * _remap.Length)];
         int w = 0, firstGap = -1;
         for (int r = 0; r < _count; r++)
         {
-            if (!_e[r].Alive) { if (firstGap < 0) firstGap = r; continue; }
-            if (w != r) { _e[w] = _e[r]; _shapes[w] = _shapes[r]; _hot[w] = _hot[r]; _e[w].Collider.PhysicsIndex = w; }
+            if (!_e[r].Alive)
+            {
+                if (firstGap < 0) firstGap = r;
+                // A listed static left: its lists and grids are made again. A unit's collider left static for the
+                // moment its body went before it was never listed.
+                if (_e[r].Listed) rename = false;
+                _remap[r] = -1;
+                continue;
+            }
+            if (w != r) { _e[w] = _e[r]; _shapes[w] = _shapes[r]; _hot[w] = _hot[r]; _e[w].Collider.PhysicsIndex = w; staticMoved |= _e[w].Body == null; }
+            _remap[r] = w;
             w++;
         }
+        if (rename && staticMoved) RenameStatics(_remap);
         if (w != _count) _bodyEntriesDirty = true;
         Array.Clear(_e, w, _count - w);
         Array.Clear(_shapes, w, _count - w);

@@ -29,6 +29,16 @@ public class NearStaticsTests
         Assert.Equal(plainPos, gridPos);
     }
 
+    private static void AddUnits(World w, List<SceneObject> units, int from, int to, List<string> log)
+    {
+        for (int i = from; i < to; i++)
+        {
+            var u = Mover(w, "u" + i, new Vector3(-9 + (i % 8) * 0.55f, 0, -9 + (i / 8) * 0.55f), journal: log, mass: 1 + i % 3);
+            u.AddComponent(new Seeker { Target = new Vector3(9 - (i % 5), 0, 9 - (i % 7)), Speed = 2.5f });
+            units.Add(u);
+        }
+    }
+
     private static (List<string> Log, List<Vector3> Positions) Run(string script, bool grid)
     {
         var w = new World();
@@ -39,8 +49,11 @@ public class NearStaticsTests
         HexMap(w, 3);
         var rng = new Random(script.Length * 131 + script[0]);
         var statics = new List<SceneObject>();
+        var units = new List<SceneObject>();
         for (int i = 0; i < 10; i++)
         {
+            // Half the statics come after the first walkers, so a walker's death moves them down the entries.
+            if (i == 5) AddUnits(w, units, 0, 20, log);
             var at = new Vector3(rng.Next(-8, 9) * 0.9f, 0, rng.Next(-8, 9) * 0.9f);
             Collider shape = (i % 3) switch
             {
@@ -55,13 +68,7 @@ public class NearStaticsTests
         // A keep in the middle with its zone, on every walker's way.
         var keep = Solid(w, "keep", Vector3.Zero, new CylinderCollider { Radius = 0.9f, Height = 1.5f }, journal: log);
         keep.AddComponent(new CylinderCollider { Radius = 2.5f, Height = 2, IsTrigger = true });
-        var units = new List<SceneObject>();
-        for (int i = 0; i < 40; i++)
-        {
-            var u = Mover(w, "u" + i, new Vector3(-9 + (i % 8) * 0.55f, 0, -9 + (i / 8) * 0.55f), journal: log, mass: 1 + i % 3);
-            u.AddComponent(new Seeker { Target = new Vector3(9 - (i % 5), 0, 9 - (i % 7)), Speed = 2.5f });
-            units.Add(u);
-        }
+        AddUnits(w, units, 20, 40, log);
         var markers = new List<SceneObject>();
         bool all = script == "all";
         for (int step = 0; step < 420; step++)
@@ -82,6 +89,12 @@ public class NearStaticsTests
             if (step % 140 == 139)
                 foreach (var u in units) u.GetComponent<Seeker>()!.Target *= -1; // and back through the statics
             w.Step();
+            // Ray casts read the statics' own grid, which follows the entries the same way.
+            for (int k = 0; k < 6; k++)
+            {
+                var from = statics[(step + k) % statics.Count].Position + new Vector3(0.1f, 5, 0.1f);
+                log.Add(w.Physics.Raycast(new Ray(from, -Vector3.UnitY), 10, PhysicsWorld.AllLayers, out var hit) ? "ray " + hit.Object.Name : "ray none");
+            }
         }
         return (log, units.Select(u => u.Position).ToList());
     }
