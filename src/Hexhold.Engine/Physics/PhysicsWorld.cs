@@ -349,7 +349,7 @@ public sealed partial class PhysicsWorld
         _needsCompaction = false;
         // Whether the statics' lists and grids can follow their entries to the new places instead of being rebuilt.
         bool rename = StaticsSettled();
-        bool staticMoved = false;
+        bool staticMoved = false; // a listed static moved down
         if (_remap.Length < _count) _remap = new int[Math.Max(_count, 2 * _remap.Length)];
         int w = 0, firstGap = -1;
         for (int r = 0; r < _count; r++)
@@ -363,7 +363,7 @@ public sealed partial class PhysicsWorld
                 _remap[r] = -1;
                 continue;
             }
-            if (w != r) { _e[w] = _e[r]; _shapes[w] = _shapes[r]; _hot[w] = _hot[r]; _e[w].Collider.PhysicsIndex = w; staticMoved |= _e[w].Body == null; }
+            if (w != r) { _e[w] = _e[r]; _shapes[w] = _shapes[r]; _hot[w] = _hot[r]; _e[w].Collider.PhysicsIndex = w; staticMoved |= _e[w].Listed; }
             _remap[r] = w;
             w++;
         }
