@@ -200,20 +200,15 @@ public sealed partial class PhysicsWorld
         if (_pairCount == 0) return;
         var pairs = _pairs.AsSpan(0, _pairCount);
         var delta = _delta;
-        // Pairs come grouped by their first body (always a body: pairs are found from bodies), so its push is kept
-        // in a local while the run lasts and written back when the run ends; the second body of a pair is never the
-        // first, so the array holds every other push up to date. The same sums in the same order as adding in place.
-        int runSlot = pairs[0].SlotA;
-        Vector2 runDelta = delta[runSlot];
         for (int it = 0; it < Math.Max(1, SolverIterations); it++)
         {
             foreach (ref var p in pairs)
             {
-                if (p.SlotA != runSlot) { delta[runSlot] = runDelta; runSlot = p.SlotA; runDelta = delta[runSlot]; }
                 // Centres built whole from the pair's fields, and the sphere case with locals of its own: values
                 // read back from memory after part of them was written, or passed by address, would wait on it.
-                var pa = new Vector3(p.CA.X + runDelta.X, p.CA.Y, p.CA.Z + runDelta.Y);
-                Vector3 pb;
+                Vector3 pa, pb;
+                if (p.SlotA >= 0) { var d = delta[p.SlotA]; pa = new Vector3(p.CA.X + d.X, p.CA.Y, p.CA.Z + d.Y); }
+                else pa = p.CA;
                 if (p.SlotB >= 0) { var d = delta[p.SlotB]; pb = new Vector3(p.CB.X + d.X, p.CB.Y, p.CB.Z + d.Y); }
                 else pb = p.CB;
                 if (p.Spheres)
@@ -224,17 +219,16 @@ public sealed partial class PhysicsWorld
                     float sd = p.RA + p.RB - dist;
                     if (!(sd > 0)) continue;
                     var sn = Geometry.Horizontal(dd, dist);
-                    if (p.WA > 0) runDelta += sn * (sd * p.WA);
+                    if (p.WA > 0) delta[p.SlotA] += sn * (sd * p.WA);
                     if (p.WB > 0) delta[p.SlotB] -= sn * (sd * p.WB);
                     continue;
                 }
                 // The other shapes in a call of their own, so the crowd's loop keeps its values in registers.
                 if (!OverlapOther(in p, pa, pb, out var n, out float depth)) continue;
-                if (p.WA > 0) runDelta += n * (depth * p.WA);
+                if (p.WA > 0) delta[p.SlotA] += n * (depth * p.WA);
                 if (p.WB > 0) delta[p.SlotB] -= n * (depth * p.WB);
             }
         }
-        delta[runSlot] = runDelta;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var d = delta[i];
