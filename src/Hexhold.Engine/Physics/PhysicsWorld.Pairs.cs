@@ -104,7 +104,7 @@ public sealed partial class PhysicsWorld
             && (collides & (1u << (_e[gj].Collider.Object.Layer & 31))) != 0;
     }
 
-    // Inlined into the pair search's one call site, so the first collider's record is read once per body, not per candidate.
+    // Inlined into the pair search, its one caller, which runs it for every candidate.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Narrow(int gi, int gj)
     {
