@@ -30,6 +30,9 @@ public sealed partial class PhysicsWorld
     {
         public float OX, OZ, Cell = 1, Inv = 1, Pad;
         public int W, H;
+        // Moves on with every build, so what was read from the grid can tell it is stale (a box rewritten in place
+        // tells the readers itself: see ForgetNear).
+        public int Version = 1;
         public int[] Start = new int[1];
         public GridItem[] Items = new GridItem[16];
         private int[] _cursor = new int[16];
@@ -47,6 +50,7 @@ public sealed partial class PhysicsWorld
         {
             W = H = 0;
             Pad = pad;
+            Version++;
             if (n == 0) return;
             float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
             for (int i = 0; i < n; i++)
@@ -127,6 +131,14 @@ public sealed partial class PhysicsWorld
                     if (Items[s].Id == id) { ref var it = ref Items[s]; it.MinX = now.MinX; it.MinZ = now.MinZ; it.MaxX = now.MaxX; it.MaxZ = now.MaxZ; break; }
             }
             return Update.Done;
+        }
+
+        /// <summary>Every item's id through <paramref name="map"/> (entries moved, the boxes did not).</summary>
+        public void Rename(int[] map)
+        {
+            if (W == 0) return;
+            var items = Items.AsSpan(0, Start[W * H]);
+            foreach (ref var it in items) it.Id = map[it.Id];
         }
 
         public int CellX(float x) => (int)Math.Clamp(MathF.Floor((x - OX) * Inv), 0, W - 1);
@@ -236,19 +248,38 @@ public sealed partial class PhysicsWorld
                 }
                 int c = CellZ(sMinZ - pad) * _w + CellX(sMinX - pad);
                 _cellOf[i] = c;
-                _start[c + 1]++;
+                _start[c]++;
             }
-            for (int c = 1; c <= cells; c++) _start[c] += _start[c - 1];
-            // Fill each cell in id order (a counting sort is stable), using the following cell's start as a cursor.
-            for (int i = 0; i < n; i++)
+            // Each cell's count becomes the end of its run; the bodies then go in from the back, last one first, so
+            // each cell is filled in id order (a counting sort is stable) and its cursor ends at the run's start.
+            _start[cells] = PrefixSums(_start.AsSpan(0, cells));
+            for (int i = n - 1; i >= 0; i--)
             {
                 int c = _cellOf[i];
                 if (c < 0) continue;
-                _items[_start[c]++] = staged[i];
+                _items[--_start[c]] = staged[i];
             }
-            // Each cursor now holds the next cell's start: one move back by a slot restores the starts.
-            Array.Copy(_start, 0, _start, 1, cells);
-            _start[0] = 0;
+        }
+
+        /// <summary>
+        /// Running totals in place (each count becomes the sum up to and including it); returns the whole sum. Most
+        /// cells of a spread army are empty: eight of them at a time are seen to hold nothing and take the total as is.
+        /// </summary>
+        private static int PrefixSums(Span<int> counts)
+        {
+            int run = 0, c = 0;
+            ref int first = ref MemoryMarshal.GetReference(counts);
+            if (Vector256.IsHardwareAccelerated)
+            {
+                for (; c + 8 <= counts.Length; c += 8)
+                {
+                    var v = Vector256.LoadUnsafe(ref first, (nuint)c);
+                    if (v == Vector256<int>.Zero) { Vector256.Create(run).StoreUnsafe(ref first, (nuint)c); continue; }
+                    for (int k = c; k < c + 8; k++) { run += counts[k]; counts[k] = run; }
+                }
+            }
+            for (; c < counts.Length; c++) { run += counts[c]; counts[c] = run; }
+            return run;
         }
 
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]

@@ -18,7 +18,7 @@ public sealed partial class PhysicsWorld
         {
             _dynGrid.Query(gi, minX, minZ, maxX, maxZ, collides, ref _cand, ref _candCount);
             // Built for every body layer of this step (bodies' layers cannot change between the shape pass and here).
-            Gather(_contactGrids[a.Layer & 31]!, gi, minX, minZ, maxX, maxZ, collides, MinY(a), MaxY(a));
+            GatherNear(_contactGrids[a.Layer & 31]!, gi, a.Slot, a.Layer, minX, minZ, maxX, maxZ, collides, MinY(a), MaxY(a));
         }
         else
         {
@@ -29,6 +29,10 @@ public sealed partial class PhysicsWorld
         }
         var span = _cand.AsSpan(0, _candCount);
         SortIds(span);
+        // Each candidate adds at most one event, one key and one pair: room for all of them once, not per hit.
+        EnsureRoom(ref _events, _eventCount, span.Length);
+        EnsureRoom(ref _pairs, _pairCount, span.Length);
+        EnsureRoom(ref _keys, _keyCount, span.Length);
         foreach (int gj in span) Narrow(gi, gj);
     }
 
@@ -84,8 +88,8 @@ public sealed partial class PhysicsWorld
                 bool keep = (it.MinX <= maxX) & (it.MaxX >= minX) & (it.MinZ <= maxZ) & (it.MaxZ >= minZ)
                     & ((collides & it.LayerBit) != 0) & (Math.Max(it.CellX0, x0) == x) & (Math.Max(it.CellZ0, z0) == z);
                 if (!keep) continue;
+                // Only static colliders sit in these grids, so the body itself is never among them.
                 int gj = it.Id;
-                if (gj == gi) continue;
                 ref var h = ref hot[gj];
                 if (MinY(h) - maxY > yReach || minY - MaxY(h) > yReach) continue;
                 AddCandidate(gj);
@@ -100,6 +104,8 @@ public sealed partial class PhysicsWorld
             && (collides & (1u << (_e[gj].Collider.Object.Layer & 31))) != 0;
     }
 
+    // Inlined into the pair search, its one caller, which runs it for every candidate.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Narrow(int gi, int gj)
     {
         ref var a = ref _hot[gi];
@@ -124,9 +130,9 @@ public sealed partial class PhysicsWorld
             if (!Geometry.SphereCylinder(a.C, a.R, b.C, b.R, b.HalfH, trigger ? 0 : ContactOffset, out n, out depth)) return;
         }
         else if (!Geometry.Overlap(_shapes[gi], a.C, _shapes[gj], b.C, trigger ? 0 : ContactOffset, out n, out depth)) return;
+        // Room for this record was made for the body's whole candidate list (see FindPairs).
         if (trigger)
         {
-            EnsureRoom(ref _events, _eventCount, 1);
             ref var tev = ref _events[_eventCount++];
             tev.Kind = EventKind.Trigger; tev.Begin = false; tev.A = ta ? gi : gj; tev.B = ta ? gj : gi;
             tev.Point = default; tev.Normal = default;
@@ -135,19 +141,16 @@ public sealed partial class PhysicsWorld
         int idA = a.Id, idB = b.Id;
         long key = ((long)idA << 32) | (uint)idB;
         bool begin = !WasTouching(key, idA, idB);
-        if (_keyCount == _keys.Length) Array.Resize(ref _keys, _keyCount * 2);
         _keys[_keyCount++] = key;
         float reach = (a.Kind is ShapeKind.Sphere or ShapeKind.Cylinder ? a.R : Geometry.Reach(_shapes[gi], n)) - MathF.Max(depth, 0) * 0.5f;
         float yLo = MathF.Max(MinY(a), MinY(b)), yHi = MathF.Min(MaxY(a), MaxY(b));
         var point = new Vector3(a.C.X - n.X * reach, (yLo + yHi) * 0.5f, a.C.Z - n.Y * reach);
-        EnsureRoom(ref _events, _eventCount, 1);
         ref var ev = ref _events[_eventCount++];
         ev.Kind = EventKind.Contact; ev.A = gi; ev.B = gj; ev.Begin = begin;
         ev.Point = point; ev.Normal = new Vector3(n.X, 0, n.Y);
         if (depth <= 0) return;
         bool ma = !a.Kinematic, mb = bBody && !b.Kinematic;
         if (!ma && !mb) return;
-        EnsureRoom(ref _pairs, _pairCount, 1);
         ref var p = ref _pairs[_pairCount++];
         p.A = gi; p.B = gj; p.SlotA = a.Slot; p.SlotB = bBody ? b.Slot : -1;
         p.CA = a.C; p.CB = b.C; p.RA = a.R; p.RB = b.R; p.HalfHB = b.HalfH; p.Spheres = spheres;

@@ -105,6 +105,39 @@ public sealed partial class PhysicsWorld
         Dispatch();
     }
 
+    /// <summary>
+    /// Room for <paramref name="colliders"/> colliders, <paramref name="bodies"/> of them on bodies, made at load so
+    /// an army growing to that size never reallocates the per-step buffers mid-match; each of <paramref name="bodyLayers"/>
+    /// (the layers bodies may sit on) gets its grid of the static colliders it can touch, with room for all of them.
+    /// </summary>
+    public void Reserve(int colliders, int bodies, uint bodyLayers = 0)
+    {
+        if (_e.Length < colliders) { Array.Resize(ref _e, colliders); Array.Resize(ref _shapes, colliders); Array.Resize(ref _hot, colliders); Array.Resize(ref _stamp, colliders); }
+        if (_dyn.Length < bodies) Array.Resize(ref _dyn, bodies);
+        if (_delta.Length < bodies) Array.Resize(ref _delta, bodies);
+        if (_bodies.Capacity < bodies) _bodies.Capacity = bodies;
+        if (_bodyEntries.Capacity < bodies) _bodyEntries.Capacity = bodies;
+        EnsureRoom(ref _events, 0, 4 * bodies);
+        EnsureRoom(ref _pairs, 0, 4 * bodies);
+        if (_keys.Length < 4 * bodies) { Array.Resize(ref _keys, 4 * bodies); Array.Resize(ref _prevKeys, 4 * bodies); }
+        if (_cand.Length < bodies) Array.Resize(ref _cand, bodies);
+        if (_near.Length < bodies) { Array.Resize(ref _near, bodies); Array.Resize(ref _nearItems, bodies * NearRoom); }
+        _dynGrid.Reserve(bodies);
+        // Every collider without a body is a static one (cells, buildings raised later).
+        int statics = Math.Max(0, colliders - bodies);
+        _statics.EnsureCapacity(statics);
+        _staticsScratch.EnsureCapacity(statics);
+        _contactStatics.EnsureCapacity(statics);
+        _contactScratch.EnsureCapacity(statics);
+        for (int layer = 0; layer < 32; layer++)
+        {
+            if ((bodyLayers & (1u << layer)) == 0) continue;
+            var list = _contactByLayer[layer] ??= new List<int>();
+            if (list.Capacity < 2 * statics) list.Capacity = 2 * statics;
+            (_contactGrids[layer] ??= new Grid()).Reserve(statics);
+        }
+    }
+
     private static void EnsureCapacity<T>(List<T> list, int n)
     {
         if (list.Capacity < n) list.Capacity = Math.Max(n, list.Capacity * 2);
@@ -132,11 +165,20 @@ public sealed partial class PhysicsWorld
         if (_contactStaticsDirty || bodyLayers != _contactLayers)
         {
             _contactStaticsDirty = false;
+            bool layersChanged = bodyLayers != _contactLayers;
             _contactLayers = bodyLayers;
-            _contactStatics.Clear();
+            _contactScratch.Clear();
             foreach (int gi in _statics)
-                if ((_layerMatrix[_hot[gi].Layer & 31] & bodyLayers) != 0) _contactStatics.Add(gi);
-            _contactGridDirty = true;
+                if ((_layerMatrix[_hot[gi].Layer & 31] & bodyLayers) != 0) _contactScratch.Add(gi);
+            // The same statics, none of them new and none relayered: the grids already hold just them (a marker
+            // appearing on a layer no body meets leaves them standing).
+            if (layersChanged || _contactFresh || !CollectionsMarshal.AsSpan(_contactScratch).SequenceEqual(CollectionsMarshal.AsSpan(_contactStatics)))
+            {
+                _contactStatics.Clear();
+                _contactStatics.AddRange(_contactScratch);
+                _contactGridDirty = true;
+            }
+            _contactFresh = false;
         }
         foreach (int gi in _contactStatics)
         {

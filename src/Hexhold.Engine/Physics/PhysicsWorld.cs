@@ -18,7 +18,8 @@ namespace Hexhold.Engine;
 /// XZ is rebuilt by counting sort (static colliders sit in their own grid; a static shape is worked out again only
 /// when its transform chain, its sizes or its layer change, and the grid is rebuilt only when a ground-plane box leaves
 /// its grid cells; the pair search uses one grid per body layer in use, holding only the static colliders that layer
-/// meets, and skips static shapes beyond vertical reach); pairs are
+/// meets, and skips static shapes beyond vertical reach; each body keeps the statics near it until it walks out of
+/// their reach or one of them changes); pairs are
 /// tested; overlapping solid bodies are pushed apart (split by mass, kinematic bodies never move, static colliders
 /// push a body out fully); then the callbacks run.</para>
 /// <para><b>Callbacks.</b> Contacts: a body collider and any other solid collider (body or static) whose shapes
@@ -56,6 +57,7 @@ public sealed partial class PhysicsWorld
         public Body? Body;
         public int Id;          // stable for the collider's life: contact keys
         public bool Alive;
+        public bool Listed;     // among the statics at their last listing (so in their grids)
         public int Version;     // transform version the shape was computed at (-1: never, or the collider's sizes changed since)
         public Vector3 RawCenter, RawDims;
     }
@@ -114,6 +116,8 @@ public sealed partial class PhysicsWorld
 
     // static colliders
     private readonly List<int> _statics = new();
+    // Where each entry went in the last compaction (-1: removed).
+    private int[] _remap = new int[64];
     private readonly List<int> _staticsScratch = new();
     // static colliders whose shape may have changed (moved, resized, relayered, new) since the last refresh
     private readonly List<Collider> _dirtyStatics = new();
@@ -123,7 +127,9 @@ public sealed partial class PhysicsWorld
     private bool _staticListDirty = true, _staticGridDirty = true;
     private readonly Grid _staticGrid = new();
     // the static colliders whose layers can meet a body layer in use, and their own grid (the map's cells usually are not among them)
-    private readonly List<int> _contactStatics = new();
+    private readonly List<int> _contactStatics = new(), _contactScratch = new();
+    // A static bodies may meet is new or relayered since the contact grids were built: they are built again.
+    private bool _contactFresh;
     // One contact grid per body layer in use, holding the static colliders that layer meets, so a unit's search
     // never visits the cells under it when units and cells do not collide.
     private readonly Grid?[] _contactGrids = new Grid?[32];
@@ -188,9 +194,12 @@ public sealed partial class PhysicsWorld
     public void SetLayerCollision(int a, int b, bool collide)
     {
         CheckLayer(a); CheckLayer(b);
+        // Every unit sets the battle's layers as it wakes: asking again what is already so rebuilds nothing.
+        if (GetLayerCollision(a, b) == collide) return;
         if (collide) { _layerMatrix[a] |= 1u << b; _layerMatrix[b] |= 1u << a; }
         else { _layerMatrix[a] &= ~(1u << b); _layerMatrix[b] &= ~(1u << a); }
         _contactStaticsDirty = true;
+        _contactFresh = true; // which grid holds which static may change even when the statics stay the same
     }
 
     public bool GetLayerCollision(int a, int b)
@@ -208,37 +217,6 @@ public sealed partial class PhysicsWorld
     private static bool InMask(int layer, int mask) => (uint)layer <= 31 && (mask & (1 << layer)) != 0;
 
     // ---------------- registration ----------------
-
-    /// <summary>
-    /// Room for <paramref name="colliders"/> colliders, <paramref name="bodies"/> of them on bodies, made at load so
-    /// an army growing to that size never reallocates the per-step buffers mid-match; each of <paramref name="bodyLayers"/>
-    /// (the layers bodies may sit on) gets its grid of the static colliders it can touch, with room for all of them.
-    /// </summary>
-    public void Reserve(int colliders, int bodies, uint bodyLayers = 0)
-    {
-        if (_e.Length < colliders) { Array.Resize(ref _e, colliders); Array.Resize(ref _shapes, colliders); Array.Resize(ref _hot, colliders); Array.Resize(ref _stamp, colliders); }
-        if (_dyn.Length < bodies) Array.Resize(ref _dyn, bodies);
-        if (_delta.Length < bodies) Array.Resize(ref _delta, bodies);
-        if (_bodies.Capacity < bodies) _bodies.Capacity = bodies;
-        if (_bodyEntries.Capacity < bodies) _bodyEntries.Capacity = bodies;
-        EnsureRoom(ref _events, 0, 4 * bodies);
-        EnsureRoom(ref _pairs, 0, 4 * bodies);
-        if (_keys.Length < 4 * bodies) { Array.Resize(ref _keys, 4 * bodies); Array.Resize(ref _prevKeys, 4 * bodies); }
-        if (_cand.Length < bodies) Array.Resize(ref _cand, bodies);
-        _dynGrid.Reserve(bodies);
-        // Every collider without a body is a static one (cells, buildings raised later).
-        int statics = Math.Max(0, colliders - bodies);
-        _statics.EnsureCapacity(statics);
-        _staticsScratch.EnsureCapacity(statics);
-        _contactStatics.EnsureCapacity(statics);
-        for (int layer = 0; layer < 32; layer++)
-        {
-            if ((bodyLayers & (1u << layer)) == 0) continue;
-            var list = _contactByLayer[layer] ??= new List<int>();
-            if (list.Capacity < 2 * statics) list.Capacity = 2 * statics;
-            (_contactGrids[layer] ??= new Grid()).Reserve(statics);
-        }
-    }
 
     internal void Register(Collider c)
     {
@@ -369,13 +347,27 @@ public sealed partial class PhysicsWorld
     {
         if (!_needsCompaction) return;
         _needsCompaction = false;
+        // Whether the statics' lists and grids can follow their entries to the new places instead of being rebuilt.
+        bool rename = StaticsSettled();
+        bool staticMoved = false; // a listed static moved down
+        if (_remap.Length < _count) _remap = new int[Math.Max(_count, 2 * _remap.Length)];
         int w = 0, firstGap = -1;
         for (int r = 0; r < _count; r++)
         {
-            if (!_e[r].Alive) { if (firstGap < 0) firstGap = r; continue; }
-            if (w != r) { _e[w] = _e[r]; _shapes[w] = _shapes[r]; _hot[w] = _hot[r]; _e[w].Collider.PhysicsIndex = w; }
+            if (!_e[r].Alive)
+            {
+                if (firstGap < 0) firstGap = r;
+                // A listed static left: its lists and grids are made again. A unit's collider left static for the
+                // moment its body went before it was never listed.
+                if (_e[r].Listed) rename = false;
+                _remap[r] = -1;
+                continue;
+            }
+            if (w != r) { _e[w] = _e[r]; _shapes[w] = _shapes[r]; _hot[w] = _hot[r]; _e[w].Collider.PhysicsIndex = w; staticMoved |= _e[w].Listed; }
+            _remap[r] = w;
             w++;
         }
+        if (rename && staticMoved) RenameStatics(_remap);
         if (w != _count) _bodyEntriesDirty = true;
         Array.Clear(_e, w, _count - w);
         Array.Clear(_shapes, w, _count - w);
