@@ -113,6 +113,8 @@ public sealed partial class PhysicsWorld
     public void Reserve(int colliders, int bodies, uint bodyLayers = 0)
     {
         if (_e.Length < colliders) { Array.Resize(ref _e, colliders); Array.Resize(ref _shapes, colliders); Array.Resize(ref _hot, colliders); Array.Resize(ref _stamp, colliders); }
+        // A compaction renames through this: sized here, the first unit death in play allocates nothing.
+        if (_remap.Length < colliders) _remap = new int[colliders];
         if (_dyn.Length < bodies) Array.Resize(ref _dyn, bodies);
         if (_delta.Length < bodies) Array.Resize(ref _delta, bodies);
         if (_bodies.Capacity < bodies) _bodies.Capacity = bodies;
