@@ -12,7 +12,7 @@ namespace Hexhold.Game.Tests.Scenarios;
 /// button, castles before towers and heavy buildings, the cheapest first. Each line is written from what the screen shows at that moment and played by a script
 /// player, so the whole transcript replays through <c>hexhold sim --script</c> to the same end.
 /// </summary>
-internal sealed class ScriptedHuman
+internal sealed partial class ScriptedHuman
 {
     public const double PlayAt = 0.5;
     public const double ArmyEvery = 20;
@@ -25,6 +25,8 @@ internal sealed class ScriptedHuman
     private readonly ShippedMatch _match;
     private readonly List<ScriptPlayer> _players = new();
     private readonly List<string> _transcript = new();
+    /// <summary>Failures of the one-line players already done and dropped.</summary>
+    private readonly List<string> _failures = new();
     private double _nextLook = PlayAt + 2, _nextArmy = PlayAt + ArmyEvery;
     private SceneObject? _pendingCell;
     private Castle? _pendingUpgrade;
@@ -48,7 +50,7 @@ internal sealed class ScriptedHuman
     }
 
     public IReadOnlyList<string> Transcript => _transcript;
-    public IEnumerable<string> Failures => _players.SelectMany(p => p.Failures);
+    public IEnumerable<string> Failures => _failures.Concat(_players.SelectMany(p => p.Failures));
     public int Builds { get; private set; }
     public int ArmyOrders { get; private set; }
     /// <summary>Taps on an upgrade button that its rock paid for.</summary>
@@ -66,7 +68,15 @@ internal sealed class ScriptedHuman
             Think();
             foreach (var p in _players) p.BeforeStep();
             W.Step();
+            // A line once played is done; dropping it keeps a long match from stepping thousands of them.
+            if (i % 60 == 0) DropDonePlayers();
         }
+    }
+
+    private void DropDonePlayers()
+    {
+        foreach (var p in _players) if (p.Done) _failures.AddRange(p.Failures);
+        _players.RemoveAll(p => p.Done);
     }
 
     private void Think()
@@ -75,6 +85,7 @@ internal sealed class ScriptedHuman
         if (!gm.GameStarted) return;
         var me = gm.player!;
         double at = Now + GameClock.FixedStep;
+        TrackProgress(me, at);
 
         if (_pendingCell != null && Now + GameClock.FixedStep >= _tapAt)
         {
@@ -121,18 +132,13 @@ internal sealed class ScriptedHuman
                 // The tick must not pass without an order: the nearest enemy building in the open will do.
                 _panTarget = null;
                 var open = NearestEnemyBuilding(me, o => OpenGround(o.Position));
-                if (open != null)
-                {
-                    Say(at, $"tap-world {F(open.Position.X)} {F(open.Position.Z)}");
-                    ArmyOrders++;
-                }
+                if (open != null) SendArmy(at, open);
                 return;
             }
             if (OpenGround(target.Position))
             {
                 _panTarget = null;
-                Say(at, $"tap-world {F(target.Position.X)} {F(target.Position.Z)}");
-                ArmyOrders++;
+                SendArmy(at, target);
                 return;
             }
             // A pan key is held for one step; every other step, so each press is a fresh one.
@@ -153,8 +159,7 @@ internal sealed class ScriptedHuman
             }
             if (target != null)
             {
-                Say(at, $"tap-world {F(target.Position.X)} {F(target.Position.Z)}");
-                ArmyOrders++;
+                SendArmy(at, target);
                 return;
             }
         }
@@ -176,6 +181,7 @@ internal sealed class ScriptedHuman
             }
             if (me.tree < gm.priceCastle) return;
             var cell = CellTowardResources(me, gm);
+            _nothingToBuild = cell == null;
             if (cell == null) return;
             Say(at, "widget b_buildmain");
             _pendingCell = cell;
