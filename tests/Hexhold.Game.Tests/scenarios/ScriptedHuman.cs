@@ -7,10 +7,12 @@ namespace Hexhold.Game.Tests.Scenarios;
 /// <summary>
 /// A human that plays only through script lines: PLAY, then build-button presses and taps on its own free cells
 /// nearest the closest free resource place, and every <see cref="ArmyEvery"/> seconds a tap on the enemy building
-/// nearest its start (when the camera cannot bring that one clear of the HUD in time, the nearest one in the open).
-/// Whenever its rock pays for a level rise it opens build mode and taps that building's upgrade
-/// button, castles before towers and heavy buildings, the cheapest first. Each line is written from what the screen shows at that moment and played by a script
-/// player, so the whole transcript replays through <c>hexhold sim --script</c> to the same end.
+/// nearest its start, panning the camera there and back when that one is off the screen or under the HUD
+/// (ScriptedHuman.Army.cs); once its wood piles up with nothing left to build, each order also takes every skill
+/// (ScriptedHuman.Skills.cs). Whenever its rock pays for a level rise it opens build mode and taps that building's
+/// upgrade button, castles before towers and heavy buildings, the cheapest first. Each line is written from what the
+/// screen shows at that moment and played by a script player, so the whole transcript replays through
+/// <c>hexhold sim --script</c> to the same end.
 /// </summary>
 internal sealed partial class ScriptedHuman
 {
@@ -35,9 +37,6 @@ internal sealed partial class ScriptedHuman
     private const double CoveredWait = 15;
     private double _tapAt = double.MaxValue;
     /// <summary>A target the HUD covers, while the camera pans towards it (a tap there would press a HUD button).</summary>
-    private SceneObject? _panTarget;
-    private double _panUntil;
-    private const double PanAtMost = 4;
 
     private readonly bool _followTutorial;
 
@@ -85,7 +84,6 @@ internal sealed partial class ScriptedHuman
         if (!gm.GameStarted) return;
         var me = gm.player!;
         double at = Now + GameClock.FixedStep;
-        TrackProgress(me, at);
 
         if (_pendingCell != null && Now + GameClock.FixedStep >= _tapAt)
         {
@@ -124,45 +122,7 @@ internal sealed partial class ScriptedHuman
             return;
         }
 
-        if (_panTarget != null)
-        {
-            var target = _panTarget;
-            if (!SceneObject.Alive(target) || at >= _panUntil)
-            {
-                // The tick must not pass without an order: the nearest enemy building in the open will do.
-                _panTarget = null;
-                var open = NearestEnemyBuilding(me, o => OpenGround(o.Position));
-                if (open != null) SendArmy(at, open);
-                return;
-            }
-            if (OpenGround(target.Position))
-            {
-                _panTarget = null;
-                SendArmy(at, target);
-                return;
-            }
-            // A pan key is held for one step; every other step, so each press is a fresh one.
-            if (W.Clock.FrameCount % 2 == 0) Say(at, "key " + PanKeyToward(target.Position));
-            return;
-        }
-
-        if (at >= _nextArmy)
-        {
-            _nextArmy += ArmyEvery;
-            var target = NearestEnemyBuilding(me);
-            if (target != null && !OpenGround(target.Position))
-            {
-                // The HUD covers it: pan the camera until it is in the open, then send the army.
-                _panTarget = target;
-                _panUntil = at + PanAtMost;
-                return;
-            }
-            if (target != null)
-            {
-                SendArmy(at, target);
-                return;
-            }
-        }
+        if (ArmyStep(me, at)) return;
 
         if (at >= _nextLook)
         {
@@ -182,6 +142,7 @@ internal sealed partial class ScriptedHuman
             if (me.tree < gm.priceCastle) return;
             var cell = CellTowardResources(me, gm);
             _nothingToBuild = cell == null;
+            _woodAtLook = me.tree;
             if (cell == null) return;
             Say(at, "widget b_buildmain");
             _pendingCell = cell;
@@ -238,15 +199,6 @@ internal sealed partial class ScriptedHuman
         return p;
     }
 
-    /// <summary>The pan key that brings a world point towards the middle of the screen.</summary>
-    private string PanKeyToward(Vector3 world)
-    {
-        var s = W.View.MainCamera!.WorldToScreenPoint(world, W.ScreenSize);
-        float dx = (s.X - W.ScreenSize.X / 2) / W.ScreenSize.X, dy = (s.Y - W.ScreenSize.Y / 2) / W.ScreenSize.Y;
-        if (s.Z <= 0) return "W";
-        return MathF.Abs(dx) >= MathF.Abs(dy) ? (dx > 0 ? "D" : "A") : (dy > 0 ? "S" : "W");
-    }
-
     /// <summary>Whether a tap on this world point reaches the map rather than a HUD widget over it.</summary>
     private bool OpenGround(Vector3 world)
     {
@@ -271,20 +223,6 @@ internal sealed partial class ScriptedHuman
             if (better) best = c;
         }
         return best;
-    }
-
-    private SceneObject? NearestEnemyBuilding(Player me, Func<SceneObject, bool>? take = null)
-    {
-        SceneObject? found = null;
-        float best = float.MaxValue;
-        foreach (var o in W.FindAllWithTag(Castle.BuildingTag))
-        {
-            var c = o.GetComponent<Castle>();
-            if (c == null || c.player == null || c.player == me || (take != null && !take(o))) continue;
-            float d = Vector3.Distance(o.Position, me.Position);
-            if (d < best) { best = d; found = o; }
-        }
-        return found;
     }
 
     private void Say(double at, string what)
