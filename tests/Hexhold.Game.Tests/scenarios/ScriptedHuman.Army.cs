@@ -13,7 +13,7 @@ internal sealed partial class ScriptedHuman
     private enum Pan { None, ToTarget, Home }
 
     /// <summary>Seconds the camera may pan towards a target, and again back home.</summary>
-    private const double PanAtMost = 6;
+    public const double PanAtMost = 6;
     /// <summary>Pixels from its old screen point at which the start counts as home again.</summary>
     private const float HomeSlack = 24;
     /// <summary>A tap this close to the screen's edge may miss; the point must lie further in.</summary>
