@@ -9,7 +9,7 @@ namespace Hexhold.Game.Tests.Scenarios;
 /// (<see cref="ScriptedHuman"/>) wins the first ten levels on a fresh profile, so there is no cliff before the
 /// random races start (three seeds, every run). HEXHOLD_CURVE_FULL=1 also plays the veteran table: a profile that
 /// has won every level, so its stored difficulty is the level − 8, on levels 8 to 19 (HEXHOLD_CURVE_SEEDS seeds each,
-/// 10 unless set), and wants it to win some seeds of each level but not all. Run it in Release
+/// 10 unless set), and wants it to win 20-80 % of the seeds of each level, with no draw anywhere. Run it in Release
 /// (<c>dotnet test tests/Hexhold.Game.Tests -c Release --filter FullyQualifiedName~A_veteran</c>): HEXHOLD_CURVE_JOBS sets the
 /// games played at once (half the processors unless set) and HEXHOLD_CURVE_LOG names a file that gets one line per finished game.
 /// </summary>
@@ -71,7 +71,7 @@ public class DifficultyCurveTests(ITestOutputHelper output)
     /// <summary>The veteran table: wins of the expander per level from 8 on, with the difficulty a winning run stores.</summary>
     [FullCurveFact]
     [Trait("Category", "Slow")]
-    public void A_veteran_wins_some_but_not_all_seeds_of_every_level_from_8_to_19()
+    public void A_veteran_wins_some_but_not_all_seeds_of_every_level_from_8_to_19_and_never_draws()
     {
         var games = Levels(8, 19).SelectMany(level => Enumerable.Range(1, FullSeeds).Select(seed => (level, seed: (long)seed))).ToList();
         // The big maps first, so the run does not end waiting on one long game.
@@ -85,10 +85,12 @@ public class DifficultyCurveTests(ITestOutputHelper output)
             double share = wins / (double)g.Count();
             string seeds = string.Join(" ", g.OrderBy(x => x.seed).Select(x => $"{x.seed}:{x.r.result[0]}{x.r.seconds:0}"));
             output.WriteLine($"{g.Key,5}  {g.Key - 8,6}  {wins,4}  {losses,6}  {draws,5}  {share,5:P0}   {seeds}");
-            // A draw counts as no win: the expander only ever attacks the enemy building nearest its start.
-            if (share is < 0.2 or > 0.8) bad.Add($"level {g.Key}: {wins} wins, {draws} draws of {g.Count()}");
+            if (share is < 0.2 or > 0.8) bad.Add($"level {g.Key}: {wins} wins of {g.Count()}, outside 20-80 %");
+            // A match still running at twenty minutes is a fault of the level, not an outcome.
+            foreach (var d in g.Where(x => x.r.result is not ("win" or "lose")).OrderBy(x => x.seed))
+                bad.Add($"level {g.Key} seed {d.seed}: a draw at {d.r.seconds:0} s");
         }
-        Assert.True(bad.Count == 0, "outside 20-80 % wins: " + string.Join(", ", bad));
+        Assert.True(bad.Count == 0, string.Join("; ", bad));
     }
 }
 

@@ -20,8 +20,9 @@ public class MatchSoundTests
         var match = new ShippedMatch(scene, seed: 7, "at 0.5 widget b_play");
         var rec = match.World.Audio.Recorder!;
         var human = new ScriptedHuman(match, followTutorial: true);
-        // The scripted human builds, follows the tutorial hints and sends its army at the nearest enemy building every 20 s.
-        human.Run(ScriptedHuman.PlayAt + ScriptedHuman.ArmyEvery + 1);
+        // The scripted human builds, follows the tutorial hints and sends its army at the nearest enemy building every 20 s;
+        // when that building is off the screen it first pans the camera there, for at most PanAtMost.
+        human.Run(ScriptedHuman.PlayAt + ScriptedHuman.ArmyEvery + ScriptedHuman.PanAtMost + 1);
 
         Assert.Empty(match.Player.Failures.Concat(human.Failures));
         Assert.True(match.GM.GameStarted, $"{scene}: PLAY did not start the match");

@@ -7,12 +7,14 @@ namespace Hexhold.Game.Tests.Scenarios;
 /// <summary>
 /// A human that plays only through script lines: PLAY, then build-button presses and taps on its own free cells
 /// nearest the closest free resource place, and every <see cref="ArmyEvery"/> seconds a tap on the enemy building
-/// nearest its start (when the camera cannot bring that one clear of the HUD in time, the nearest one in the open).
-/// Whenever its rock pays for a level rise it opens build mode and taps that building's upgrade
-/// button, castles before towers and heavy buildings, the cheapest first. Each line is written from what the screen shows at that moment and played by a script
-/// player, so the whole transcript replays through <c>hexhold sim --script</c> to the same end.
+/// nearest its start, panning the camera there and back when that one is off the screen or under the HUD
+/// (ScriptedHuman.Army.cs); once its wood piles up with nothing left to build, each order also takes every skill
+/// (ScriptedHuman.Skills.cs). Whenever its rock pays for a level rise it opens build mode and taps that building's
+/// upgrade button, castles before towers and heavy buildings, the cheapest first. Each line is written from what the
+/// screen shows at that moment and played by a script player, so the whole transcript replays through
+/// <c>hexhold sim --script</c> to the same end.
 /// </summary>
-internal sealed class ScriptedHuman
+internal sealed partial class ScriptedHuman
 {
     public const double PlayAt = 0.5;
     public const double ArmyEvery = 20;
@@ -25,6 +27,8 @@ internal sealed class ScriptedHuman
     private readonly ShippedMatch _match;
     private readonly List<ScriptPlayer> _players = new();
     private readonly List<string> _transcript = new();
+    /// <summary>Failures of the one-line players already done and dropped.</summary>
+    private readonly List<string> _failures = new();
     private double _nextLook = PlayAt + 2, _nextArmy = PlayAt + ArmyEvery;
     private SceneObject? _pendingCell;
     private Castle? _pendingUpgrade;
@@ -33,9 +37,6 @@ internal sealed class ScriptedHuman
     private const double CoveredWait = 15;
     private double _tapAt = double.MaxValue;
     /// <summary>A target the HUD covers, while the camera pans towards it (a tap there would press a HUD button).</summary>
-    private SceneObject? _panTarget;
-    private double _panUntil;
-    private const double PanAtMost = 4;
 
     private readonly bool _followTutorial;
 
@@ -48,7 +49,7 @@ internal sealed class ScriptedHuman
     }
 
     public IReadOnlyList<string> Transcript => _transcript;
-    public IEnumerable<string> Failures => _players.SelectMany(p => p.Failures);
+    public IEnumerable<string> Failures => _failures.Concat(_players.SelectMany(p => p.Failures));
     public int Builds { get; private set; }
     public int ArmyOrders { get; private set; }
     /// <summary>Taps on an upgrade button that its rock paid for.</summary>
@@ -66,7 +67,15 @@ internal sealed class ScriptedHuman
             Think();
             foreach (var p in _players) p.BeforeStep();
             W.Step();
+            // A line once played is done; dropping it keeps a long match from stepping thousands of them.
+            if (i % 60 == 0) DropDonePlayers();
         }
+    }
+
+    private void DropDonePlayers()
+    {
+        foreach (var p in _players) if (p.Done) _failures.AddRange(p.Failures);
+        _players.RemoveAll(p => p.Done);
     }
 
     private void Think()
@@ -113,51 +122,7 @@ internal sealed class ScriptedHuman
             return;
         }
 
-        if (_panTarget != null)
-        {
-            var target = _panTarget;
-            if (!SceneObject.Alive(target) || at >= _panUntil)
-            {
-                // The tick must not pass without an order: the nearest enemy building in the open will do.
-                _panTarget = null;
-                var open = NearestEnemyBuilding(me, o => OpenGround(o.Position));
-                if (open != null)
-                {
-                    Say(at, $"tap-world {F(open.Position.X)} {F(open.Position.Z)}");
-                    ArmyOrders++;
-                }
-                return;
-            }
-            if (OpenGround(target.Position))
-            {
-                _panTarget = null;
-                Say(at, $"tap-world {F(target.Position.X)} {F(target.Position.Z)}");
-                ArmyOrders++;
-                return;
-            }
-            // A pan key is held for one step; every other step, so each press is a fresh one.
-            if (W.Clock.FrameCount % 2 == 0) Say(at, "key " + PanKeyToward(target.Position));
-            return;
-        }
-
-        if (at >= _nextArmy)
-        {
-            _nextArmy += ArmyEvery;
-            var target = NearestEnemyBuilding(me);
-            if (target != null && !OpenGround(target.Position))
-            {
-                // The HUD covers it: pan the camera until it is in the open, then send the army.
-                _panTarget = target;
-                _panUntil = at + PanAtMost;
-                return;
-            }
-            if (target != null)
-            {
-                Say(at, $"tap-world {F(target.Position.X)} {F(target.Position.Z)}");
-                ArmyOrders++;
-                return;
-            }
-        }
+        if (ArmyStep(me, at)) return;
 
         if (at >= _nextLook)
         {
@@ -176,6 +141,8 @@ internal sealed class ScriptedHuman
             }
             if (me.tree < gm.priceCastle) return;
             var cell = CellTowardResources(me, gm);
+            _nothingToBuild = cell == null;
+            _woodAtLook = me.tree;
             if (cell == null) return;
             Say(at, "widget b_buildmain");
             _pendingCell = cell;
@@ -232,15 +199,6 @@ internal sealed class ScriptedHuman
         return p;
     }
 
-    /// <summary>The pan key that brings a world point towards the middle of the screen.</summary>
-    private string PanKeyToward(Vector3 world)
-    {
-        var s = W.View.MainCamera!.WorldToScreenPoint(world, W.ScreenSize);
-        float dx = (s.X - W.ScreenSize.X / 2) / W.ScreenSize.X, dy = (s.Y - W.ScreenSize.Y / 2) / W.ScreenSize.Y;
-        if (s.Z <= 0) return "W";
-        return MathF.Abs(dx) >= MathF.Abs(dy) ? (dx > 0 ? "D" : "A") : (dy > 0 ? "S" : "W");
-    }
-
     /// <summary>Whether a tap on this world point reaches the map rather than a HUD widget over it.</summary>
     private bool OpenGround(Vector3 world)
     {
@@ -265,20 +223,6 @@ internal sealed class ScriptedHuman
             if (better) best = c;
         }
         return best;
-    }
-
-    private SceneObject? NearestEnemyBuilding(Player me, Func<SceneObject, bool>? take = null)
-    {
-        SceneObject? found = null;
-        float best = float.MaxValue;
-        foreach (var o in W.FindAllWithTag(Castle.BuildingTag))
-        {
-            var c = o.GetComponent<Castle>();
-            if (c == null || c.player == null || c.player == me || (take != null && !take(o))) continue;
-            float d = Vector3.Distance(o.Position, me.Position);
-            if (d < best) { best = d; found = o; }
-        }
-        return found;
     }
 
     private void Say(double at, string what)
