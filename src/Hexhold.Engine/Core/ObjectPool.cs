@@ -53,7 +53,7 @@ internal sealed class ObjectPool
     /// <paramref name="spares"/> spares of <paramref name="spare"/> for its first AddComponent calls, so a match does not make them while it runs.
     /// </summary>
     /// <returns>How many clones it made.</returns>
-    public int Prewarm(SceneObject template, int count, Type? spare, int spares = 1)
+    public int Prewarm(SceneObject template, int count, Type? spare, int spares = 1, int beyond = 0)
     {
         if (!Enabled) return 0;
         if (!_layouts.TryGetValue(template, out var layout)) _layouts[template] = layout = PoolLayout.TryCreate(template);
@@ -69,7 +69,7 @@ internal sealed class ObjectPool
             {
                 var copy = Cloner.CloneTree(template, _map);
                 var record = PoolRecord.Create(layout, copy, _map);
-                if (spare != null) copy.KeepNewSpares(spare, spares);
+                if (spare != null) copy.KeepNewSpares(spare, spares, beyond);
                 stack.Push(record);
             }
             finally

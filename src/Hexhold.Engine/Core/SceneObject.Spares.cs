@@ -22,8 +22,10 @@ public sealed partial class SceneObject
     /// Spares made ahead, so the first AddComponent calls of that class take them: one for a pooled clone's pop-in,
     /// more where a new pop-in may start while the last still runs (a building that rises a level as it appears).
     /// </summary>
-    /// <param name="count">The most of that class the object holds at once.</param>
-    internal void KeepNewSpares(Type type, int count)
+    /// <param name="count">The most of that class the object holds at once, for the lists of which every order is built.</param>
+    /// <param name="beyond">More of them it may hold at once now and then (a building taken back and forth in a fight):
+    /// spares too, with lists of the object's own that it writes anew rather than one per order.</param>
+    internal void KeepNewSpares(Type type, int count, int beyond = 0)
     {
         if (count <= 0 || !Reuse.CanRecycle(type)) return;
         // A spare taken is reset from the class's fresh instance: its copier is made now, not at the first take.
@@ -42,7 +44,7 @@ public sealed partial class SceneObject
         }
         // The behaviour lists of every layout they can make (up to count of them after the other components, in
         // any order) are built now, so adding and removing them swaps lists in.
-        if (made.Length > 1) _kept ??= new BehaviourLists(BehaviourLists.LayoutsOf(made.Length, count) + 1);
+        if (made.Length > 1 || beyond > 0) _kept ??= new BehaviourLists(BehaviourLists.LayoutsOf(made.Length, count) + 1);
         PrepareBehaviours();
         if (live > 0)
         {
@@ -57,9 +59,27 @@ public sealed partial class SceneObject
             _behavioursValid = false;
             PrepareBehaviours();
         }
-        _spareComponents ??= new List<Component>(count + 1);
-        _spareComponents.EnsureCapacity(_spareComponents.Count + made.Length);
+        _spareComponents ??= new List<Component>(count + beyond + 1);
+        _spareComponents.EnsureCapacity(_spareComponents.Count + made.Length + beyond);
         for (int i = live; i < made.Length; i++) _spareComponents.Add(made[i]);
+        if (beyond <= 0) return;
+        if (typeof(Behaviour).IsAssignableFrom(type)) MakeOwnLists(live, made.Length + beyond);
+        for (int i = 0; i < beyond; i++)
+        {
+            var c = (Component)Activator.CreateInstance(type)!;
+            c.Removed = true;
+            c.SpareFrom = 0;
+            _spareComponents.Add(c);
+        }
+    }
+
+    private void MakeOwnLists(int live, int most)
+    {
+        // Three of each length: the one in use, the one it replaced in this step, and the one to write.
+        int others = 0;
+        foreach (var c in _components) if (c is Behaviour) others++;
+        others -= live;
+        _kept!.MakeOwn(others, others + most, 3);
     }
 
     private void AddLayouts(Component[] made, bool[] used, int depth)

@@ -139,6 +139,8 @@ public sealed partial class SceneObject
     {
         int n = 0;
         foreach (var c in _components) if (c is Behaviour) n++;
+        // The list replaced may still be walked in this step (a contact callback that added or removed a component).
+        _kept?.Left(_behaviours, World?.Settled ?? long.MinValue);
         if (Matches(_spareBehaviours, _spareSlots, n))
         {
             (_behaviours, _spareBehaviours) = (_spareBehaviours, _behaviours);
@@ -158,8 +160,14 @@ public sealed partial class SceneObject
             _behavioursValid = true;
             return;
         }
-        var a = n == 0 ? Array.Empty<Behaviour>() : new Behaviour[n];
-        var slots = n == 0 ? Array.Empty<int>() : new int[n];
+        Behaviour[] a;
+        int[] slots;
+        if (n == 0) { a = Array.Empty<Behaviour>(); slots = Array.Empty<int>(); }
+        else if (_kept == null || World == null || !_kept.TakeOwn(n, _behaviours, _spareBehaviours, World.Settled, out a, out slots))
+        {
+            a = new Behaviour[n];
+            slots = new int[n];
+        }
         n = 0;
         for (int i = 0; i < _components.Count; i++)
             if (_components[i] is Behaviour b) { slots[n] = i; a[n++] = b; }

@@ -23,18 +23,18 @@ public sealed partial class World
     /// <summary>
     /// Fills the template's pool up to <paramref name="count"/> clones made so far (at load, so play takes them
     /// instead of making new ones); <paramref name="spare"/>: a component class each one's first life adds,
-    /// <paramref name="spares"/> of them at once at most.
+    /// <paramref name="spares"/> of them at once at most, and now and then <paramref name="beyond"/> more.
     /// </summary>
-    public void Prewarm(SceneObject template, int count, Type? spare = null, int spares = 1)
+    public void Prewarm(SceneObject template, int count, Type? spare = null, int spares = 1, int beyond = 0)
     {
-        int made = _pool.Prewarm(template, count, spare, spares);
+        int made = _pool.Prewarm(template, count, spare, spares, beyond);
         if (made == 0) return;
         _prewarmedObjects += made;
         var behaviours = template.GetComponentsInChildren<Behaviour>(includeInactive: true);
         // What the view asks of each class as a renderer's object enters, asked now.
         foreach (var b in behaviours) ViewSystem.PrepareListener(b.GetType());
         if (spare != null) ViewSystem.PrepareListener(spare);
-        _prewarmedBehaviours += made * (behaviours.Count + (spare != null ? spares : 0));
+        _prewarmedBehaviours += made * (behaviours.Count + (spare != null ? spares + beyond : 0));
         _prewarmedRenderers += made * template.GetComponentsInChildren<Renderer>(includeInactive: true).Count;
     }
 
@@ -61,10 +61,10 @@ public sealed partial class World
     /// Gives an object of the scene (not pooled) <paramref name="count"/> spares of a component class it adds while
     /// the match runs, and the behaviour lists of the layouts they make, so those adds make nothing new.
     /// </summary>
-    public void PrewarmSpares(SceneObject obj, Type type, int count)
+    public void PrewarmSpares(SceneObject obj, Type type, int count, int beyond = 0)
     {
-        obj.KeepNewSpares(type, count);
-        _prewarmedBehaviours += count;
+        obj.KeepNewSpares(type, count, beyond);
+        _prewarmedBehaviours += count + beyond;
     }
 
     /// <summary>Like <see cref="Clone(SceneObject, SceneObject)"/>, from the template's pool.</summary>

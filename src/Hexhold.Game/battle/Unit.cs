@@ -119,7 +119,9 @@ public partial class Unit : Behaviour
         if (moveToTarget)
         {
             // A unit never stops: past its point it walks on and turns back at the next turn, so crowds circle.
-            Position += Transform.Forward * (dt * speed * bonusSpeed);
+            // One look-up of the transform for the read, the facing and the write.
+            var t = Transform;
+            t.Position = t.Position + t.Forward * (dt * speed * bonusSpeed);
             timer -= dt;
             timerTurn -= dt;
             if (timer < 0)

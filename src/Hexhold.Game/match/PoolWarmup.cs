@@ -18,6 +18,8 @@ public static class PoolWarmup
     private const int BuildingRoom = 64;
     /// <summary>Pop-ins a building may hold at once: each level it rises and each capture starts one, for 4 s (a building taken back and forth in a fight holds three).</summary>
     public const int BuildingPopIns = 3;
+    /// <summary>More a building may hold now and then: taken again and again within 4 s where armies meet, as behind the human's defeat.</summary>
+    public const int BuildingPopInsBeyond = 5;
     /// <summary>Cells per building on a full map: each building claims the ring around it (the shipped maps fill to 8 to 11).</summary>
     public const int CellsPerBuilding = 8;
     /// <summary>Armies outgrow the opening's counts from the third minute on (level 19, the largest map).</summary>
@@ -53,7 +55,7 @@ public static class PoolWarmup
         foreach (var root in w.Roots)
         {
             foreach (var castle in root.GetComponentsInChildren<Castle>(includeInactive: true))
-                w.PrewarmSpares(castle.Object, typeof(ScaleZeroBubble), BuildingPopIns);
+                w.PrewarmSpares(castle.Object, typeof(ScaleZeroBubble), BuildingPopIns, BuildingPopInsBeyond);
             // What the tap to play shows starts on the first frame of play, and a standing tower's arrow flies at its first shot.
             foreach (var animator in root.GetComponentsInChildren<Animator>(includeInactive: true)) animator.PrepareSoleLayer();
         }
@@ -172,7 +174,7 @@ public static class PoolWarmup
         uint bodyLayers = 0;
         foreach (var (template, need) in counts)
         {
-            w.Prewarm(template, need.Count, need.Spare, need.Spares);
+            w.Prewarm(template, need.Count, need.Spare, need.Spares, need.Spares == BuildingPopIns ? BuildingPopInsBeyond : 0);
             colliders += need.Count * template.GetComponentsInChildren<Collider>(includeInactive: true).Count;
             var templateBodies = template.GetComponentsInChildren<Body>(includeInactive: true);
             bodies += need.Count * templateBodies.Count;

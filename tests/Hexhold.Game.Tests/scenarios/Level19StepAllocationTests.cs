@@ -70,4 +70,38 @@ public class Level19StepAllocationTests
         // Later in a match the pools serve the spawns.
         if (minutesIn > 0) Assert.True(match.W!.PoolReuses > 50, $"only {match.W.PoolReuses} spawns came from a pool");
     }
+    /// <summary>
+    /// Behind the human's defeat the bots play on under the end screen: where two of them take a building from each
+    /// other again and again, it holds more pop-ins at once than a fight between the living seats gives it (five and
+    /// more), and those steps allocate nothing either. The human seat only starts the match, as a player who leaves
+    /// the mouse does, and the end screen is up before the steps are counted.
+    /// </summary>
+    [Fact]
+    public void Steps_behind_the_human_defeat_allocate_nothing()
+    {
+        var session = GameSession.Create(new SessionOptions { Level = 19, Seed = 4, ContentDir = ShippedContent.Dir, Settings = SettingsStore.InMemory() });
+        session.Start();
+        var w = session.World;
+        w.Step();
+        var gm = w.Find("GameManager")!.GetComponent<GameManager>()!;
+        gm.StartGame();
+        int steps = 0;
+        while (!gm.GameFinished && steps < 10 * StepsPerMinute) { w.Step(); steps++; }
+        Assert.True(gm.Result == "lose", $"the human seat did not lose within {steps} steps (result {gm.Result ?? "none"})");
+        for (int i = 0; i < 2 * 60; i++) w.Step();
+        Assert.NotNull(w.FindBehaviour<UIVictory>());
+
+        var seen = new long[Windows];
+        int window = 0;
+        long least = SteadyAllocation.LeastBytes(() =>
+        {
+            long changes0 = w.StructureChanges;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < Window; i++) w.Step();
+            seen[window] = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (w.StructureChanges - changes0 <= 100) Assert.Fail($"window {window}: only {w.StructureChanges - changes0} objects or components entered or left");
+            window++;
+        }, Windows);
+        Assert.True(least == 0, $"every window of {Window} steps after the defeat (step {steps}) allocated: {string.Join(", ", seen.Take(window))} B");
+    }
 }
