@@ -14,7 +14,7 @@ namespace Hexhold.Desktop.Tests.Window;
 [Collection("Window")]
 public sealed class FrameAllocationWindowTests : IDisposable
 {
-    private const int Warm = 60, Measured = 480, Window = 120;
+    private const int Warm = 60, Measured = 480;
     private readonly string _profile = Path.Combine(Path.GetTempPath(), "hexhold-frame-alloc-" + Guid.NewGuid().ToString("N"));
     private int _sessions;
 
@@ -70,26 +70,25 @@ public sealed class FrameAllocationWindowTests : IDisposable
     /// <summary>
     /// The victory or defeat screen stays up with its prompt while the bots play on behind it and its camera
     /// turns: the defeat is the human seat's own (it only starts the match), the victory is called two minutes in.
-    /// Behind a defeat the bots' fights still leave a few bytes now and then in the step (a pop-in's removal, a
-    /// unit's first contact), so here the quietest of a few stretches counts.
     /// </summary>
     [WindowTheory]
     [InlineData(false)]
     [InlineData(true)]
     public void End_screen_over_a_running_level_19_allocates_nothing(bool win)
     {
-        var (session, player) = PlayHeadless(win ? 125 : 900, untilFinished: true);
-        var gm = Manager(session);
-        if (win) gm.GameFinish(true);
-        Assert.Equal(win ? "win" : "lose", gm.Result);
-        var world = session.World;
-        // Past the prompt's delay, so it is up and shaped before the frames are measured.
-        for (int i = 0; i < (int)((UIVictory.PromptSeconds + 1) / GameClock.FixedStep); i++) { player.BeforeStep(); world.Step(); }
-        var screen = world.FindBehaviour<UIVictory>();
-        Assert.True(screen is { Activated: true } && screen.defeat == !win, $"no {(win ? "victory" : "defeat")} screen with its prompt up");
-        var frames = Play(new Run(session, player), stepsPerFrame: 1);
-        Assert.False(screen!.Object.IsRemoved, "the end screen went away while the frames were measured");
-        QuietestStretchAllocatesNothing(frames);
+        EveryFrameAllocatesNothing(() =>
+        {
+            var (session, player) = PlayHeadless(win ? 125 : 900, untilFinished: true);
+            var gm = Manager(session);
+            if (win) gm.GameFinish(true);
+            Assert.Equal(win ? "win" : "lose", gm.Result);
+            var world = session.World;
+            // Past the prompt's delay, so it is up and shaped before the frames are measured.
+            for (int i = 0; i < (int)((UIVictory.PromptSeconds + 1) / GameClock.FixedStep); i++) { player.BeforeStep(); world.Step(); }
+            var screen = world.FindBehaviour<UIVictory>();
+            Assert.True(screen is { Activated: true } && screen.defeat == !win, $"no {(win ? "victory" : "defeat")} screen with its prompt up");
+            return new Run(session, player, After: () => Assert.False(screen!.Object.IsRemoved, "the end screen went away while the frames were measured"));
+        });
     }
 
     private static GameManager Manager(GameSession session) => session.World.Find("GameManager")!.GetComponent<GameManager>()!;
@@ -124,27 +123,6 @@ public sealed class FrameAllocationWindowTests : IDisposable
         int baked = Enumerable.Range(Warm, Measured).Count(f => second.Bakes[f] > 0);
         Assert.True(both.Count == 0, $"{both.Count} of frames {Warm}-{total - 1} allocated in both plays ({baked} frames baked chunks): "
             + string.Join(", ", both.Take(8).Select(f => $"frame {f} {first.Bytes[f]} B and {second.Bytes[f]} B ({second.Bakes[f]} bakes, {second.Built[f]} built)")));
-    }
-
-    /// <summary>Of a few stretches of <see cref="Window"/> frames, the quietest allocates nothing (frames that bake or build first seen geometry let off).</summary>
-    private static void QuietestStretchAllocatesNothing(Frames frames)
-    {
-        long least = long.MaxValue;
-        var seen = new List<string>();
-        for (int k = 0; k < Measured / Window && least > 0; k++)
-        {
-            long sum = 0; int skipped = 0, worst = -1;
-            for (int f = Warm + k * Window; f < Warm + (k + 1) * Window; f++)
-            {
-                if (frames.Bakes[f] > 0 || frames.Built[f] != 0) { skipped++; continue; }
-                sum += frames.Bytes[f];
-                if (worst < 0 || frames.Bytes[f] > frames.Bytes[worst]) worst = f;
-            }
-            Assert.True(skipped < Window / 2, $"stretch {k}: {skipped} of {Window} frames baked chunks or built models");
-            seen.Add($"frames {Warm + k * Window}-{Warm + (k + 1) * Window - 1}: {sum} B ({skipped} let off; most {frames.Bytes[worst]} B at frame {worst})");
-            least = Math.Min(least, sum);
-        }
-        Assert.True(least == 0, "every stretch of frames allocated: " + string.Join("; ", seen));
     }
 
     /// <summary>Runs the window over the match; what each frame allocated, from the overlay of one frame to the overlay of the next (every part of the loop once).</summary>
