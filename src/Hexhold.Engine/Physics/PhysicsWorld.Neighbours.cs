@@ -9,7 +9,7 @@ public sealed partial class PhysicsWorld
     /// Room each body's box is given around it when the neighbour lists are made: a list stands until some body
     /// leaves its widened box. Units walk a few hundredths a step, so lists last several steps.
     /// </summary>
-    private const float NeighbourMargin = 0.2f;
+    private const float NeighbourMargin = 0.5f;
 
     /// <summary>Kept neighbour lists (default). False searches the bodies' grid afresh each step (the lists' check).</summary>
     internal bool KeepNeighbours { get; set; } = true;
