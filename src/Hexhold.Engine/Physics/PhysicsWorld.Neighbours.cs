@@ -27,7 +27,7 @@ public sealed partial class PhysicsWorld
         float offset = ContactOffset;
         if (_neighbours.Hold(staged, _dynCount, offset)) return true;
         if (_dynCount == 0) return false;
-        _neighbours.Build(staged, _dynCount, _e.Length, offset, pad, cell + NeighbourMargin);
+        _neighbours.Build(staged, _dynCount, offset, pad, cell + NeighbourMargin);
         // A body at NaN or with a box inside out never sits inside a box: the grid serves such a step.
         return _neighbours.Hold(staged, _dynCount, offset);
     }
@@ -44,22 +44,18 @@ public sealed partial class PhysicsWorld
         private int[] _ids = new int[16];                          // the body of each pass slot when made
         private int[] _start = new int[17];
         private int[] _list = new int[64];
-        private int[] _slotOf = new int[16];
         private int _count = -1;
         private float _offset;
         public int Builds { get; private set; }
 
-        public void Reserve(int bodies, int colliders)
+        public void Reserve(int bodies)
         {
             _grid.Reserve(bodies);
             if (_wide.Length < bodies) { _wide = new Vector128<float>[bodies]; _ids = new int[bodies]; _start = new int[bodies + 1]; }
-            if (_list.Length < 8 * bodies) _list = new int[8 * bodies];
-            if (_slotOf.Length < colliders) _slotOf = new int[colliders];
+            // A packed crowd lists a dozen or so later bodies each: room for them up front, so lists do not grow as it packs.
+            if (_list.Length < 16 * bodies) _list = new int[16 * bodies];
         }
 
-        public void Forget() => _count = -1;
-
-        /// <summary>Whether the lists still hold: the same bodies in the same pass slots, each inside its widened box.</summary>
         /// <summary>
         /// Whether the lists still hold: the same bodies in the same pass slots, each inside its widened box and its
         /// box padded by <paramref name="offset"/> the right way round (the grid skips its cells for a box that is not).
@@ -87,11 +83,10 @@ public sealed partial class PhysicsWorld
         }
 
         /// <summary>Makes the lists from the first <paramref name="n"/> staged bodies.</summary>
-        public void Build(BodyItem[] staged, int n, int idBound, float offset, float pad, float cell)
+        public void Build(BodyItem[] staged, int n, float offset, float pad, float cell)
         {
             Builds++;
             if (_wide.Length < n) { _wide = new Vector128<float>[Math.Max(n, 2 * _wide.Length)]; _ids = new int[_wide.Length]; _start = new int[_wide.Length + 1]; }
-            if (_slotOf.Length < idBound) _slotOf = new int[Math.Max(idBound, 2 * _slotOf.Length)];
             _grid.ReserveStaged(n);
             float h = NeighbourMargin * 0.5f;
             for (int k = 0; k < n; k++)
@@ -101,8 +96,10 @@ public sealed partial class PhysicsWorld
                 float minX = b.GetElement(0) - h, minZ = b.GetElement(1) - h, maxX = -b.GetElement(2) + h, maxZ = -b.GetElement(3) + h;
                 _wide[k] = Vector128.Create(minX, minZ, -maxX, -maxZ);
                 _ids[k] = it.Id;
-                _slotOf[it.Id] = k;
-                _grid.Stage(k, it.Id, 0, minX, minZ, maxX, maxZ);
+                // Staged by pass slot: the grid then hands back slots, and its "later body" is the later slot.
+                _grid.Stage(k, k, 0, minX, minZ, maxX, maxZ);
+                // Pass slots follow the entries' order; were they ever not to, the lists could not say which is later.
+                if (k > 0 && !(it.Id > _ids[k - 1])) { _count = -1; return; }
             }
             _grid.Build(n, pad, cell);
             int used = 0;
@@ -113,9 +110,7 @@ public sealed partial class PhysicsWorld
                 var w = _wide[k];
                 float minX = w.GetElement(0), minZ = w.GetElement(1), maxX = -w.GetElement(2), maxZ = -w.GetElement(3);
                 // Every layer: the current layers are tested as the lists are read, so a relayered body keeps them.
-                int from = used;
-                _grid.Query(_ids[k], minX - offset, minZ - offset, maxX + offset, maxZ + offset, uint.MaxValue, ref cand, ref used);
-                for (int s = from; s < used; s++) cand[s] = _slotOf[cand[s]];
+                _grid.Query(k, minX - offset, minZ - offset, maxX + offset, maxZ + offset, uint.MaxValue, ref cand, ref used);
             }
             _list = cand;
             _start[n] = used;

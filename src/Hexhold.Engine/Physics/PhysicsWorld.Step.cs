@@ -125,7 +125,7 @@ public sealed partial class PhysicsWorld
         if (_cand.Length < bodies) Array.Resize(ref _cand, bodies);
         if (_near.Length < bodies) { Array.Resize(ref _near, bodies); Array.Resize(ref _nearItems, bodies * NearRoom); }
         _dynGrid.Reserve(bodies);
-        _neighbours.Reserve(bodies, colliders);
+        _neighbours.Reserve(bodies);
         // Every collider without a body is a static one (cells, buildings raised later).
         int statics = Math.Max(0, colliders - bodies);
         _statics.EnsureCapacity(statics);
