@@ -175,6 +175,9 @@ public sealed partial class PhysicsWorld
         private GridItem[] _big = new GridItem[4];
         private int _bigCount;
 
+        /// <summary>The staged bodies by pass slot (what the kept neighbour lists test against).</summary>
+        public BodyItem[] Staged => _staged;
+
         public void Reserve(int n)
         {
             if (_start.Length < 16 * n + 1) _start = new int[16 * n + 1];

@@ -16,7 +16,8 @@ public sealed partial class PhysicsWorld
         _candCount = 0;
         if (UseGrid)
         {
-            _dynGrid.Query(gi, minX, minZ, maxX, maxZ, collides, ref _cand, ref _candCount);
+            if (_fromNeighbours) _neighbours.Query(_dynGrid.Staged, k, minX, minZ, maxX, maxZ, collides, ref _cand, ref _candCount);
+            else _dynGrid.Query(gi, minX, minZ, maxX, maxZ, collides, ref _cand, ref _candCount);
             // Built for every body layer of this step (bodies' layers cannot change between the shape pass and here).
             GatherNear(_contactGrids[a.Layer & 31]!, gi, a.Slot, a.Layer, minX, minZ, maxX, maxZ, collides, MinY(a), MaxY(a));
         }

@@ -75,8 +75,10 @@ public sealed partial class PhysicsWorld
             // Cells about a typical body across: a query then spans about three cells a side.
             float pad = ContactOffset + GridPad;
             float cell = _dynCount > 0 ? Math.Clamp(CellScale * (widths / _dynCount + 2 * pad), 0.05f, 64f) : 1f;
-            _dynGrid.Build(_dynCount, pad, cell);
+            _fromNeighbours = KeepNeighbours && PrepareNeighbours(pad, cell);
+            if (!_fromNeighbours) _dynGrid.Build(_dynCount, pad, cell);
         }
+        else _fromNeighbours = false;
 
         // 4. pairs
         _eventCount = 0;
@@ -125,6 +127,7 @@ public sealed partial class PhysicsWorld
         if (_cand.Length < bodies) Array.Resize(ref _cand, bodies);
         if (_near.Length < bodies) { Array.Resize(ref _near, bodies); Array.Resize(ref _nearItems, bodies * NearRoom); }
         _dynGrid.Reserve(bodies);
+        _neighbours.Reserve(bodies);
         // Every collider without a body is a static one (cells, buildings raised later).
         int statics = Math.Max(0, colliders - bodies);
         _statics.EnsureCapacity(statics);
