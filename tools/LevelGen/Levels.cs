@@ -26,6 +26,8 @@ internal sealed record LevelPlan
     /// <summary>Food the human starts with, as if it held that many mills: its timers all run faster (the long maps' head start).</summary>
     public int HumanStartFood { get; init; }
     public int ForestsPerStart { get; init; } = 3;
+    /// <summary>Mines scattered over the rest of the land, beyond each start's own; null gives one per 70 land cells.</summary>
+    public int? ExtraMines { get; init; }
     public int Seed { get; init; }
     /// <summary>The match does not end when one player is left (the showcase).</summary>
     public bool WithoutPlayers { get; init; }
@@ -77,8 +79,10 @@ internal static class Levels
         // 7: two islands and a bridge.
         new() { Scene = "7", Cols = 16, Rows = 12, Shape = (m, r) => { m.Coast(r, 1.02f, 0.1f); m.Carve((x, z) => z > 4.6f && z < 6.4f && MathF.Abs(x - 7.75f) > 1.1f); },
             Bots = Two, Difficulty = new[] { 5, 5 }, BotRaces = Races(7, 2), Seed = 107 },
+        // 8: one scattered mine fewer than the land gives (2, not 3): with the third, 6 of 600 bots-only matches were
+        // three-way standoffs of upgraded buildings on the full map at twenty minutes; with two, 2 of 800.
         new() { Scene = "8", Cols = 18, Rows = 13, Shape = (m, r) => { m.Coast(r, 0.98f, 0.16f); m.Lake(8.8f, 6.5f, 1.5f, 1.1f); m.Lake(3.5f, 8.0f, 0.9f, 0.8f); },
-            Bots = Two, Difficulty = new[] { 3, 3 }, BotRaces = Races(8, 2), HumanStartWood = 30, Seed = 108 },
+            Bots = Two, Difficulty = new[] { 3, 3 }, BotRaces = Races(8, 2), HumanStartWood = 30, ExtraMines = 2, Seed = 108 },
         // 9: first three-bot map; 45 wood lets the human reach the last bot well inside twenty minutes.
         new() { Scene = "9", Cols = 20, Rows = 15, Shape = (m, r) => { m.Coast(r, 1.0f, 0.14f); m.Lake(9.8f, 7.3f, 1.4f, 1.2f); },
             Bots = Three, Difficulty = new[] { 3, 4, 4 }, BotRaces = Races(9, 3), HumanStartWood = 45, Seed = 109 },
@@ -104,9 +108,10 @@ internal static class Levels
         // bots-only match of 400 ran past fifteen minutes (from the centre, 5 of 400 were still running at twenty).
         new() { Scene = "14", Cols = 22, Rows = 16, Shape = (m, r) => Spiral(m), Human = (0.4f, 0.1f), Bots = new[] { (0.42f, 0.92f), (0.58f, 0.92f) }, Difficulty = new[] { 8, 8 },
             BotRaces = Races(14, 2), HumanStartWood = 50, Seed = 114 },
-        // 15: fortress: a moated keep-island with four gates holds the mills. Resource draw 215: with draw 115 about one
-        // bots-only match in eighty was a three-way standoff at twenty minutes on the full map. The new draw favours the
-        // human, so its head start is 100 wood and no food (150 wood and 1 food took the veteran to ten seeds of ten).
+        // 15: fortress: a moated keep-island with four gates holds the mills. Resource draw 215: with draw 115, 5 of 400
+        // bots-only matches were three-way standoffs at twenty minutes on the full map; with 215, 2 of 800. The new draw
+        // favours the human, so its head start is 100 wood and no food (150 wood and 1 food took the veteran to ten
+        // seeds of ten).
         new() { Scene = "15", Cols = 23, Rows = 16, Shape = (m, r) => Fortress(m), Human = (0.5f, 0.06f), Bots = new[] { (0.2f, 0.9f), (0.8f, 0.9f) },
             Difficulty = new[] { 8, 9 }, BotRaces = Races(15, 2), HumanStartWood = 100, Seed = 215 },
         // 16: open plain.
