@@ -89,9 +89,12 @@ internal static class Levels
         new() { Scene = "9", Cols = 20, Rows = 15, Shape = (m, r) => { m.Coast(r, 1.0f, 0.14f); m.Lake(9.8f, 7.3f, 1.4f, 1.2f); },
             Bots = Three, Difficulty = new[] { 3, 4, 4 }, BotRaces = Races(9, 3), HumanStartWood = 45, Seed = 109 },
         // 10: a ring around a lake; three bots at 6 took nine seeds of ten from the expander, so the human starts with
-        // 40 wood and one food.
+        // one food. Two scattered mines, not three: with three, 2 of 200 bots-only matches were still running at twenty
+        // minutes (with two, none of 800). Two mines favour the human, so its first wood is 20, not 40 (the veteran
+        // won ten seeds of ten with 40).
         new() { Scene = "10", Cols = 20, Rows = 14, Shape = (m, r) => { m.Coast(r, 1.02f, 0.08f); m.Lake(9.75f, 6.5f, 4.6f, 2.4f); },
-            Bots = new[] { (0.06f, 0.5f), (0.5f, 0.94f), (0.94f, 0.5f) }, Difficulty = new[] { 6, 6, 6 }, BotRaces = Races(10, 3), HumanStartWood = 40, HumanStartFood = 1, Seed = 110 },
+            Bots = new[] { (0.06f, 0.5f), (0.5f, 0.94f), (0.94f, 0.5f) }, Difficulty = new[] { 6, 6, 6 }, BotRaces = Races(10, 3), HumanStartWood = 20, HumanStartFood = 1,
+            ExtraMines = 2, Seed = 110 },
         // From 11 on the bots' difficulty comes from the stored one (the level − 8 for a player who has won every level),
         // so these maps set the pace with the rest: bot count and starts, the bots' first wood on 11 and 12, and a
         // head start of wood and food for the human on 14 to 19. Starting food is the strongest of these levers (each

@@ -3,8 +3,8 @@ using Xunit.Abstractions;
 namespace Hexhold.Game.Tests.Scenarios;
 
 /// <summary>
-/// Bots-only matches that once were still running at twenty game minutes (standoffs on levels 4, 6, 8, 14 and
-/// 15, from a soak and from 200-match series). Each must now end before the time limit; a draw here means the level
+/// Bots-only matches that once were still running at twenty game minutes (standoffs on levels 4, 6, 8, 10, 14
+/// and 15, from a soak and from 200-match series). Each must now end before the time limit; a draw here means the level
 /// fell back into a standoff.
 /// </summary>
 public class KnownDrawSeedTests(ITestOutputHelper output)
@@ -30,6 +30,9 @@ public class KnownDrawSeedTests(ITestOutputHelper output)
     [InlineData(8, 1296)]
     [InlineData(8, 1357)]
     [InlineData(8, 1367)]
+    // Level 10 with three scattered mines and 40 wood for the human: series of 200 from seed 1.
+    [InlineData(10, 91)]
+    [InlineData(10, 182)]
     // Level 15 on resource draw 115: series of 200 from seed 1 and from seed 1001.
     [InlineData(15, 78)]
     [InlineData(15, 163)]
