@@ -33,7 +33,7 @@ public class KnownDrawSeedTests(ITestOutputHelper output)
     // Level 10 with three scattered mines and 40 wood for the human: series of 200 from seed 1.
     [InlineData(10, 91)]
     [InlineData(10, 182)]
-    // Level 15 on resource draw 115: series of 200 from seed 1 and from seed 1001.
+    // Level 15 with four scattered mines: series of 200 from seed 1 and from seed 1001.
     [InlineData(15, 78)]
     [InlineData(15, 163)]
     [InlineData(15, 1003)]
