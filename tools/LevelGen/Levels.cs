@@ -26,6 +26,8 @@ internal sealed record LevelPlan
     /// <summary>Food the human starts with, as if it held that many mills: its timers all run faster (the long maps' head start).</summary>
     public int HumanStartFood { get; init; }
     public int ForestsPerStart { get; init; } = 3;
+    /// <summary>Mines scattered over the rest of the land, beyond each start's own; null gives one per 70 land cells.</summary>
+    public int? ExtraMines { get; init; }
     public int Seed { get; init; }
     /// <summary>The match does not end when one player is left (the showcase).</summary>
     public bool WithoutPlayers { get; init; }
@@ -65,7 +67,9 @@ internal static class Levels
         // 4: a river with two fords between the human and the two bots.
         new() { Scene = "4", Cols = 14, Rows = 10, Shape = (m, r) => { m.Coast(r, 1.02f, 0.08f); m.Carve(RiverX(4.6f, 0.8f, 0.6f, 0.6f, 3.2f, 10.4f)); },
             // The two bots start side by side across the river, so they meet each other before either reaches the human.
-            Bots = new[] { (0.3f, 0.92f), (0.7f, 0.92f) }, Difficulty = new[] { 2, 2 }, BotRaces = new[] { 2, 1 }, Seed = 104 },
+            // Coast and resource draw 204: with 104, 4 of 600 bots-only matches were standoffs still running at twenty
+            // minutes; with 204, 1 of 800.
+            Bots = new[] { (0.3f, 0.92f), (0.7f, 0.92f) }, Difficulty = new[] { 2, 2 }, BotRaces = new[] { 2, 1 }, Seed = 204 },
         // 5: one bot a step stronger, so a three-way standoff on the small map breaks before twenty minutes.
         new() { Scene = "5", Cols = 15, Rows = 11, Shape = (m, r) => m.Coast(r, 0.98f, 0.18f), Bots = Two,
             Difficulty = new[] { 3, 4 }, BotRaces = Races(5, 2), Seed = 105 },
@@ -77,15 +81,20 @@ internal static class Levels
         // 7: two islands and a bridge.
         new() { Scene = "7", Cols = 16, Rows = 12, Shape = (m, r) => { m.Coast(r, 1.02f, 0.1f); m.Carve((x, z) => z > 4.6f && z < 6.4f && MathF.Abs(x - 7.75f) > 1.1f); },
             Bots = Two, Difficulty = new[] { 5, 5 }, BotRaces = Races(7, 2), Seed = 107 },
+        // 8: one scattered mine fewer than the land gives (2, not 3): with the third, 6 of 600 bots-only matches were
+        // three-way standoffs of upgraded buildings on the full map at twenty minutes; with two, 2 of 800.
         new() { Scene = "8", Cols = 18, Rows = 13, Shape = (m, r) => { m.Coast(r, 0.98f, 0.16f); m.Lake(8.8f, 6.5f, 1.5f, 1.1f); m.Lake(3.5f, 8.0f, 0.9f, 0.8f); },
-            Bots = Two, Difficulty = new[] { 3, 3 }, BotRaces = Races(8, 2), HumanStartWood = 30, Seed = 108 },
+            Bots = Two, Difficulty = new[] { 3, 3 }, BotRaces = Races(8, 2), HumanStartWood = 30, ExtraMines = 2, Seed = 108 },
         // 9: first three-bot map; 45 wood lets the human reach the last bot well inside twenty minutes.
         new() { Scene = "9", Cols = 20, Rows = 15, Shape = (m, r) => { m.Coast(r, 1.0f, 0.14f); m.Lake(9.8f, 7.3f, 1.4f, 1.2f); },
             Bots = Three, Difficulty = new[] { 3, 4, 4 }, BotRaces = Races(9, 3), HumanStartWood = 45, Seed = 109 },
         // 10: a ring around a lake; three bots at 6 took nine seeds of ten from the expander, so the human starts with
-        // 40 wood and one food.
+        // one food. Two scattered mines, not three: with three, 2 of 200 bots-only matches were still running at twenty
+        // minutes (with two, none of 800). Two mines favour the human, so its first wood is 20, not 40 (the veteran
+        // won ten seeds of ten with 40).
         new() { Scene = "10", Cols = 20, Rows = 14, Shape = (m, r) => { m.Coast(r, 1.02f, 0.08f); m.Lake(9.75f, 6.5f, 4.6f, 2.4f); },
-            Bots = new[] { (0.06f, 0.5f), (0.5f, 0.94f), (0.94f, 0.5f) }, Difficulty = new[] { 6, 6, 6 }, BotRaces = Races(10, 3), HumanStartWood = 40, HumanStartFood = 1, Seed = 110 },
+            Bots = new[] { (0.06f, 0.5f), (0.5f, 0.94f), (0.94f, 0.5f) }, Difficulty = new[] { 6, 6, 6 }, BotRaces = Races(10, 3), HumanStartWood = 20, HumanStartFood = 1,
+            ExtraMines = 2, Seed = 110 },
         // From 11 on the bots' difficulty comes from the stored one (the level − 8 for a player who has won every level),
         // so these maps set the pace with the rest: bot count and starts, the bots' first wood on 11 and 12, and a
         // head start of wood and food for the human on 14 to 19. Starting food is the strongest of these levers (each
@@ -104,9 +113,10 @@ internal static class Levels
         // bots-only match of 400 ran past fifteen minutes (from the centre, 5 of 400 were still running at twenty).
         new() { Scene = "14", Cols = 22, Rows = 16, Shape = (m, r) => Spiral(m), Human = (0.4f, 0.1f), Bots = new[] { (0.42f, 0.92f), (0.58f, 0.92f) }, Difficulty = new[] { 8, 8 },
             BotRaces = Races(14, 2), HumanStartWood = 50, Seed = 114 },
-        // 15: fortress: a moated keep-island with four gates holds the mills.
+        // 15: fortress: a moated keep-island with four gates holds the mills. Five scattered mines, not four: with four,
+        // 5 of 400 bots-only matches were three-way standoffs at twenty minutes on the full map; with five, 3 of 800.
         new() { Scene = "15", Cols = 23, Rows = 16, Shape = (m, r) => Fortress(m), Human = (0.5f, 0.06f), Bots = new[] { (0.2f, 0.9f), (0.8f, 0.9f) },
-            Difficulty = new[] { 8, 9 }, BotRaces = Races(15, 2), HumanStartWood = 150, HumanStartFood = 1, Seed = 115 },
+            Difficulty = new[] { 8, 9 }, BotRaces = Races(15, 2), HumanStartWood = 150, HumanStartFood = 1, ExtraMines = 5, Seed = 115 },
         // 16: open plain.
         new() { Scene = "16", Cols = 24, Rows = 16, Shape = (m, r) => m.Coast(r, 1.06f, 0.05f), Bots = new[] { (0.08f, 0.6f), (0.5f, 0.92f) }, Difficulty = new[] { 9, 9 },
             BotRaces = Races(16, 2), ForestsPerStart = 4, HumanStartWood = 40, HumanStartFood = 1, Seed = 116 },

@@ -128,7 +128,7 @@ internal static class SceneBuilder
 
         // The rest of the land gets scattered forests and a few more mines.
         int land = m.LandCells().Count();
-        int extraForests = land / 30, extraMines = land / 70;
+        int extraForests = land / 30, extraMines = plan.ExtraMines ?? land / 70;
         var spread = Shuffle(m.LandCells().Where(p => Free(p) && MinStart(p) >= 4));
         foreach (var p in spread)
         {

@@ -118,8 +118,8 @@ public class BotsOnlyCliTests : IDisposable
     [Fact]
     public void Level_10_matches_all_end_within_twenty_minutes_and_the_seeds_differ_in_outcome()
     {
-        // Seeds 3 to 6: the first four seeds in a row, trying from 1 up, that hold both a win and a loss for the seat.
-        var (code, stdout, stderr) = Shipped("sim", "--level", "10", "--bots-only", "--matches", "4", "--seed", "3", "--jobs", "4");
+        // Seeds 1 to 4: the first four seeds in a row, trying from 1 up, that hold both a win and a loss for the seat.
+        var (code, stdout, stderr) = Shipped("sim", "--level", "10", "--bots-only", "--matches", "4", "--seed", "1", "--jobs", "4");
         Assert.True(code == CliApp.ExitOk, stderr);
         var rows = Table(stdout);
         Assert.Equal(4, rows.Count);

@@ -3,8 +3,8 @@ using Xunit.Abstractions;
 namespace Hexhold.Game.Tests.Scenarios;
 
 /// <summary>
-/// Bots-only matches that once were still running at twenty game minutes (three-way standoffs on levels 6 and 14,
-/// from a soak and from 200-match series). Each must now end before the time limit; a draw here means the level
+/// Bots-only matches that once were still running at twenty game minutes (standoffs on levels 4, 6, 8, 10, 14
+/// and 15, from a soak and from 200-match series). Each must now end before the time limit; a draw here means the level
 /// fell back into a standoff.
 /// </summary>
 public class KnownDrawSeedTests(ITestOutputHelper output)
@@ -18,6 +18,27 @@ public class KnownDrawSeedTests(ITestOutputHelper output)
     [InlineData(6, 45)]
     [InlineData(14, 77)]
     [InlineData(14, 96)]
+    // Level 4 on coast and resource draw 104: series of 200 from seed 1 and of 400 from seed 1001.
+    [InlineData(4, 69)]
+    [InlineData(4, 129)]
+    [InlineData(4, 1327)]
+    [InlineData(4, 1397)]
+    // Level 8 with three scattered mines: series of 400 from seed 1001.
+    [InlineData(8, 1046)]
+    [InlineData(8, 1131)]
+    [InlineData(8, 1139)]
+    [InlineData(8, 1296)]
+    [InlineData(8, 1357)]
+    [InlineData(8, 1367)]
+    // Level 10 with three scattered mines and 40 wood for the human: series of 200 from seed 1.
+    [InlineData(10, 91)]
+    [InlineData(10, 182)]
+    // Level 15 with four scattered mines: series of 200 from seed 1 and from seed 1001.
+    [InlineData(15, 78)]
+    [InlineData(15, 163)]
+    [InlineData(15, 1003)]
+    [InlineData(15, 1144)]
+    [InlineData(15, 1189)]
     public void A_bots_only_match_that_once_drew_now_ends_before_twenty_minutes(int level, long seed)
     {
         var o = new BotsOnlyOptions { Level = level, ContentDir = ShippedContent.Dir };
