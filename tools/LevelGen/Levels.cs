@@ -85,9 +85,11 @@ internal static class Levels
         // three-way standoffs of upgraded buildings on the full map at twenty minutes; with two, 2 of 800.
         new() { Scene = "8", Cols = 18, Rows = 13, Shape = (m, r) => { m.Coast(r, 0.98f, 0.16f); m.Lake(8.8f, 6.5f, 1.5f, 1.1f); m.Lake(3.5f, 8.0f, 0.9f, 0.8f); },
             Bots = Two, Difficulty = new[] { 3, 3 }, BotRaces = Races(8, 2), HumanStartWood = 30, ExtraMines = 2, Seed = 108 },
-        // 9: first three-bot map; 45 wood lets the human reach the last bot well inside twenty minutes.
+        // 9: first three-bot map; 50 wood lets the human reach the last bot well inside twenty minutes. With 45, a soak
+        // match ran past twenty minutes: two bots starved to a few buildings nobody went for while the other two fought
+        // a long war; with 50 none of 800 bots-only matches did (52 or 55 lost the expander a fresh seed).
         new() { Scene = "9", Cols = 20, Rows = 15, Shape = (m, r) => { m.Coast(r, 1.0f, 0.14f); m.Lake(9.8f, 7.3f, 1.4f, 1.2f); },
-            Bots = Three, Difficulty = new[] { 3, 4, 4 }, BotRaces = Races(9, 3), HumanStartWood = 45, Seed = 109 },
+            Bots = Three, Difficulty = new[] { 3, 4, 4 }, BotRaces = Races(9, 3), HumanStartWood = 50, Seed = 109 },
         // 10: a ring around a lake; three bots at 6 took nine seeds of ten from the expander, so the human starts with
         // one food. Two scattered mines, not three: with three, 2 of 200 bots-only matches were still running at twenty
         // minutes (with two, none of 800). Two mines favour the human, so its first wood is 20, not 40 (the veteran

@@ -3,7 +3,7 @@ using Xunit.Abstractions;
 namespace Hexhold.Game.Tests.Scenarios;
 
 /// <summary>
-/// Bots-only matches that once were still running at twenty game minutes (standoffs on levels 4, 6, 8, 10, 14
+/// Bots-only matches that once were still running at twenty game minutes (standoffs on levels 4, 6, 8, 9, 10, 14
 /// and 15, from a soak and from 200-match series). Each must now end before the time limit; a draw here means the level
 /// fell back into a standoff.
 /// </summary>
@@ -13,6 +13,7 @@ public class KnownDrawSeedTests(ITestOutputHelper output)
     // Soak of 500 matches with master seed 468536766.
     [InlineData(6, 998163412)]
     [InlineData(14, 856652294)]
+    [InlineData(9, 836765690)]
     // Series of 200 from seed 1 and from seed 201.
     [InlineData(6, 41)]
     [InlineData(6, 45)]
