@@ -68,8 +68,8 @@ internal static class Levels
         new() { Scene = "4", Cols = 14, Rows = 10, Shape = (m, r) => { m.Coast(r, 1.02f, 0.08f); m.Carve(RiverX(4.6f, 0.8f, 0.6f, 0.6f, 3.2f, 10.4f)); },
             // The two bots start side by side across the river, so they meet each other before either reaches the human.
             // Coast and resource draw 204: with 104, 4 of 600 bots-only matches were standoffs still running at twenty
-            // minutes; with 204, 1 of 800.
-            Bots = new[] { (0.3f, 0.92f), (0.7f, 0.92f) }, Difficulty = new[] { 2, 2 }, BotRaces = new[] { 2, 1 }, Seed = 204 },
+            // minutes; with 204, 1 of 800. Four forests a start, not three: the standoffs ended, 0 of 800.
+            Bots = new[] { (0.3f, 0.92f), (0.7f, 0.92f) }, Difficulty = new[] { 2, 2 }, BotRaces = new[] { 2, 1 }, ForestsPerStart = 4, Seed = 204 },
         // 5: one bot a step stronger, so a three-way standoff on the small map breaks before twenty minutes.
         new() { Scene = "5", Cols = 15, Rows = 11, Shape = (m, r) => m.Coast(r, 0.98f, 0.18f), Bots = Two,
             Difficulty = new[] { 3, 4 }, BotRaces = Races(5, 2), Seed = 105 },

@@ -23,6 +23,8 @@ public class KnownDrawSeedTests(ITestOutputHelper output)
     [InlineData(4, 129)]
     [InlineData(4, 1327)]
     [InlineData(4, 1397)]
+    // Level 4 on resource draw 204 with three forests a start: series of 400 from seed 1001.
+    [InlineData(4, 1180)]
     // Level 8 with three scattered mines: series of 400 from seed 1001.
     [InlineData(8, 1046)]
     [InlineData(8, 1131)]
