@@ -115,8 +115,11 @@ internal static class Levels
             BotRaces = Races(14, 2), HumanStartWood = 50, Seed = 114 },
         // 15: fortress: a moated keep-island with four gates holds the mills. Five scattered mines, not four: with four,
         // 5 of 400 bots-only matches were three-way standoffs at twenty minutes on the full map; with five, 3 of 800.
-        new() { Scene = "15", Cols = 23, Rows = 16, Shape = (m, r) => Fortress(m), Human = (0.5f, 0.06f), Bots = new[] { (0.2f, 0.9f), (0.8f, 0.9f) },
-            Difficulty = new[] { 8, 9 }, BotRaces = Races(15, 2), HumanStartWood = 150, HumanStartFood = 1, ExtraMines = 5, Seed = 115 },
+        // The bots start a little nearer each other, so they clash before the map fills, and the human's head start
+        // is 100 wood and no food: 0 of 800 were left running. Nearer bots with the old head start took the veteran to
+        // ten seeds of ten.
+        new() { Scene = "15", Cols = 23, Rows = 16, Shape = (m, r) => Fortress(m), Human = (0.5f, 0.06f), Bots = new[] { (0.22f, 0.9f), (0.78f, 0.9f) },
+            Difficulty = new[] { 8, 9 }, BotRaces = Races(15, 2), HumanStartWood = 100, ExtraMines = 5, Seed = 115 },
         // 16: open plain.
         new() { Scene = "16", Cols = 24, Rows = 16, Shape = (m, r) => m.Coast(r, 1.06f, 0.05f), Bots = new[] { (0.08f, 0.6f), (0.5f, 0.92f) }, Difficulty = new[] { 9, 9 },
             BotRaces = Races(16, 2), ForestsPerStart = 4, HumanStartWood = 40, HumanStartFood = 1, Seed = 116 },
