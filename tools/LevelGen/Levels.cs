@@ -68,8 +68,8 @@ internal static class Levels
         new() { Scene = "4", Cols = 14, Rows = 10, Shape = (m, r) => { m.Coast(r, 1.02f, 0.08f); m.Carve(RiverX(4.6f, 0.8f, 0.6f, 0.6f, 3.2f, 10.4f)); },
             // The two bots start side by side across the river, so they meet each other before either reaches the human.
             // Coast and resource draw 204: with 104, 4 of 600 bots-only matches were standoffs still running at twenty
-            // minutes; with 204, 1 of 800.
-            Bots = new[] { (0.3f, 0.92f), (0.7f, 0.92f) }, Difficulty = new[] { 2, 2 }, BotRaces = new[] { 2, 1 }, Seed = 204 },
+            // minutes; with 204, 1 of 800. Four forests a start, not three: the standoffs ended, 0 of 800.
+            Bots = new[] { (0.3f, 0.92f), (0.7f, 0.92f) }, Difficulty = new[] { 2, 2 }, BotRaces = new[] { 2, 1 }, ForestsPerStart = 4, Seed = 204 },
         // 5: one bot a step stronger, so a three-way standoff on the small map breaks before twenty minutes.
         new() { Scene = "5", Cols = 15, Rows = 11, Shape = (m, r) => m.Coast(r, 0.98f, 0.18f), Bots = Two,
             Difficulty = new[] { 3, 4 }, BotRaces = Races(5, 2), Seed = 105 },
@@ -117,8 +117,11 @@ internal static class Levels
             BotRaces = Races(14, 2), HumanStartWood = 50, Seed = 114 },
         // 15: fortress: a moated keep-island with four gates holds the mills. Five scattered mines, not four: with four,
         // 5 of 400 bots-only matches were three-way standoffs at twenty minutes on the full map; with five, 3 of 800.
-        new() { Scene = "15", Cols = 23, Rows = 16, Shape = (m, r) => Fortress(m), Human = (0.5f, 0.06f), Bots = new[] { (0.2f, 0.9f), (0.8f, 0.9f) },
-            Difficulty = new[] { 8, 9 }, BotRaces = Races(15, 2), HumanStartWood = 150, HumanStartFood = 1, ExtraMines = 5, Seed = 115 },
+        // The bots start a little nearer each other, so they clash before the map fills, and the human's head start
+        // is 100 wood and no food: 0 of 800 were left running. Nearer bots with the old head start took the veteran to
+        // ten seeds of ten.
+        new() { Scene = "15", Cols = 23, Rows = 16, Shape = (m, r) => Fortress(m), Human = (0.5f, 0.06f), Bots = new[] { (0.22f, 0.9f), (0.78f, 0.9f) },
+            Difficulty = new[] { 8, 9 }, BotRaces = Races(15, 2), HumanStartWood = 100, ExtraMines = 5, Seed = 115 },
         // 16: open plain.
         new() { Scene = "16", Cols = 24, Rows = 16, Shape = (m, r) => m.Coast(r, 1.06f, 0.05f), Bots = new[] { (0.08f, 0.6f), (0.5f, 0.92f) }, Difficulty = new[] { 9, 9 },
             BotRaces = Races(16, 2), ForestsPerStart = 4, HumanStartWood = 40, HumanStartFood = 1, Seed = 116 },

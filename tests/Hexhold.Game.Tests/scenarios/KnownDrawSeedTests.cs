@@ -24,6 +24,8 @@ public class KnownDrawSeedTests(ITestOutputHelper output)
     [InlineData(4, 129)]
     [InlineData(4, 1327)]
     [InlineData(4, 1397)]
+    // Level 4 on resource draw 204 with three forests a start: series of 400 from seed 1001.
+    [InlineData(4, 1180)]
     // Level 8 with three scattered mines: series of 400 from seed 1001.
     [InlineData(8, 1046)]
     [InlineData(8, 1131)]
@@ -40,6 +42,11 @@ public class KnownDrawSeedTests(ITestOutputHelper output)
     [InlineData(15, 1003)]
     [InlineData(15, 1144)]
     [InlineData(15, 1189)]
+    // Level 15 with five scattered mines, the bots at the corners and a head start of 150 wood and 1 food: series of
+    // 400 from seed 1 and from seed 1001.
+    [InlineData(15, 362)]
+    [InlineData(15, 387)]
+    [InlineData(15, 1312)]
     public void A_bots_only_match_that_once_drew_now_ends_before_twenty_minutes(int level, long seed)
     {
         var o = new BotsOnlyOptions { Level = level, ContentDir = ShippedContent.Dir };
