@@ -16,6 +16,17 @@ public sealed partial class PhysicsWorld
         public uint LayerBit;
         public float MinX, MinZ, MaxX, MaxZ; // the shape's box (inserted padded by the grid's pad)
         public int CellX0, CellZ0;           // the first grid cell the padded box covers (static grids)
+
+        /// <summary>
+        /// Whether a query over cells from (<paramref name="x0"/>, <paramref name="z0"/>) takes this item in cell
+        /// (<paramref name="x"/>, <paramref name="z"/>): its box meets the query's on a colliding layer, and the cell
+        /// holds the overlap's lower corner, the later of the query's and the item's first cells, so an item spread
+        /// over many cells is taken once. Worked out without branching: in a crowd each test goes either way.
+        /// </summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public readonly bool TakenBy(float minX, float minZ, float maxX, float maxZ, uint collides, int x0, int z0, int x, int z) =>
+            (MinX <= maxX) & (MaxX >= minX) & (MinZ <= maxZ) & (MaxZ >= minZ)
+            & ((collides & LayerBit) != 0) & (Math.Max(CellX0, x0) == x) & (Math.Max(CellZ0, z0) == z);
     }
 
     /// <summary>A body in the bodies' grid: its box as (MinX, MinZ, -MaxX, -MaxZ), so one vector compare tests all four sides.</summary>

@@ -99,10 +99,7 @@ public sealed partial class PhysicsWorld
             for (int s = start[cell], end = start[cell + 1]; s < end; s++)
             {
                 ref var it = ref items[s];
-                // Taken in the cell holding the lower corner of the overlap, as Gather does.
-                bool keep = (it.MinX <= maxX) & (it.MaxX >= minX) & (it.MinZ <= maxZ) & (it.MaxZ >= minZ)
-                    & ((collides & it.LayerBit) != 0) & (Math.Max(it.CellX0, x0) == x) & (Math.Max(it.CellZ0, z0) == z);
-                if (!keep) continue;
+                if (!it.TakenBy(minX, minZ, maxX, maxZ, collides, x0, z0, x, z)) continue;
                 if (n == NearRoom) return -1;
                 _nearItems[at + n++] = new NearItem { Id = it.Id, MinX = it.MinX, MinZ = it.MinZ, MaxX = it.MaxX, MaxZ = it.MaxZ };
             }

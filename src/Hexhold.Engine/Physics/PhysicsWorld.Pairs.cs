@@ -83,12 +83,7 @@ public sealed partial class PhysicsWorld
             for (int s = start[cell], end = start[cell + 1]; s < end; s++)
             {
                 ref var it = ref items[s];
-                // Every test is worked out without branching (which way each goes is close to random in a crowd).
-                // The overlap's lower corner lies in the later of the query's and the item's first cells (an item's
-                // first cell is never past the cell it sits in).
-                bool keep = (it.MinX <= maxX) & (it.MaxX >= minX) & (it.MinZ <= maxZ) & (it.MaxZ >= minZ)
-                    & ((collides & it.LayerBit) != 0) & (Math.Max(it.CellX0, x0) == x) & (Math.Max(it.CellZ0, z0) == z);
-                if (!keep) continue;
+                if (!it.TakenBy(minX, minZ, maxX, maxZ, collides, x0, z0, x, z)) continue;
                 // Only static colliders sit in these grids, so the body itself is never among them.
                 int gj = it.Id;
                 ref var h = ref hot[gj];
