@@ -10,7 +10,9 @@ internal sealed class SeatFlags
     public readonly Option<int?> OpponentRace = CountFlag("--opponent-race", "Race of every bot with --bots-only (0 to 3; default: the scene's, or drawn)", "R");
     public readonly Option<int?> OpponentDifficulty = CountFlag("--opponent-difficulty", "Difficulty of every bot with --bots-only (default: the scene's; levels 0 to 10)", "D");
 
-    public Option[] All => new Option[] { Race, OpponentRace, OpponentDifficulty };
+    public readonly Option<int?> StoredDifficulty = CountFlag("--stored-difficulty", "Stored difficulty to start every match from with --bots-only (0 to 11; default: the profile's, 0 on a fresh one); from level 11 on the bots draw theirs from it", "D");
+
+    public Option[] All => new Option[] { Race, OpponentRace, OpponentDifficulty, StoredDifficulty };
 
     public void AddTo(Command c) { foreach (var o in All) c.Options.Add(o); }
 

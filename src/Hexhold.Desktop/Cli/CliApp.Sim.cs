@@ -57,6 +57,7 @@ public static partial class CliApp
             Race = p.GetValue(bots.Seats.Race),
             OpponentRace = p.GetValue(bots.Seats.OpponentRace),
             OpponentDifficulty = p.GetValue(bots.Seats.OpponentDifficulty),
+            StoredDifficulty = p.GetValue(bots.Seats.StoredDifficulty),
             ExtraAssemblies = hooks.ExtraAssemblies,
             ExeDir = hooks.ExeDir,
             WorkingDir = hooks.WorkingDir,
@@ -66,8 +67,9 @@ public static partial class CliApp
         BotsOnlyMatch.StartingSettings(options); // bad values stop here, before the header
         var ci = CultureInfo.InvariantCulture;
         string difficulty = options.Difficulty is int d ? d.ToString(ci) : "as the strongest bot";
-        stdout.WriteLine(string.Format(ci, "hexhold sim: level {0}, bots only, {1} match{2}, first seed {3}{4}, human seat difficulty {5}, limit {6:0.##} min",
-            level, options.Matches, options.Matches == 1 ? "" : "es", first, options.Seed == null ? " (from the clock)" : "", difficulty, options.Minutes));
+        string stored = options.StoredDifficulty is int s ? string.Format(ci, ", stored difficulty {0}", s) : "";
+        stdout.WriteLine(string.Format(ci, "hexhold sim: level {0}, bots only, {1} match{2}, first seed {3}{4}, human seat difficulty {5}{6}, limit {7:0.##} min",
+            level, options.Matches, options.Matches == 1 ? "" : "es", first, options.Seed == null ? " (from the clock)" : "", difficulty, stored, options.Minutes));
         stdout.WriteLine(BotsOnlyMatch.TableHeader);
         var results = BotsOnlyMatch.Series(options, first, r => { stdout.WriteLine(BotsOnlyMatch.Row(r)); stdout.Flush(); },
             p.GetValue(bots.Jobs) ?? 1);

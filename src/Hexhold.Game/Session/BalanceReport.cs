@@ -99,9 +99,9 @@ public static class BalanceReport
     private static List<Job> PlanJobs(BalanceOptions o)
     {
         var jobs = new List<Job>();
-        BotsOnlyOptions Opts(int level, int? race = null, int? oppRace = null, IReadOnlyList<int>? oppRaces = null, int? d = null, bool playOut = false) => new()
+        BotsOnlyOptions Opts(int level, int? race = null, int? oppRace = null, IReadOnlyList<int>? oppRaces = null, int? d = null, bool playOut = false, int? stored = null) => new()
         {
-            Level = level, Race = race, OpponentRace = oppRace, OpponentRaces = oppRaces, Difficulty = d, OpponentDifficulty = d,
+            Level = level, Race = race, OpponentRace = oppRace, OpponentRaces = oppRaces, Difficulty = d, OpponentDifficulty = d, StoredDifficulty = stored,
             PlayOut = playOut, Minutes = o.Minutes, ContentDir = o.ContentDir, ExtraAssemblies = o.ExtraAssemblies, ExeDir = o.ExeDir, WorkingDir = o.WorkingDir,
         };
         long seed = o.Seed;
@@ -126,10 +126,11 @@ public static class BalanceReport
                 dealt[turn] = opts = Opts(o.FreeForAllLevel, orders[turn][0], oppRaces: orders[turn].Skip(1).ToArray(), d: o.Difficulty, playOut: true);
             jobs.Add(new Job(Kind.FreeForAll, opts, seed + m));
         }
-        // Every level as shipped: scene races and difficulties, the seat as strong as the strongest bot.
+        // Every level as shipped: scene races and difficulties, the seat as strong as the strongest bot. Where the bots
+        // draw their difficulty from the store, the store is a player's who won every level before, as a player meets it.
         foreach (int level in o.SeatLevels)
         {
-            var opts = Opts(level);
+            var opts = Opts(level, stored: LevelLadder.BotsDifficultyFromStore(level) ? DifficultyLadder.AfterWinningEveryLevelBefore(level) : null);
             for (int m = 0; m < o.Matches; m++) jobs.Add(new Job(Kind.Seat, opts, seed + m, level));
         }
         return jobs;

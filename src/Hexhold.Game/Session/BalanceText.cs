@@ -75,7 +75,8 @@ public static class BalanceText
     private static void Levels(BalanceResult r, StringBuilder sb)
     {
         sb.AppendLine();
-        sb.AppendLine("Levels as shipped (human seat driven at the strongest bot's difficulty; buying: players who bought a level rise)");
+        sb.AppendLine("Levels as shipped (human seat driven at the strongest bot's difficulty; from level 11, where the bots draw theirs from the");
+        sb.AppendLine("stored difficulty, a player's who won every level before: the level - 8; buying: players who bought a level rise)");
         sb.AppendLine("level  bots   wins   fair  losses  draws  mean s  longest s  buying  upgrades  rock left");
         foreach (var s in r.Seats)
             sb.AppendLine(string.Format(Ci, "{0,5}  {1,4}  {2,5}  {3,5}  {4,6}  {5,5}  {6,6:0}  {7,9:0}  {8,6}  {9,8:0.0}  {10,9:0}", s.Level, s.Bots, Pct(s.WinShare), Pct(s.FairShare),

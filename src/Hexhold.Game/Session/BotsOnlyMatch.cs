@@ -26,6 +26,8 @@ public sealed class BotsOnlyOptions
     public int? OpponentRace { get; init; }
     /// <summary>Difficulty of every bot in place of the scene's; levels whose bots draw theirs from the store refuse it.</summary>
     public int? OpponentDifficulty { get; init; }
+    /// <summary>The stored difficulty ("CurDifficult") to start from, over the profile's; from level 11 on the bots draw theirs from it.</summary>
+    public int? StoredDifficulty { get; init; }
     /// <summary>One race per bot in scene order, before <see cref="OpponentRace"/>; a free-for-all deals the races round.</summary>
     public IReadOnlyList<int>? OpponentRaces { get; init; }
     /// <summary>Play on after the human seat falls until one player is left (a free-for-all needs its winner).</summary>
@@ -87,6 +89,7 @@ public static class BotsOnlyMatch
         // No abandoned match to close out before the first one.
         values[StoredKeys.NotFinished] = 0;
         if (o.Race is int race) values[StoredKeys.CurRace] = race;
+        if (o.StoredDifficulty is int stored) values[StoredKeys.CurDifficult] = stored;
         return values;
     }
 

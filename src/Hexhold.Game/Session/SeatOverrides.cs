@@ -11,7 +11,9 @@ internal static class SeatOverrides
             throw new SessionException($"--opponent-race must be 0 to {StoredKeys.RaceCount - 1} (got {q})");
         if (o.OpponentDifficulty is < 0) throw new SessionException($"--opponent-difficulty must be 0 or more (got {o.OpponentDifficulty})");
         if (o.OpponentDifficulty != null && LevelLadder.BotsDifficultyFromStore(o.Level))
-            throw new SessionException($"--opponent-difficulty cannot be used on level {o.Level}: from level 11 on the bots draw their difficulty from the stored one (name a --profile instead)");
+            throw new SessionException($"--opponent-difficulty cannot be used on level {o.Level}: from level 11 on the bots draw their difficulty from the stored one (give --stored-difficulty or a --profile instead)");
+        if (o.StoredDifficulty is int s && (s < 0 || s > DifficultyLadder.Max))
+            throw new SessionException($"--stored-difficulty must be 0 to {DifficultyLadder.Max} (got {s})");
     }
 
     /// <summary>Runs after the scene's creation step (races are drawn there) and before any first frame (the driver reads the difficulty there).</summary>

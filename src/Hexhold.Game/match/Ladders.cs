@@ -51,6 +51,9 @@ public static class DifficultyLadder
     /// <summary>Each start of the app eases a high difficulty by two.</summary>
     public static int AtBoot(int difficulty) => difficulty > 5 ? difficulty - 2 : difficulty;
 
+    /// <summary>What a player who has won every level before <paramref name="level"/> in one sitting has stored: one a win from level 8 on.</summary>
+    public static int AfterWinningEveryLevelBefore(int level) => Math.Clamp(level - 8, 0, Max);
+
     /// <summary>A number typed into the debug menu: capped above, not below.</summary>
     public static int FromDebugMenu(int typed) => Math.Min(typed, Max);
 }

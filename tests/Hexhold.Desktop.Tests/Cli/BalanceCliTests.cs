@@ -21,6 +21,9 @@ public class BalanceCliTests
     [InlineData(CliApp.ExitFailure, "--opponent-race must be 0 to 3 (got 7)", "sim", "--level", "2", "--bots-only", "--opponent-race", "7")]
     [InlineData(CliApp.ExitFailure, "--opponent-difficulty cannot be used on level 12", "sim", "--level", "12", "--bots-only", "--opponent-difficulty", "3")]
     [InlineData(CliApp.ExitFailure, "--parts: 'duel' is not one of duels, ffa, levels", "balance", "--parts", "duel")]
+    [InlineData(CliApp.ExitUsage, "--stored-difficulty must be 0 or more", "sim", "--level", "12", "--bots-only", "--stored-difficulty", "-1")]
+    [InlineData(CliApp.ExitFailure, "--stored-difficulty must be 0 to 11 (got 12)", "sim", "--level", "12", "--bots-only", "--stored-difficulty", "12")]
+    [InlineData(CliApp.ExitUsage, "--stored-difficulty needs --bots-only", "sim", "--level", "12", "--stored-difficulty", "4")]
     public void Bad_seat_and_balance_flags_name_the_flag(int expected, string message, params string[] args)
     {
         var (exit, _, stderr) = Shipped(args);

@@ -9,7 +9,7 @@ namespace Hexhold.Game.Tests.Scenarios;
 /// (<see cref="ScriptedHuman"/>) wins the first ten levels on a fresh profile, so there is no cliff before the
 /// random races start (three seeds, every run). HEXHOLD_CURVE_FULL=1 also plays the veteran table: a profile that
 /// has won every level, so its stored difficulty is the level − 8, on levels 8 to 19 (HEXHOLD_CURVE_SEEDS seeds each,
-/// 10 unless set), and wants it to win 20-80 % of the seeds of each level, with no draw anywhere. Run it in Release
+/// 20 unless set), and wants it to win 20-80 % of the seeds of each level, with no draw anywhere. Run it in Release
 /// (<c>dotnet test tests/Hexhold.Game.Tests -c Release --filter FullyQualifiedName~A_veteran</c>): HEXHOLD_CURVE_JOBS sets the
 /// games played at once (half the processors unless set) and HEXHOLD_CURVE_LOG names a file that gets one line per finished game.
 /// </summary>
@@ -17,8 +17,8 @@ public class DifficultyCurveTests(ITestOutputHelper output)
 {
     private const double TwentyMinutes = 20 * 60;
     private static bool Full => Environment.GetEnvironmentVariable("HEXHOLD_CURVE_FULL") == "1";
-    /// <summary>Seeds of the full run (HEXHOLD_CURVE_SEEDS, 10 unless set).</summary>
-    private static int FullSeeds => int.TryParse(Environment.GetEnvironmentVariable("HEXHOLD_CURVE_SEEDS"), out int n) && n > 0 ? n : 10;
+    /// <summary>Seeds of the full run (HEXHOLD_CURVE_SEEDS, 20 unless set: with 10, one seed moved a level by ten points).</summary>
+    private static int FullSeeds => int.TryParse(Environment.GetEnvironmentVariable("HEXHOLD_CURVE_SEEDS"), out int n) && n > 0 ? n : 20;
     private static int Jobs => int.TryParse(Environment.GetEnvironmentVariable("HEXHOLD_CURVE_JOBS"), out int n) && n > 0
         ? n : Math.Max(1, Environment.ProcessorCount / 2);
     private static readonly object LogGate = new();
@@ -76,7 +76,7 @@ public class DifficultyCurveTests(ITestOutputHelper output)
         var games = Levels(8, 19).SelectMany(level => Enumerable.Range(1, FullSeeds).Select(seed => (level, seed: (long)seed))).ToList();
         // The big maps first, so the run does not end waiting on one long game.
         var results = OneAtATime(games.OrderByDescending(g => g.level)).AsParallel().WithDegreeOfParallelism(Jobs)
-            .Select(g => { var r = Expand(g.level, g.seed, g.level - 8); Log(g.level, g.seed, r); return (g.level, g.seed, r); }).ToList();
+            .Select(g => { var r = Expand(g.level, g.seed, DifficultyLadder.AfterWinningEveryLevelBefore(g.level)); Log(g.level, g.seed, r); return (g.level, g.seed, r); }).ToList();
         var bad = new List<string>();
         output.WriteLine("level  stored  wins  losses  draws  share");
         foreach (var g in results.GroupBy(x => x.level).OrderBy(g => g.Key))
@@ -84,7 +84,7 @@ public class DifficultyCurveTests(ITestOutputHelper output)
             int wins = g.Count(x => x.r.result == "win"), losses = g.Count(x => x.r.result == "lose"), draws = g.Count() - wins - losses;
             double share = wins / (double)g.Count();
             string seeds = string.Join(" ", g.OrderBy(x => x.seed).Select(x => $"{x.seed}:{x.r.result[0]}{x.r.seconds:0}"));
-            output.WriteLine($"{g.Key,5}  {g.Key - 8,6}  {wins,4}  {losses,6}  {draws,5}  {share,5:P0}   {seeds}");
+            output.WriteLine($"{g.Key,5}  {DifficultyLadder.AfterWinningEveryLevelBefore(g.Key),6}  {wins,4}  {losses,6}  {draws,5}  {share,5:P0}   {seeds}");
             if (share is < 0.2 or > 0.8) bad.Add($"level {g.Key}: {wins} wins of {g.Count()}, outside 20-80 %");
             // A match still running at twenty minutes is a fault of the level, not an outcome.
             foreach (var d in g.Where(x => x.r.result is not ("win" or "lose")).OrderBy(x => x.seed))
