@@ -26,11 +26,13 @@ public sealed class SoakOptions
 }
 
 /// <summary>How one soak match went: "win", "lose", "draw", "crash", "hang" or "invariant".</summary>
-public sealed record SoakMatch(int Match, int Level, long Seed, string Outcome, double GameSeconds, double WallSeconds, string? Problem)
+/// <param name="StoredDifficulty">The stored difficulty it started from, where the level's bots draw theirs from it; else null.</param>
+public sealed record SoakMatch(int Match, int Level, long Seed, string Outcome, double GameSeconds, double WallSeconds, string? Problem, int? StoredDifficulty = null)
 {
     public bool IsProblem => Outcome is Soak.Crash or Soak.Hang or Soak.Invariant;
     /// <summary>The command that plays this match again.</summary>
-    public string Rerun => string.Format(CultureInfo.InvariantCulture, "hexhold sim --level {0} --bots-only --seed {1} --check", Level, Seed);
+    public string Rerun => string.Format(CultureInfo.InvariantCulture, "hexhold sim --level {0} --bots-only --seed {1}{2} --check", Level, Seed,
+        StoredDifficulty is int d ? string.Format(CultureInfo.InvariantCulture, " --stored-difficulty {0}", d) : "");
 }
 
 /// <summary>A match that stopped making progress, or ran past the wall-clock watchdog.</summary>
@@ -39,20 +41,25 @@ public sealed class SoakHangException(string message) : Exception(message);
 /// <summary>
 /// Bots-only matches over all levels with random seeds and the match invariants on, counting crashes (an
 /// exception out of a match), hangs, invariant breaks and draws. Match i plays level i mod 20 with a seed drawn
-/// from the master seed, so the whole soak and every single match can be played again.
+/// from the master seed, so the whole soak and every single match can be played again. Where the bots draw their
+/// difficulty from the store, the stored difficulty is drawn too, from a fresh profile's 0 up to a player's who won
+/// every level before: losses take it down, so players meet every value between.
 /// </summary>
 public static class Soak
 {
     public const string Crash = "crash", Hang = "hang", Invariant = "invariant";
 
-    /// <summary>Level and seed of match <paramref name="index"/> (0-based) of the soak with <paramref name="master"/>.</summary>
-    public static (int level, long seed) Case(long master, int index)
+    /// <summary>Level, seed and stored difficulty (null below level 11) of match <paramref name="index"/> (0-based) of the soak with <paramref name="master"/>.</summary>
+    public static (int level, long seed, int? stored) Case(long master, int index)
     {
         ulong z = unchecked((ulong)master + 0x9E3779B97F4A7C15UL * (ulong)(index + 1));
         z = unchecked((z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL);
         z = unchecked((z ^ (z >> 27)) * 0x94D049BB133111EBUL);
         z ^= z >> 31;
-        return (index % SoakOptions.LevelCount, (long)(z % 1_000_000_000UL));
+        int level = index % SoakOptions.LevelCount;
+        int? stored = LevelLadder.BotsDifficultyFromStore(level)
+            ? (int)(z / 1_000_000_000UL % (ulong)(DifficultyLadder.AfterWinningEveryLevelBefore(level) + 1)) : null;
+        return (level, (long)(z % 1_000_000_000UL), stored);
     }
 
     /// <summary>Plays every match, handing each on in match order as soon as it and all before it are done.</summary>
@@ -60,20 +67,20 @@ public static class Soak
     {
         if (o.Matches < 1) throw new SessionException($"--matches must be 1 or more (got {o.Matches})");
         if (o.Jobs < 1) throw new SessionException($"--jobs must be 1 or more (got {o.Jobs})");
-        var settings = new IReadOnlyDictionary<string, object>?[SoakOptions.LevelCount];
-        for (int l = 0; l < settings.Length; l++) settings[l] = BotsOnlyMatch.StartingSettings(MatchOptions(o, l));
+        BotsOnlyMatch.StartingSettings(MatchOptions(o, 0, null)); // bad values stop here, before the first match
 
         var content = new SessionOptions { ContentDir = o.ContentDir, ExtraAssemblies = o.ExtraAssemblies, ExeDir = o.ExeDir, WorkingDir = o.WorkingDir };
         return MatchRunner.Run(o.Matches, o.Jobs, content, (i, library) =>
         {
-            var (level, seed) = Case(master, i);
-            return PlayOne(o, settings[level]!, i + 1, level, seed, library);
+            var (level, seed, stored) = Case(master, i);
+            return PlayOne(o, i + 1, level, seed, stored, library);
         }, each);
     }
 
-    private static BotsOnlyOptions MatchOptions(SoakOptions o, int level, Action<World>? watch = null) => new()
+    private static BotsOnlyOptions MatchOptions(SoakOptions o, int level, int? stored, Action<World>? watch = null) => new()
     {
         Level = level,
+        StoredDifficulty = stored,
         Minutes = o.Minutes,
         ContentDir = o.ContentDir,
         ExtraAssemblies = o.ExtraAssemblies,
@@ -84,8 +91,7 @@ public static class Soak
     };
 
     /// <summary>One match with the invariants and the watchdog on; every exception out of it is caught and classed.</summary>
-    public static SoakMatch PlayOne(SoakOptions o, IReadOnlyDictionary<string, object> settings, int match, int level, long seed,
-        ContentLibrary? content = null)
+    public static SoakMatch PlayOne(SoakOptions o, int match, int level, long seed, int? stored = null, ContentLibrary? content = null)
     {
         var wall = Stopwatch.StartNew();
         double gameStart = double.NaN, gameNow = 0;
@@ -108,15 +114,15 @@ public static class Soak
             };
         }
 
-        var mo = MatchOptions(o, level, Watch);
+        var mo = MatchOptions(o, level, stored, Watch);
         try
         {
-            var r = BotsOnlyMatch.Play(mo, settings, match, seed, content);
-            return new SoakMatch(match, level, seed, r.Result, r.GameSeconds, wall.Elapsed.TotalSeconds, null);
+            var r = BotsOnlyMatch.Play(mo, BotsOnlyMatch.StartingSettings(mo), match, seed, content);
+            return new SoakMatch(match, level, seed, r.Result, r.GameSeconds, wall.Elapsed.TotalSeconds, null, stored);
         }
-        catch (InvariantBreakException e) { return new SoakMatch(match, level, seed, Invariant, gameNow, wall.Elapsed.TotalSeconds, e.Message); }
-        catch (SoakHangException e) { return new SoakMatch(match, level, seed, Hang, gameNow, wall.Elapsed.TotalSeconds, e.Message); }
-        catch (Exception e) { return new SoakMatch(match, level, seed, Crash, gameNow, wall.Elapsed.TotalSeconds, CrashText(e)); }
+        catch (InvariantBreakException e) { return new SoakMatch(match, level, seed, Invariant, gameNow, wall.Elapsed.TotalSeconds, e.Message, stored); }
+        catch (SoakHangException e) { return new SoakMatch(match, level, seed, Hang, gameNow, wall.Elapsed.TotalSeconds, e.Message, stored); }
+        catch (Exception e) { return new SoakMatch(match, level, seed, Crash, gameNow, wall.Elapsed.TotalSeconds, CrashText(e), stored); }
     }
 
     /// <summary>The exception and the first frame of game code it came from.</summary>

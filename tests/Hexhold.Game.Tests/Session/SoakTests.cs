@@ -27,8 +27,9 @@ public class SoakTests
     [InlineData(47, 7)]
     public void Match_i_plays_level_i_mod_20_with_a_seed_of_its_own(int index, int level)
     {
-        var (l, seed) = Soak.Case(5, index);
+        var (l, seed, stored) = Soak.Case(5, index);
         Assert.Equal(level, l);
+        Assert.Equal(level >= 11, stored != null);
         Assert.InRange(seed, 0, 999_999_999);
         Assert.NotEqual(seed, Soak.Case(5, index + 1).seed);
         Assert.NotEqual(seed, Soak.Case(6, index).seed);
@@ -40,5 +41,19 @@ public class SoakTests
         var o = new BotsOnlyOptions { Level = 0, Matches = 2, Minutes = 0.2, ContentDir = ShippedContent.Dir };
         var rs = BotsOnlyMatch.Series(o, 9);
         Assert.Equal(new long[] { 9, 10 }, rs.Select(r => r.Seed));
+    }
+
+    /// <summary>From level 11 on a soak match starts from a stored difficulty between a fresh profile's and a veteran's, and its rerun line names it.</summary>
+    [Theory]
+    [InlineData(11, 3)]
+    [InlineData(15, 7)]
+    [InlineData(19, 11)]
+    public void Later_levels_draw_every_stored_difficulty_from_0_to_the_veterans(int level, int veteran)
+    {
+        var drawn = Enumerable.Range(0, 400).Select(k => Soak.Case(9, level + 20 * k).stored).ToList();
+        Assert.All(drawn, d => Assert.InRange(d!.Value, 0, veteran));
+        Assert.Equal(veteran + 1, drawn.Distinct().Count());
+        var m = new SoakMatch(1, level, 42, "draw", 1200, 3, null, drawn[0]);
+        Assert.EndsWith($"--seed 42 --stored-difficulty {drawn[0]} --check", m.Rerun);
     }
 }
