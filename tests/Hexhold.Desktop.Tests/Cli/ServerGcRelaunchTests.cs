@@ -26,7 +26,7 @@ public class ServerGcRelaunchTests
     [Theory]
     [InlineData(0, "server GC, large objects from 2 MB", "bench", "--only", "claim")]
     [InlineData(2, "--only takes", "bench", "--only", "walk")]
-    public void The_copy_runs_on_the_server_collector_and_hands_back_its_output_and_exit_code(int code, string text, params string[] args)
+    public async Task The_copy_runs_on_the_server_collector_and_hands_back_its_output_and_exit_code(int code, string text, params string[] args)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -42,7 +42,7 @@ public class ServerGcRelaunchTests
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(120_000), "the game did not finish");
-        var log = stdout + stderr.Result;
+        var log = stdout + await stderr;
         Assert.True(p.ExitCode == code, log);
         Assert.Contains(text, log);
     }

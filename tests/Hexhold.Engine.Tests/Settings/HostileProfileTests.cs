@@ -1,10 +1,12 @@
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 using System.Text;
 using Hexhold.Engine;
 
 namespace Hexhold.Engine.Tests.Settings;
 
 /// <summary>Profiles a careless user or a hostile file leaves behind: the store must start, warn once and lose nothing it can keep.</summary>
+[UnsupportedOSPlatform("windows")] // file modes, pipes and procfs
 public sealed class HostileProfileTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "hexhold-hostile-" + Guid.NewGuid().ToString("N"));
@@ -49,14 +51,14 @@ public sealed class HostileProfileTests : IDisposable
     [InlineData("fraction", "key \"Level\" holds a number that is not a whole number")]
     [InlineData("trailing text", "more text after the JSON object")]
     [InlineData("empty", "it is empty")]
-    public void An_unusable_settings_file_is_set_aside_and_the_store_starts_from_defaults(string what, string reason)
+    public async Task An_unusable_settings_file_is_set_aside_and_the_store_starts_from_defaults(string what, string reason)
     {
         Plant(what);
 
         // A pipe opened for reading would wait for a writer forever; the guard turns that into a failure.
         var open = Task.Run(() => SettingsStore.Open(_dir));
-        Assert.True(open.Wait(TimeSpan.FromSeconds(30)), "opening the store blocked on the planted " + what);
-        var store = open.Result;
+        Assert.True(await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(30))) == open, "opening the store blocked on the planted " + what);
+        var store = await open;
 
         Assert.Equal(0, store.GetInt("Level"));
         var warning = Assert.Single(store.Warnings);

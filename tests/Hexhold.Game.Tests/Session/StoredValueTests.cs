@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using System.Text.Json;
 using Hexhold.Engine;
 using Hexhold.Game;
@@ -5,6 +6,7 @@ using Hexhold.Game;
 namespace Hexhold.Game.Tests.Session;
 
 /// <summary>Stored values that play cannot give: the session reads them as defaults, says so, and starts.</summary>
+[UnsupportedOSPlatform("windows")] // unwritable profiles are made with file modes and procfs
 public sealed class StoredValueTests : IDisposable
 {
     private readonly string _profile = Path.Combine(Path.GetTempPath(), "hexhold-values-" + Guid.NewGuid().ToString("N"));
