@@ -84,9 +84,9 @@ internal static class Levels
         // 8: one scattered mine fewer than the land gives (2, not 3): with the third, 6 of 600 bots-only matches were
         // three-way standoffs of upgraded buildings on the full map at twenty minutes; with two, 4 of 1200 (seeds 1-1200).
         // The middle lake is narrower and the small one is gone, so the fronts meet in the open: past ten minutes ran
-        // 1 bots-only match in 100 (was 1 in 8) and 1 of 1200 drew (seed 645, three bands of towers). The open map
+        // 1 bots-only match in 40 (was 1 in 8) and 1 of 1200 drew (seed 645, three bands of towers). The open map
         // favours the human, so the bots are at 4, not 3, and its head start is 35 wood: the veteran wins 13 of 20
-        // (at 30 it lost fresh seed 3, at 38 seeds 1 and 2). The bots-only human seat wins 6 matches of 10 (was 4).
+        // (at 30 it lost fresh seed 3, at 38 seeds 1 and 2). The bots-only human seat wins 64 % (was 37 %).
         new() { Scene = "8", Cols = 18, Rows = 13, Shape = (m, r) => { m.Coast(r, 0.98f, 0.16f); m.Lake(8.8f, 6.5f, 1.0f, 0.8f); },
             Bots = Two, Difficulty = new[] { 4, 4 }, BotRaces = Races(8, 2), HumanStartWood = 35, ExtraMines = 2, Seed = 108 },
         // 9: first three-bot map; 50 wood lets the human reach the last bot well inside twenty minutes. With 45, a soak
