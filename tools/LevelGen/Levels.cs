@@ -82,9 +82,13 @@ internal static class Levels
         new() { Scene = "7", Cols = 16, Rows = 12, Shape = (m, r) => { m.Coast(r, 1.02f, 0.1f); m.Carve((x, z) => z > 4.6f && z < 6.4f && MathF.Abs(x - 7.75f) > 1.1f); },
             Bots = Two, Difficulty = new[] { 5, 5 }, BotRaces = Races(7, 2), Seed = 107 },
         // 8: one scattered mine fewer than the land gives (2, not 3): with the third, 6 of 600 bots-only matches were
-        // three-way standoffs of upgraded buildings on the full map at twenty minutes; with two, 2 of 800.
-        new() { Scene = "8", Cols = 18, Rows = 13, Shape = (m, r) => { m.Coast(r, 0.98f, 0.16f); m.Lake(8.8f, 6.5f, 1.5f, 1.1f); m.Lake(3.5f, 8.0f, 0.9f, 0.8f); },
-            Bots = Two, Difficulty = new[] { 3, 3 }, BotRaces = Races(8, 2), HumanStartWood = 30, ExtraMines = 2, Seed = 108 },
+        // three-way standoffs of upgraded buildings on the full map at twenty minutes; with two, 4 of 1200 (seeds 1-1200).
+        // The middle lake is narrower and the small one is gone, so the fronts meet in the open: past ten minutes ran
+        // 1 bots-only match in 40 (was 1 in 8) and 1 of 1200 drew (seed 645, three bands of towers). The open map
+        // favours the human, so the bots are at 4, not 3, and its head start is 35 wood: the veteran wins 13 of 20
+        // (at 30 it lost fresh seed 3, at 38 seeds 1 and 2). The bots-only human seat wins 64 % (was 37 %).
+        new() { Scene = "8", Cols = 18, Rows = 13, Shape = (m, r) => { m.Coast(r, 0.98f, 0.16f); m.Lake(8.8f, 6.5f, 1.0f, 0.8f); },
+            Bots = Two, Difficulty = new[] { 4, 4 }, BotRaces = Races(8, 2), HumanStartWood = 35, ExtraMines = 2, Seed = 108 },
         // 9: first three-bot map; 50 wood lets the human reach the last bot well inside twenty minutes. With 45, a soak
         // match ran past twenty minutes: two bots starved to a few buildings nobody went for while the other two fought
         // a long war; with 50 none of 800 bots-only matches did (52 or 55 lost the expander a fresh seed).

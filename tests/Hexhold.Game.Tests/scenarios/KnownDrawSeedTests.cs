@@ -33,6 +33,11 @@ public class KnownDrawSeedTests(ITestOutputHelper output)
     [InlineData(8, 1296)]
     [InlineData(8, 1357)]
     [InlineData(8, 1367)]
+    // Level 8 with two scattered mines, both lakes and bots at 3: series of 1200 from seed 1.
+    [InlineData(8, 418)]
+    [InlineData(8, 468)]
+    [InlineData(8, 1078)]
+    [InlineData(8, 1179)]
     // Level 10 with three scattered mines and 40 wood for the human: series of 200 from seed 1.
     [InlineData(10, 91)]
     [InlineData(10, 182)]
