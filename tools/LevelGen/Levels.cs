@@ -136,7 +136,7 @@ internal static class Levels
         // filled at the start of play (Level19StepAllocationTests).
         new() { Scene = "19", Cols = 28, Rows = 18, Shape = (m, r) => { m.Coast(r, 0.98f, 0.2f); m.Lake(13.75f, 8.5f, 2.4f, 1.6f); m.Lake(6.0f, 12.0f, 1.2f, 1.0f); m.Lake(21.5f, 5.0f, 1.2f, 1.0f); },
             Human = (0.5f, 0.08f), Bots = new[] { (0.07f, 0.6f), (0.5f, 0.93f), (0.93f, 0.6f) }, Difficulty = new[] { 10, 11, 11 }, BotRaces = Races(19, 3),
-            ForestsPerStart = 4, HumanStartWood = 400, HumanStartFood = 6, Seed = 119 },
+            ForestsPerStart = 4, HumanStartWood = 400, HumanStartFood = 5, Seed = 119 },
     };
 
     /// <summary>The hidden showcase: the four races in the corners, the onlooker's keep on an island in the central lake.</summary>
