@@ -121,7 +121,7 @@ internal static class Levels
         // is 100 wood and no food: 0 of 800 were left running. Nearer bots with the old head start took the veteran to
         // ten seeds of ten.
         new() { Scene = "15", Cols = 23, Rows = 16, Shape = (m, r) => Fortress(m), Human = (0.5f, 0.06f), Bots = new[] { (0.22f, 0.9f), (0.78f, 0.9f) },
-            Difficulty = new[] { 8, 9 }, BotRaces = Races(15, 2), HumanStartWood = 100, ExtraMines = 5, Seed = 115 },
+            Difficulty = new[] { 8, 9 }, BotRaces = Races(15, 2), HumanStartWood = 150, ExtraMines = 5, Seed = 115 },
         // 16: open plain.
         new() { Scene = "16", Cols = 24, Rows = 16, Shape = (m, r) => m.Coast(r, 1.06f, 0.05f), Bots = new[] { (0.08f, 0.6f), (0.5f, 0.92f) }, Difficulty = new[] { 9, 9 },
             BotRaces = Races(16, 2), ForestsPerStart = 4, HumanStartWood = 40, HumanStartFood = 1, Seed = 116 },
