@@ -118,7 +118,7 @@ internal sealed partial class ScriptedHuman
     /// ground below it, where tap-world aims: a building stands a little above the ground, and near a HUD edge its own
     /// point can be clear while the tap lands on the button below (a lost order each time).
     /// </summary>
-    private bool Reachable(Vector3 world)
+    internal bool Reachable(Vector3 world)
     {
         var cam = W.View.MainCamera;
         if (cam == null) return false;
