@@ -118,8 +118,9 @@ internal static class Levels
         // 15: fortress: a moated keep-island with four gates holds the mills. Five scattered mines, not four: with four,
         // 5 of 400 bots-only matches were three-way standoffs at twenty minutes on the full map; with five, 3 of 800.
         // The bots start a little nearer each other, so they clash before the map fills: 0 of 800 were left running.
-        // The human's head start is wood alone: the veteran won 7 of 20 seeds with 100, 9 with 150 (10 of seeds
-        // 21-40), 14 with 160 and 15 with 175; 150 wood and 1 food with the nearer bots took it to ten seeds of ten.
+        // The human's head start is wood alone, 155: the veteran won 11 of 20 seeds (12 of seeds 21-40), and 7 with
+        // 100, 9 with 150, 14 with 160, 15 with 175; 150 wood and 1 food with the nearer bots took it to ten of ten.
+        // Still 0 of 800 bots-only matches left running with 155.
         new() { Scene = "15", Cols = 23, Rows = 16, Shape = (m, r) => Fortress(m), Human = (0.5f, 0.06f), Bots = new[] { (0.22f, 0.9f), (0.78f, 0.9f) },
             Difficulty = new[] { 8, 9 }, BotRaces = Races(15, 2), HumanStartWood = 155, ExtraMines = 5, Seed = 115 },
         // 16: open plain.
