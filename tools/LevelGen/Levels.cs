@@ -121,11 +121,12 @@ internal static class Levels
             BotRaces = Races(14, 2), HumanStartWood = 50, Seed = 114 },
         // 15: fortress: a moated keep-island with four gates holds the mills. Five scattered mines, not four: with four,
         // 5 of 400 bots-only matches were three-way standoffs at twenty minutes on the full map; with five, 3 of 800.
-        // The bots start a little nearer each other, so they clash before the map fills, and the human's head start
-        // is 100 wood and no food: 0 of 800 were left running. Nearer bots with the old head start took the veteran to
-        // ten seeds of ten.
+        // The bots start a little nearer each other, so they clash before the map fills: 0 of 800 were left running.
+        // The human's head start is wood alone, 155: the veteran won 11 of 20 seeds (12 of seeds 21-40), and 7 with
+        // 100, 9 with 150, 14 with 160, 15 with 175; 150 wood and 1 food with the nearer bots took it to ten of ten.
+        // Still 0 of 800 bots-only matches left running with 155.
         new() { Scene = "15", Cols = 23, Rows = 16, Shape = (m, r) => Fortress(m), Human = (0.5f, 0.06f), Bots = new[] { (0.22f, 0.9f), (0.78f, 0.9f) },
-            Difficulty = new[] { 8, 9 }, BotRaces = Races(15, 2), HumanStartWood = 100, ExtraMines = 5, Seed = 115 },
+            Difficulty = new[] { 8, 9 }, BotRaces = Races(15, 2), HumanStartWood = 155, ExtraMines = 5, Seed = 115 },
         // 16: open plain.
         new() { Scene = "16", Cols = 24, Rows = 16, Shape = (m, r) => m.Coast(r, 1.06f, 0.05f), Bots = new[] { (0.08f, 0.6f), (0.5f, 0.92f) }, Difficulty = new[] { 9, 9 },
             BotRaces = Races(16, 2), ForestsPerStart = 4, HumanStartWood = 40, HumanStartFood = 1, Seed = 116 },
@@ -136,11 +137,12 @@ internal static class Levels
         // 18: lake country.
         new() { Scene = "18", Cols = 26, Rows = 17, Shape = (m, r) => LakeCountry(m, r), Human = (0.1f, 0.1f), Bots = new[] { (0.9f, 0.1f), (0.1f, 0.9f), (0.9f, 0.9f) },
             Difficulty = new[] { 10, 10, 10 }, BotRaces = Races(18, 3), ForestsPerStart = 4, HumanStartWood = 100, HumanStartFood = 7, Seed = 118 },
-        // 19: the great continent. Its head start is wood, not food: more food lets a bots-only seat outgrow the pools
-        // filled at the start of play (Level19StepAllocationTests).
+        // 19: the great continent. Its head start is mostly wood: more food lets a bots-only seat outgrow the pools
+        // filled at the start of play (Level19StepAllocationTests). With 400 wood the veteran won 15 of 20 seeds on
+        // 6 food and 9 on 5 (11 of seeds 21-40); no bots-only match of 300 was left running.
         new() { Scene = "19", Cols = 28, Rows = 18, Shape = (m, r) => { m.Coast(r, 0.98f, 0.2f); m.Lake(13.75f, 8.5f, 2.4f, 1.6f); m.Lake(6.0f, 12.0f, 1.2f, 1.0f); m.Lake(21.5f, 5.0f, 1.2f, 1.0f); },
             Human = (0.5f, 0.08f), Bots = new[] { (0.07f, 0.6f), (0.5f, 0.93f), (0.93f, 0.6f) }, Difficulty = new[] { 10, 11, 11 }, BotRaces = Races(19, 3),
-            ForestsPerStart = 4, HumanStartWood = 400, HumanStartFood = 6, Seed = 119 },
+            ForestsPerStart = 4, HumanStartWood = 400, HumanStartFood = 5, Seed = 119 },
     };
 
     /// <summary>The hidden showcase: the four races in the corners, the onlooker's keep on an island in the central lake.</summary>

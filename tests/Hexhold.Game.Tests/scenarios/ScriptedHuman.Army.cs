@@ -113,12 +113,16 @@ internal sealed partial class ScriptedHuman
         Say(Now + GameClock.FixedStep, "key " + key);
     }
 
-    /// <summary>Whether a tap on this world point lands on the map: on the screen and clear of every HUD widget.</summary>
-    private bool Reachable(Vector3 world)
+    /// <summary>
+    /// Whether a tap on this world point lands on the map: on the screen and clear of every HUD widget. Tested on the
+    /// ground below it, where tap-world aims: a building stands a little above the ground, and near a HUD edge its own
+    /// point can be clear while the tap lands on the button below (a lost order each time).
+    /// </summary>
+    internal bool Reachable(Vector3 world)
     {
         var cam = W.View.MainCamera;
         if (cam == null) return false;
-        var s = cam.WorldToScreenPoint(world, W.ScreenSize);
+        var s = cam.WorldToScreenPoint(world with { Y = 0 }, W.ScreenSize);
         if (s.Z <= 0 || s.X < EdgeMargin || s.Y < EdgeMargin || s.X > W.ScreenSize.X - EdgeMargin || s.Y > W.ScreenSize.Y - EdgeMargin) return false;
         return W.Widgets.HitTest(new Vector2(s.X, s.Y)) == null;
     }
