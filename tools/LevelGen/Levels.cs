@@ -95,7 +95,7 @@ internal static class Levels
         // minutes (with two, none of 800). Two mines favour the human, so its first wood is 20, not 40 (the veteran
         // won ten seeds of ten with 40).
         new() { Scene = "10", Cols = 20, Rows = 14, Shape = (m, r) => { m.Coast(r, 1.02f, 0.08f); m.Lake(9.75f, 6.5f, 4.6f, 2.4f); },
-            Bots = new[] { (0.06f, 0.5f), (0.5f, 0.94f), (0.94f, 0.5f) }, Difficulty = new[] { 6, 6, 6 }, BotRaces = Races(10, 3), HumanStartWood = 20, HumanStartFood = 1,
+            Bots = new[] { (0.06f, 0.5f), (0.5f, 0.94f), (0.94f, 0.5f) }, Difficulty = new[] { 6, 6, 6 }, BotRaces = Races(10, 3), HumanStartWood = 10, HumanStartFood = 1,
             ExtraMines = 2, Seed = 110 },
         // From 11 on the bots' difficulty comes from the stored one (the level − 8 for a player who has won every level),
         // so these maps set the pace with the rest: bot count and starts, the bots' first wood on 11 and 12, and a
