@@ -107,7 +107,7 @@ internal static class Levels
             Human = (0.5f, 0.18f), Difficulty = new[] { 6, 7, 7 }, BotRaces = Races(11, 3), StartWood = 60, HumanStartWood = 10, Seed = 111 },
         // 12: a valley between two seas, the human at its mouth.
         new() { Scene = "12", Cols = 21, Rows = 15, Shape = (m, r) => Valley(m), Human = (0.08f, 0.5f), Bots = new[] { (0.9f, 0.22f), (0.9f, 0.78f), (0.55f, 0.5f) },
-            Difficulty = new[] { 7, 7, 7 }, BotRaces = Races(12, 3), StartWood = 80, HumanStartWood = 10, Seed = 112 },
+            Difficulty = new[] { 7, 7, 7 }, BotRaces = Races(12, 3), StartWood = 80, HumanStartWood = 10, ForestsPerStart = 2, Seed = 112 },
         // 13: crossroads.
         new() { Scene = "13", Cols = 22, Rows = 15, Shape = (m, r) => Crossroads(m), Human = (0.5f, 0.06f), Bots = new[] { (0.05f, 0.6f), (0.5f, 0.94f) },
             Difficulty = new[] { 7, 8 }, BotRaces = Races(13, 2), Seed = 113 },
