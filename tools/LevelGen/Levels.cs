@@ -110,7 +110,7 @@ internal static class Levels
             Difficulty = new[] { 7, 7, 7 }, BotRaces = Races(12, 3), StartWood = 80, HumanStartWood = 10, ForestsPerStart = 2, Seed = 112 },
         // 13: crossroads.
         new() { Scene = "13", Cols = 22, Rows = 15, Shape = (m, r) => Crossroads(m), Human = (0.5f, 0.06f), Bots = new[] { (0.05f, 0.6f), (0.5f, 0.94f) },
-            Difficulty = new[] { 7, 8 }, BotRaces = Races(13, 2), StartWood = 38, HumanStartWood = 10, Seed = 113 },
+            Difficulty = new[] { 7, 8 }, BotRaces = Races(13, 2), StartWood = 40, HumanStartWood = 10, Seed = 113 },
         // 14: spiral. The human starts one cell left of the centre; with this start and the resource draw it brings, no
         // bots-only match of 400 ran past fifteen minutes (from the centre, 5 of 400 were still running at twenty).
         new() { Scene = "14", Cols = 22, Rows = 16, Shape = (m, r) => Spiral(m), Human = (0.4f, 0.1f), Bots = new[] { (0.42f, 0.92f), (0.58f, 0.92f) }, Difficulty = new[] { 8, 8 },
