@@ -36,6 +36,10 @@ public class KnownDrawSeedTests(ITestOutputHelper output)
     // Level 10 with three scattered mines and 40 wood for the human: series of 200 from seed 1.
     [InlineData(10, 91)]
     [InlineData(10, 182)]
+    // Level 10 with one food and 10 (seeds 1 and 561) or 5 wood (seed 324) for the human: series of 600 from seed 1.
+    [InlineData(10, 1)]
+    [InlineData(10, 324)]
+    [InlineData(10, 561)]
     // Level 13 with 36 to 38 wood for the bots and 10 for the human: series of 600 from seed 1.
     [InlineData(13, 466)]
     // Level 15 with four scattered mines: series of 200 from seed 1 and from seed 1001.
