@@ -97,7 +97,7 @@ internal static class Levels
         // 7: it wins 11 of 20 (27 of 40), and none of 600 bots-only matches ran to twenty minutes (the human's seat,
         // played at 7 there, won 569). The human's wood moves it by chance, not by amount (0, 5, 10 won 32, 27, 24
         // of 40) and 5 or 10 left a bots-only match running at twenty minutes; no food and 40 wood won 16 of 40 but
-        // drew 5 of 600; the first bot at 7 won 32 of 40.
+        // drew 5 of 600; the first bot at 7 won 32 of 40, all three at 7 won 19 of 40 but drew 1 of 355.
         new() { Scene = "10", Cols = 20, Rows = 14, Shape = (m, r) => { m.Coast(r, 1.02f, 0.08f); m.Lake(9.75f, 6.5f, 4.6f, 2.4f); },
             Bots = new[] { (0.06f, 0.5f), (0.5f, 0.94f), (0.94f, 0.5f) }, Difficulty = new[] { 6, 7, 6 }, BotRaces = Races(10, 3), HumanStartWood = 20, HumanStartFood = 1,
             ExtraMines = 2, Seed = 110 },
