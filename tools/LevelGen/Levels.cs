@@ -93,13 +93,13 @@ internal static class Levels
         // 10: a ring around a lake; three bots at 6 took nine seeds of ten from the expander, so the human starts with
         // one food. Two scattered mines, not three: with three, 2 of 200 bots-only matches were still running at twenty
         // minutes (with two, none of 800). Two mines favour the human, so its first wood is 20, not 40 (the veteran
-        // won ten seeds of ten with 40). With three bots at 6 the veteran still won 16 seeds of 20, so the far bot is at
-        // 7: it wins 11 of 20 (27 of 40), and none of 600 bots-only matches ran to twenty minutes (the human's seat,
-        // played at 7 there, won 569). The human's wood moves it by chance, not by amount (0, 5, 10 won 32, 27, 24
-        // of 40) and 5 or 10 left a bots-only match running at twenty minutes; no food and 40 wood won 16 of 40 but
-        // drew 5 of 600; the first bot at 7 won 32 of 40, all three at 7 won 19 of 40 but drew 1 of 355.
+        // won ten seeds of ten with 40; with 20 it wins 16 of 20). Tried to bring that down: the human's wood moves it by
+        // chance, not by amount (0, 5, 10 won 32, 27, 24 of 40), and 5 or 10 left a bots-only match running at twenty
+        // minutes; no food and 40 wood won 16 of 40 but drew 5 of 600. The far bot at 7 won 27 of 40 with no draw in
+        // 600, but the human's seat, played at the strongest bot's 7, then won 569 of 600; the first bot at 7 won 32 of
+        // 40, all three at 7 won 19 of 40 but drew 1 of 355.
         new() { Scene = "10", Cols = 20, Rows = 14, Shape = (m, r) => { m.Coast(r, 1.02f, 0.08f); m.Lake(9.75f, 6.5f, 4.6f, 2.4f); },
-            Bots = new[] { (0.06f, 0.5f), (0.5f, 0.94f), (0.94f, 0.5f) }, Difficulty = new[] { 6, 7, 6 }, BotRaces = Races(10, 3), HumanStartWood = 20, HumanStartFood = 1,
+            Bots = new[] { (0.06f, 0.5f), (0.5f, 0.94f), (0.94f, 0.5f) }, Difficulty = new[] { 6, 6, 6 }, BotRaces = Races(10, 3), HumanStartWood = 20, HumanStartFood = 1,
             ExtraMines = 2, Seed = 110 },
         // From 11 on the bots' difficulty comes from the stored one (the level − 8 for a player who has won every
         // level), so these maps set the pace with the rest: bot count and starts, the bots' first wood on 11 to 13, two
