@@ -97,24 +97,32 @@ internal static class Levels
         // 10: a ring around a lake; three bots at 6 took nine seeds of ten from the expander, so the human starts with
         // one food. Two scattered mines, not three: with three, 2 of 200 bots-only matches were still running at twenty
         // minutes (with two, none of 800). Two mines favour the human, so its first wood is 20, not 40 (the veteran
-        // won ten seeds of ten with 40).
+        // won ten seeds of ten with 40; with 20 it wins 16 of 20). Tried to bring that down: the human's wood moves it by
+        // chance, not by amount (0, 5, 10 won 32, 27, 24 of 40), and 5 or 10 left a bots-only match running at twenty
+        // minutes; no food and 40 wood won 16 of 40 but drew 5 of 600. The far bot at 7 won 27 of 40 with no draw in
+        // 600, but the human's seat, played at the strongest bot's 7, then won 569 of 600; the first bot at 7 won 32 of
+        // 40, all three at 7 won 19 of 40 but drew 1 of 355.
         new() { Scene = "10", Cols = 20, Rows = 14, Shape = (m, r) => { m.Coast(r, 1.02f, 0.08f); m.Lake(9.75f, 6.5f, 4.6f, 2.4f); },
             Bots = new[] { (0.06f, 0.5f), (0.5f, 0.94f), (0.94f, 0.5f) }, Difficulty = new[] { 6, 6, 6 }, BotRaces = Races(10, 3), HumanStartWood = 20, HumanStartFood = 1,
             ExtraMines = 2, Seed = 110 },
-        // From 11 on the bots' difficulty comes from the stored one (the level − 8 for a player who has won every level),
-        // so these maps set the pace with the rest: bot count and starts, the bots' first wood on 11 and 12, and a
-        // head start of wood and food for the human on 14 to 19. Starting food is the strongest of these levers (each
-        // point speeds every timer of the human by a fifth), so it moves in single points: a veteran (the stored
-        // difficulty the level − 8) wins about half the seeds of each level.
+        // From 11 on the bots' difficulty comes from the stored one (the level − 8 for a player who has won every
+        // level), so these maps set the pace with the rest: bot count and starts, the bots' first wood on 11 to 13, two
+        // forests a start on 12, and a head start of wood and food for the human on 14 to 19. Starting food is the
+        // strongest of these levers (each point speeds every timer of the human by a fifth), so it moves in single
+        // points: a veteran (the stored difficulty the level − 8) wins about half the seeds of each level.
         // 11: archipelago: six islands joined by narrow causeways.
         new() { Scene = "11", Cols = 21, Rows = 14, Shape = (m, r) => Archipelago(m), Bots = new[] { (0.14f, 0.82f), (0.5f, 0.82f), (0.86f, 0.82f) },
             Human = (0.5f, 0.18f), Difficulty = new[] { 6, 7, 7 }, BotRaces = Races(11, 3), StartWood = 60, HumanStartWood = 10, Seed = 111 },
-        // 12: a valley between two seas, the human at its mouth.
+        // 12: a valley between two seas, the human at its mouth. Two forests a start, not three: with three the veteran
+        // won 15 seeds of 20 (the bots' first wood at 100 or 150, not 80, moved that little, and 150 drew a seed; the
+        // human's at 0 won 27 of 40); with two it won 19 of 40, and none of 600 bots-only matches ran to twenty minutes.
         new() { Scene = "12", Cols = 21, Rows = 15, Shape = (m, r) => Valley(m), Human = (0.08f, 0.5f), Bots = new[] { (0.9f, 0.22f), (0.9f, 0.78f), (0.55f, 0.5f) },
-            Difficulty = new[] { 7, 7, 7 }, BotRaces = Races(12, 3), StartWood = 80, HumanStartWood = 10, Seed = 112 },
-        // 13: crossroads.
+            Difficulty = new[] { 7, 7, 7 }, BotRaces = Races(12, 3), StartWood = 80, HumanStartWood = 10, ForestsPerStart = 2, Seed = 112 },
+        // 13: crossroads. The bots start with 40 wood, the human with 10: with 10 each the veteran won 14 seeds of 20,
+        // with 40 for the bots 17 of 40 (25 or 30 won 16 and 14 of 20). 36 to 38 won half of 40, but one bots-only match of
+        // 600 was a three-way standoff at twenty minutes; with 40 none was.
         new() { Scene = "13", Cols = 22, Rows = 15, Shape = (m, r) => Crossroads(m), Human = (0.5f, 0.06f), Bots = new[] { (0.05f, 0.6f), (0.5f, 0.94f) },
-            Difficulty = new[] { 7, 8 }, BotRaces = Races(13, 2), Seed = 113 },
+            Difficulty = new[] { 7, 8 }, BotRaces = Races(13, 2), StartWood = 40, HumanStartWood = 10, Seed = 113 },
         // 14: spiral. The human starts one cell left of the centre; with this start and the resource draw it brings, no
         // bots-only match of 400 ran past fifteen minutes (from the centre, 5 of 400 were still running at twenty).
         new() { Scene = "14", Cols = 22, Rows = 16, Shape = (m, r) => Spiral(m), Human = (0.4f, 0.1f), Bots = new[] { (0.42f, 0.92f), (0.58f, 0.92f) }, Difficulty = new[] { 8, 8 },

@@ -3,8 +3,8 @@ using Xunit.Abstractions;
 namespace Hexhold.Game.Tests.Scenarios;
 
 /// <summary>
-/// Bots-only matches that once were still running at twenty game minutes (standoffs on levels 4, 6, 8, 9, 10, 14
-/// and 15, from a soak and from 200-match series). Each must now end before the time limit; a draw here means the level
+/// Bots-only matches that once were still running at twenty game minutes (standoffs on levels 4, 6, 8, 9, 10, 13,
+/// 14 and 15, from a soak and from 200-match series). Each must now end before the time limit; a draw here means the level
 /// fell back into a standoff.
 /// </summary>
 public class KnownDrawSeedTests(ITestOutputHelper output)
@@ -41,6 +41,12 @@ public class KnownDrawSeedTests(ITestOutputHelper output)
     // Level 10 with three scattered mines and 40 wood for the human: series of 200 from seed 1.
     [InlineData(10, 91)]
     [InlineData(10, 182)]
+    // Level 10 with one food and 10 (seeds 1 and 561) or 5 wood (seed 324) for the human: series of 600 from seed 1.
+    [InlineData(10, 1)]
+    [InlineData(10, 324)]
+    [InlineData(10, 561)]
+    // Level 13 with 36 to 38 wood for the bots and 10 for the human: series of 600 from seed 1.
+    [InlineData(13, 466)]
     // Level 15 with four scattered mines: series of 200 from seed 1 and from seed 1001.
     [InlineData(15, 78)]
     [InlineData(15, 163)]
