@@ -123,7 +123,7 @@ internal static class Levels
         new() { Scene = "15", Cols = 23, Rows = 16, Shape = (m, r) => Fortress(m), Human = (0.5f, 0.06f), Bots = new[] { (0.22f, 0.9f), (0.78f, 0.9f) },
             Difficulty = new[] { 8, 9 }, BotRaces = Races(15, 2), HumanStartWood = 100, ExtraMines = 5, Seed = 115 },
         // 16: open plain. The bots start with 40 wood, the human with 40 and one food: the veteran won 13 of seeds 1-20
-        // and 12 of 21-40 (with 10 wood for the bots it won 15 of 20). With no food the veteran won 4 to 10 of 20 and a
+        // and 12 of 21-40 (with 10 wood for the bots it won 15 of 20). With no food the veteran won 5 to 10 of 20 and a
         // bots-only match (seed 480) was still running at twenty minutes; with this start none of 600 was.
         new() { Scene = "16", Cols = 24, Rows = 16, Shape = (m, r) => m.Coast(r, 1.06f, 0.05f), Bots = new[] { (0.08f, 0.6f), (0.5f, 0.92f) }, Difficulty = new[] { 9, 9 },
             BotRaces = Races(16, 2), ForestsPerStart = 4, StartWood = 40, HumanStartWood = 40, HumanStartFood = 1, Seed = 116 },
@@ -135,7 +135,7 @@ internal static class Levels
             ForestsPerStart = 4, HumanStartWood = 40, HumanStartFood = 2, Seed = 117 },
         // 18: lake country. The bots start with 60 wood, the human with 100 and six food: the veteran won 11 of seeds
         // 1-20 and 13 of 21-40 (3 of those still running at twenty minutes). With 10 wood for the bots, five food
-        // won 9 to 14 of 20 with up to four such draws, and six food 18.
+        // won 9 to 18 of 20 (9 to 11 with two to four such draws) and six food 15 to 18.
         new() { Scene = "18", Cols = 26, Rows = 17, Shape = (m, r) => LakeCountry(m, r), Human = (0.1f, 0.1f), Bots = new[] { (0.9f, 0.1f), (0.1f, 0.9f), (0.9f, 0.9f) },
             Difficulty = new[] { 10, 10, 10 }, BotRaces = Races(18, 3), ForestsPerStart = 4, StartWood = 60, HumanStartWood = 100, HumanStartFood = 6, Seed = 118 },
         // 19: the great continent. Its head start is wood, not food: more food lets a bots-only seat outgrow the pools
