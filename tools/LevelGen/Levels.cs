@@ -106,9 +106,9 @@ internal static class Levels
             Bots = new[] { (0.06f, 0.5f), (0.5f, 0.94f), (0.94f, 0.5f) }, Difficulty = new[] { 6, 6, 6 }, BotRaces = Races(10, 3), HumanStartWood = 20, HumanStartFood = 1,
             ExtraMines = 2, Seed = 110 },
         // From 11 on the bots' difficulty comes from the stored one (the level − 8 for a player who has won every
-        // level), so these maps set the pace with the rest: bot count and starts, the bots' first wood on 11 to 13, two
-        // forests a start on 12, and a head start of wood and food for the human on 14 to 19. Starting food is the
-        // strongest of these levers (each point speeds every timer of the human by a fifth), so it moves in single
+        // level), so these maps set the pace with the rest: bot count and starts, the bots' first wood on 11 to 13, 16
+        // and 18, two forests a start on 12, and a head start of wood and food for the human on 14 to 19. Starting food
+        // is the strongest of these levers (each point speeds every timer of the human by a fifth), so it moves in single
         // points: a veteran (the stored difficulty the level − 8) wins about half the seeds of each level.
         // 11: archipelago: six islands joined by narrow causeways.
         new() { Scene = "11", Cols = 21, Rows = 14, Shape = (m, r) => Archipelago(m), Bots = new[] { (0.14f, 0.82f), (0.5f, 0.82f), (0.86f, 0.82f) },
@@ -135,16 +135,22 @@ internal static class Levels
         // Still 0 of 800 bots-only matches left running with 155.
         new() { Scene = "15", Cols = 23, Rows = 16, Shape = (m, r) => Fortress(m), Human = (0.5f, 0.06f), Bots = new[] { (0.22f, 0.9f), (0.78f, 0.9f) },
             Difficulty = new[] { 8, 9 }, BotRaces = Races(15, 2), HumanStartWood = 155, ExtraMines = 5, Seed = 115 },
-        // 16: open plain.
+        // 16: open plain. The bots start with 40 wood, the human with 40 and one food: the veteran won 13 of seeds 1-20
+        // and 12 of 21-40 (with 10 wood for the bots it won 15 of 20). With no food the veteran won 5 to 10 of 20 and a
+        // bots-only match (seed 480) was still running at twenty minutes; with this start none of 600 was.
         new() { Scene = "16", Cols = 24, Rows = 16, Shape = (m, r) => m.Coast(r, 1.06f, 0.05f), Bots = new[] { (0.08f, 0.6f), (0.5f, 0.92f) }, Difficulty = new[] { 9, 9 },
-            BotRaces = Races(16, 2), ForestsPerStart = 4, HumanStartWood = 40, HumanStartFood = 1, Seed = 116 },
-        // 17: twin rivers with fords.
+            BotRaces = Races(16, 2), ForestsPerStart = 4, StartWood = 40, HumanStartWood = 40, HumanStartFood = 1, Seed = 116 },
+        // 17: twin rivers with fords. A head start of 40 wood and two food: the veteran won 11 of seeds 1-20 and 7 of
+        // 21-40. With one food the wood is a cliff (100 or 120 wood won 6-7 of 20, 128 or more 16-17), and 100 wood
+        // with two food won 17.
         new() { Scene = "17", Cols = 25, Rows = 17, Shape = (m, r) => { m.Coast(r, 1.02f, 0.1f); m.Carve(RiverZ(8.2f, 0.75f, 0.7f, 0.5f, 3.5f, 12.5f)); m.Carve(RiverZ(16.3f, 0.75f, 0.7f, 0.45f, 4.5f, 11.5f)); },
             Human = (0.06f, 0.5f), Bots = new[] { (0.5f, 0.85f), (0.94f, 0.8f) }, Difficulty = new[] { 9, 10 }, BotRaces = Races(17, 2),
-            ForestsPerStart = 4, HumanStartWood = 100, HumanStartFood = 2, Seed = 117 },
-        // 18: lake country.
+            ForestsPerStart = 4, HumanStartWood = 40, HumanStartFood = 2, Seed = 117 },
+        // 18: lake country. The bots start with 60 wood, the human with 100 and six food: the veteran won 11 of seeds
+        // 1-20 and 13 of 21-40 (3 of those still running at twenty minutes). With 10 wood for the bots, five food
+        // won 9 to 18 of 20 (9 to 11 with two to four such draws) and six food 15 to 18.
         new() { Scene = "18", Cols = 26, Rows = 17, Shape = (m, r) => LakeCountry(m, r), Human = (0.1f, 0.1f), Bots = new[] { (0.9f, 0.1f), (0.1f, 0.9f), (0.9f, 0.9f) },
-            Difficulty = new[] { 10, 10, 10 }, BotRaces = Races(18, 3), ForestsPerStart = 4, HumanStartWood = 100, HumanStartFood = 7, Seed = 118 },
+            Difficulty = new[] { 10, 10, 10 }, BotRaces = Races(18, 3), ForestsPerStart = 4, StartWood = 60, HumanStartWood = 100, HumanStartFood = 6, Seed = 118 },
         // 19: the great continent. Its head start is mostly wood: more food lets a bots-only seat outgrow the pools
         // filled at the start of play (Level19StepAllocationTests). With 400 wood the veteran won 15 of 20 seeds on
         // 6 food and 9 on 5 (11 of seeds 21-40); no bots-only match of 300 was left running.

@@ -4,7 +4,7 @@ namespace Hexhold.Game.Tests.Scenarios;
 
 /// <summary>
 /// Bots-only matches that once were still running at twenty game minutes (standoffs on levels 4, 6, 8, 9, 10, 13,
-/// 14 and 15, from a soak and from 200-match series). Each must now end before the time limit; a draw here means the level
+/// 14, 15 and 16, from a soak and from 200-match series). Each must now end before the time limit; a draw here means the level
 /// fell back into a standoff.
 /// </summary>
 public class KnownDrawSeedTests(ITestOutputHelper output)
@@ -58,6 +58,8 @@ public class KnownDrawSeedTests(ITestOutputHelper output)
     [InlineData(15, 362)]
     [InlineData(15, 387)]
     [InlineData(15, 1312)]
+    // Level 16 with a head start of 40 wood and no food: series of 600 from seed 1.
+    [InlineData(16, 480)]
     public void A_bots_only_match_that_once_drew_now_ends_before_twenty_minutes(int level, long seed)
     {
         var o = new BotsOnlyOptions { Level = level, ContentDir = ShippedContent.Dir };
