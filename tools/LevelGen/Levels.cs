@@ -89,9 +89,10 @@ internal static class Levels
         // 1 bots-only match in 40 (was 1 in 8) and 1 of 1200 drew (seed 645, three bands of towers). The open map
         // favours the human, so the bots are at 4, not 3, and its head start is 35 wood: the veteran wins 13 of 20
         // (at 30 it lost fresh seed 3, at 38 seeds 1 and 2). The bots-only human seat wins 64 % (was 37 %).
-        // One more mill on the line between the human and the right bot ends that last standoff (seed 645 in 474 s):
-        // 0 of 1200 bots-only matches drew, the veteran still wins 13 of 20. A mill between the two bots instead fed
-        // both of them: 2 of 280 drew.
+        // One more mill on the line between the human and the right bot ends that standoff (seed 645 in 474 s), but
+        // still 1 of 1200 bots-only matches drew (seed 630); the veteran still wins 13 of 20. A mill between the two bots
+        // fed both of them (2 of 280 drew), one towards the left bot 3 of 100; with it one scattered mine, not two, none
+        // of 1200 drew but the expander lost fresh seed 2.
         new() { Scene = "8", Cols = 18, Rows = 13, Shape = (m, r) => { m.Coast(r, 0.98f, 0.16f); m.Lake(8.8f, 6.5f, 1.0f, 0.8f); },
             Bots = Two, Difficulty = new[] { 4, 4 }, BotRaces = Races(8, 2), HumanStartWood = 35, ExtraMines = 2, MillsBetween = [(0, 2)], Seed = 108 },
         // 9: first three-bot map; 50 wood lets the human reach the last bot well inside twenty minutes. With 45, a soak
