@@ -28,6 +28,8 @@ internal sealed record LevelPlan
     public int ForestsPerStart { get; init; } = 3;
     /// <summary>Mines scattered over the rest of the land, beyond each start's own; null gives one per 70 land cells.</summary>
     public int? ExtraMines { get; init; }
+    /// <summary>One more mill for each pair of starts (0 the human, then the bots), on the free land nearest the middle between them.</summary>
+    public (int a, int b)[] MillsBetween { get; init; } = [];
     public int Seed { get; init; }
     /// <summary>The match does not end when one player is left (the showcase).</summary>
     public bool WithoutPlayers { get; init; }
@@ -87,8 +89,12 @@ internal static class Levels
         // 1 bots-only match in 40 (was 1 in 8) and 1 of 1200 drew (seed 645, three bands of towers). The open map
         // favours the human, so the bots are at 4, not 3, and its head start is 35 wood: the veteran wins 13 of 20
         // (at 30 it lost fresh seed 3, at 38 seeds 1 and 2). The bots-only human seat wins 64 % (was 37 %).
+        // One more mill on the line between the human and the right bot ends that standoff (seed 645 in 474 s), but
+        // still 1 of 1200 bots-only matches drew (seed 630); the veteran still wins 13 of 20. A mill between the two bots
+        // fed both of them (2 of 280 drew), one towards the left bot 3 of 100; with it one scattered mine, not two, none
+        // of 1200 drew but the expander lost fresh seed 2.
         new() { Scene = "8", Cols = 18, Rows = 13, Shape = (m, r) => { m.Coast(r, 0.98f, 0.16f); m.Lake(8.8f, 6.5f, 1.0f, 0.8f); },
-            Bots = Two, Difficulty = new[] { 4, 4 }, BotRaces = Races(8, 2), HumanStartWood = 35, ExtraMines = 2, Seed = 108 },
+            Bots = Two, Difficulty = new[] { 4, 4 }, BotRaces = Races(8, 2), HumanStartWood = 35, ExtraMines = 2, MillsBetween = [(0, 2)], Seed = 108 },
         // 9: first three-bot map; 50 wood lets the human reach the last bot well inside twenty minutes. With 45, a soak
         // match ran past twenty minutes: two bots starved to a few buildings nobody went for while the other two fought
         // a long war; with 50 none of 800 bots-only matches did (52 or 55 lost the expander a fresh seed).
@@ -132,9 +138,11 @@ internal static class Levels
         // The bots start a little nearer each other, so they clash before the map fills: 0 of 800 were left running.
         // The human's head start is wood alone, 155: the veteran won 11 of 20 seeds (12 of seeds 21-40), and 7 with
         // 100, 9 with 150, 14 with 160, 15 with 175; 150 wood and 1 food with the nearer bots took it to ten of ten.
-        // Still 0 of 800 bots-only matches left running with 155.
+        // Still 0 of 800 bots-only matches left running with 155, but 2 of seeds 1401-1800 (1454, 1572) were. One more
+        // mill on the line between the human and the stronger bot ends them: 0 of 800 drew, the veteran wins 9 of 20.
+        // A mill between the two bots fed both (4 of 290 drew); one towards the weaker bot left 1 of 400 running.
         new() { Scene = "15", Cols = 23, Rows = 16, Shape = (m, r) => Fortress(m), Human = (0.5f, 0.06f), Bots = new[] { (0.22f, 0.9f), (0.78f, 0.9f) },
-            Difficulty = new[] { 8, 9 }, BotRaces = Races(15, 2), HumanStartWood = 155, ExtraMines = 5, Seed = 115 },
+            Difficulty = new[] { 8, 9 }, BotRaces = Races(15, 2), HumanStartWood = 155, ExtraMines = 5, MillsBetween = [(0, 2)], Seed = 115 },
         // 16: open plain. The bots start with 40 wood, the human with 40 and one food: the veteran won 13 of seeds 1-20
         // and 12 of 21-40 (with 10 wood for the bots it won 15 of 20). With no food the veteran won 5 to 10 of 20 and a
         // bots-only match (seed 480) was still running at twenty minutes; with this start none of 600 was.

@@ -137,6 +137,18 @@ internal static class SceneBuilder
             if (extraForests > 0) { Take(l.Forests, p); extraForests--; }
             else { Take(l.Mines, p); extraMines--; }
         }
+
+        // Mills on the line between two starts, so one of them outgrows a front that stalls there.
+        foreach (var (a, b) in plan.MillsBetween)
+        {
+            var (sa, sb) = (l.Starts[a], l.Starts[b]);
+            float mx = (HexMap.X(sa.c, sa.r) + HexMap.X(sb.c, sb.r)) / 2, mz = (sa.r + sb.r) / 2f;
+            var at = m.LandCells().Where(p => Free(p) && MinStart(p) >= 4 && Spaced(p, 2))
+                .OrderBy(p => (HexMap.X(p.c, p.r) - mx) * (HexMap.X(p.c, p.r) - mx) + (p.r - mz) * (p.r - mz)).ThenBy(p => p.r).ThenBy(p => p.c)
+                .FirstOrDefault((c: -1, r: -1));
+            if (at.c < 0) throw new LayoutException($"scene {plan.Scene}: no free cell for a mill between starts {a} and {b}");
+            Take(l.Mills, at);
+        }
     }
 
     public static JsonObject Scene(LevelPlan plan, Layout l)

@@ -60,6 +60,11 @@ public class KnownDrawSeedTests(ITestOutputHelper output)
     [InlineData(15, 1312)]
     // Level 16 with a head start of 40 wood and no food: series of 600 from seed 1.
     [InlineData(16, 480)]
+    // Level 8 with the narrower lake, bots at 4 and 35 wood for the human: series of 1200 from seed 1.
+    [InlineData(8, 645)]
+    // Level 15 with 155 wood for the human and the bots nearer each other: series of 400 from seed 1401.
+    [InlineData(15, 1454)]
+    [InlineData(15, 1572)]
     public void A_bots_only_match_that_once_drew_now_ends_before_twenty_minutes(int level, long seed)
     {
         var o = new BotsOnlyOptions { Level = level, ContentDir = ShippedContent.Dir };
