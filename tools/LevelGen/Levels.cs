@@ -83,18 +83,15 @@ internal static class Levels
         // 7: two islands and a bridge.
         new() { Scene = "7", Cols = 16, Rows = 12, Shape = (m, r) => { m.Coast(r, 1.02f, 0.1f); m.Carve((x, z) => z > 4.6f && z < 6.4f && MathF.Abs(x - 7.75f) > 1.1f); },
             Bots = Two, Difficulty = new[] { 5, 5 }, BotRaces = Races(7, 2), Seed = 107 },
-        // 8: one scattered mine fewer than the land gives (2, not 3): with the third, 6 of 600 bots-only matches were
-        // three-way standoffs of upgraded buildings on the full map at twenty minutes; with two, 4 of 1200 (seeds 1-1200).
-        // The middle lake is narrower and the small one is gone, so the fronts meet in the open: past ten minutes ran
-        // 1 bots-only match in 40 (was 1 in 8) and 1 of 1200 drew (seed 645, three bands of towers). The open map
-        // favours the human, so the bots are at 4, not 3, and its head start is 35 wood: the veteran wins 13 of 20
-        // (at 30 it lost fresh seed 3, at 38 seeds 1 and 2). The bots-only human seat wins 64 % (was 37 %).
-        // One more mill on the line between the human and the right bot ends that standoff (seed 645 in 474 s), but
-        // still 1 of 1200 bots-only matches drew (seed 630); the veteran still wins 13 of 20. A mill between the two bots
-        // fed both of them (2 of 280 drew), one towards the left bot 3 of 100; with it one scattered mine, not two, none
-        // of 1200 drew but the expander lost fresh seed 2.
+        // 8: three-way standoffs of upgraded buildings on the full map ran to twenty minutes here (with three scattered
+        // mines 6 of 600 bots-only matches, with two 4 of 1200). The middle lake is narrower and the small one is gone,
+        // so the fronts meet in the open; one mill on the line between the human and the right bot lets one side outgrow
+        // a stall, and one scattered mine, not two, slows the keeps' rise: none of seeds 1-1200 drew (the human seat won
+        // 54 %). The open map favours the human, so the bots are at 4, not 3, and its head start is 38 wood: the veteran
+        // wins 12 of 20 (with 42 wood the expander lost fresh seed 1, with 35 seed 2). A mill between the two bots fed
+        // both (2 of 280 drew), one towards the left bot 3 of 100; with two mines seed 630 still drew.
         new() { Scene = "8", Cols = 18, Rows = 13, Shape = (m, r) => { m.Coast(r, 0.98f, 0.16f); m.Lake(8.8f, 6.5f, 1.0f, 0.8f); },
-            Bots = Two, Difficulty = new[] { 4, 4 }, BotRaces = Races(8, 2), HumanStartWood = 35, ExtraMines = 2, MillsBetween = [(0, 2)], Seed = 108 },
+            Bots = Two, Difficulty = new[] { 4, 4 }, BotRaces = Races(8, 2), HumanStartWood = 38, ExtraMines = 1, MillsBetween = [(0, 2)], Seed = 108 },
         // 9: first three-bot map; 50 wood lets the human reach the last bot well inside twenty minutes. With 45, a soak
         // match ran past twenty minutes: two bots starved to a few buildings nobody went for while the other two fought
         // a long war; with 50 none of 800 bots-only matches did (52 or 55 lost the expander a fresh seed).

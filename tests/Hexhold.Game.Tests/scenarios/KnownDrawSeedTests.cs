@@ -62,6 +62,8 @@ public class KnownDrawSeedTests(ITestOutputHelper output)
     [InlineData(16, 480)]
     // Level 8 with the narrower lake, bots at 4 and 35 wood for the human: series of 1200 from seed 1.
     [InlineData(8, 645)]
+    // Level 8 with the mill between the human and the right bot and two scattered mines: series of 1200 from seed 1.
+    [InlineData(8, 630)]
     // Level 15 with 155 wood for the human and the bots nearer each other: series of 400 from seed 1401.
     [InlineData(15, 1454)]
     [InlineData(15, 1572)]
