@@ -141,6 +141,8 @@ internal static class SceneBuilder
         // Mills on the line between two starts, so one of them outgrows a front that stalls there.
         foreach (var (a, b) in plan.MillsBetween)
         {
+            if (a < 0 || b < 0 || a >= l.Starts.Count || b >= l.Starts.Count || a == b)
+                throw new LayoutException($"scene {plan.Scene}: a mill between starts {a} and {b}, but the starts are 0 to {l.Starts.Count - 1}");
             var (sa, sb) = (l.Starts[a], l.Starts[b]);
             float mx = (HexMap.X(sa.c, sa.r) + HexMap.X(sb.c, sb.r)) / 2, mz = (sa.r + sb.r) / 2f;
             var at = m.LandCells().Where(p => Free(p) && MinStart(p) >= 4 && Spaced(p, 2))
