@@ -80,13 +80,15 @@ public static class PoolWarmup
         int mapBuildings = fullMap ? Math.Max(sites, cells / CellsPerBuilding) : sites;
         int sitesPerSeat = Math.Max(6, (mapBuildings + players.Count - 1) / players.Count);
 
-        var counts = new Dictionary<SceneObject, (int Count, Type? Spare, int Spares)>(ReferenceEqualityComparer.Instance);
-        void Need(SceneObject? template, int count, Type? spare = null, int spares = 1)
+        var counts = new Dictionary<SceneObject, (int Count, Type? Spare, int Spares, int Beyond)>(ReferenceEqualityComparer.Instance);
+        void Need(SceneObject? template, int count, Type? spare = null, int spares = 1, int beyond = 0)
         {
             if (template == null) return;
             counts.TryGetValue(template, out var had);
-            counts[template] = (had.Count + count, spare ?? had.Spare, Math.Max(spares, had.Spares));
+            counts[template] = (had.Count + count, spare ?? had.Spare, Math.Max(spares, had.Spares), Math.Max(beyond, had.Beyond));
         }
+        void NeedBuilding(SceneObject? building, int count) =>
+            Need(building, count, typeof(ScaleZeroBubble), BuildingPopIns, BuildingPopInsBeyond);
 
         // What one race may field on a map it holds whole: most of it the top unit, the rest the lower ones made
         // while its buildings grew (and the dead its necromancers raise).
@@ -97,7 +99,7 @@ public static class PoolWarmup
             if (Unit.RaisesDead(race)) Need(undead, army / 4, typeof(ScaleZeroBubble));
             // A seat that wins builds on past its share of the map.
             foreach (var building in new[] { gm.CastleRace[race], gm.TowersRace[race], gm.TaranRace[race] })
-                if (building.GetComponent<Castle>() != null) Need(building, mapBuildings / 4, typeof(ScaleZeroBubble), BuildingPopIns);
+                if (building.GetComponent<Castle>() != null) NeedBuilding(building, mapBuildings / 4);
         }
 
         int fullRoom = 0, mapRoom = 0;
@@ -116,7 +118,7 @@ public static class PoolWarmup
                 var c = building.GetComponent<Castle>();
                 if (c == null) continue;
                 // Sites this seat builds: buildings never leave, so only clones made ahead serve them.
-                Need(building, sitesPerSeat, typeof(ScaleZeroBubble), BuildingPopIns);
+                NeedBuilding(building, sitesPerSeat);
                 foreach (var u in c.Units) Need(u, 2 * room, typeof(ScaleZeroBubble));
                 foreach (var m in c.Castles) Need(m, sitesPerSeat, typeof(BuildingView));
                 foreach (var m in c.Towers) Need(m, sitesPerSeat, typeof(BuildingView));
@@ -174,7 +176,7 @@ public static class PoolWarmup
         uint bodyLayers = 0;
         foreach (var (template, need) in counts)
         {
-            w.Prewarm(template, need.Count, need.Spare, need.Spares, need.Spares == BuildingPopIns ? BuildingPopInsBeyond : 0);
+            w.Prewarm(template, need.Count, need.Spare, need.Spares, need.Beyond);
             colliders += need.Count * template.GetComponentsInChildren<Collider>(includeInactive: true).Count;
             var templateBodies = template.GetComponentsInChildren<Body>(includeInactive: true);
             bodies += need.Count * templateBodies.Count;
