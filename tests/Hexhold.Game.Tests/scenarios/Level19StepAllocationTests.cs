@@ -70,6 +70,7 @@ public class Level19StepAllocationTests
         // Later in a match the pools serve the spawns.
         if (minutesIn > 0) Assert.True(match.W!.PoolReuses > 50, $"only {match.W.PoolReuses} spawns came from a pool");
     }
+
     /// <summary>
     /// Behind the human's defeat the bots play on under the end screen: where two of them take a building from each
     /// other again and again, it holds more pop-ins at once than a fight between the living seats gives it (five and

@@ -36,7 +36,6 @@ internal sealed partial class ScriptedHuman
     private double _upgradesCoveredUntil;
     private const double CoveredWait = 15;
     private double _tapAt = double.MaxValue;
-    /// <summary>A target the HUD covers, while the camera pans towards it (a tap there would press a HUD button).</summary>
 
     private readonly bool _followTutorial;
 
