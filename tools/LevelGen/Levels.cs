@@ -118,7 +118,7 @@ internal static class Levels
             Human = (0.5f, 0.18f), Difficulty = new[] { 6, 7, 7 }, BotRaces = Races(11, 3), StartWood = 60, HumanStartWood = 10, Seed = 111 },
         // 12: a valley between two seas, the human at its mouth. Two forests a start, not three: with three the veteran
         // won 15 seeds of 20 (the bots' first wood at 100 or 150, not 80, moved that little, and 150 drew a seed; the
-        // human's at 0 won 27 of 40); with two it won 19 of 40, and none of 600 bots-only matches ran to twenty minutes.
+        // human's at 0 won 27 of 40); with two it wins 22 of 40, and none of 600 bots-only matches ran to twenty minutes.
         new() { Scene = "12", Cols = 21, Rows = 15, Shape = (m, r) => Valley(m), Human = (0.08f, 0.5f), Bots = new[] { (0.9f, 0.22f), (0.9f, 0.78f), (0.55f, 0.5f) },
             Difficulty = new[] { 7, 7, 7 }, BotRaces = Races(12, 3), StartWood = 80, HumanStartWood = 10, ForestsPerStart = 2, Seed = 112 },
         // 13: crossroads. The bots start with 40 wood, the human with 10: with 10 each the veteran won 14 seeds of 20,
@@ -136,7 +136,8 @@ internal static class Levels
         // The human's head start is wood alone, 155: the veteran won 11 of 20 seeds (12 of seeds 21-40), and 7 with
         // 100, 9 with 150, 14 with 160, 15 with 175; 150 wood and 1 food with the nearer bots took it to ten of ten.
         // Still 0 of 800 bots-only matches left running with 155, but 2 of seeds 1401-1800 (1454, 1572) were. One more
-        // mill on the line between the human and the stronger bot ends them: 0 of 800 drew, the veteran wins 9 of 20.
+        // mill on the line between the human and the stronger bot ends them: 0 of 800 drew, the veteran wins 9 of seeds
+        // 1-20 and 13 of 21-40.
         // A mill between the two bots fed both (4 of 290 drew); one towards the weaker bot left 1 of 400 running.
         new() { Scene = "15", Cols = 23, Rows = 16, Shape = (m, r) => Fortress(m), Human = (0.5f, 0.06f), Bots = new[] { (0.22f, 0.9f), (0.78f, 0.9f) },
             Difficulty = new[] { 8, 9 }, BotRaces = Races(15, 2), HumanStartWood = 155, ExtraMines = 5, MillsBetween = [(0, 2)], Seed = 115 },
@@ -145,20 +146,21 @@ internal static class Levels
         // bots-only match (seed 480) was still running at twenty minutes; with this start none of 600 was.
         new() { Scene = "16", Cols = 24, Rows = 16, Shape = (m, r) => m.Coast(r, 1.06f, 0.05f), Bots = new[] { (0.08f, 0.6f), (0.5f, 0.92f) }, Difficulty = new[] { 9, 9 },
             BotRaces = Races(16, 2), ForestsPerStart = 4, StartWood = 40, HumanStartWood = 40, HumanStartFood = 1, Seed = 116 },
-        // 17: twin rivers with fords. A head start of 40 wood and two food: the veteran won 11 of seeds 1-20 and 7 of
+        // 17: twin rivers with fords. A head start of 40 wood and two food: the veteran wins 10 of seeds 1-20 and 9 of
         // 21-40. With one food the wood is a cliff (100 or 120 wood won 6-7 of 20, 128 or more 16-17), and 100 wood
         // with two food won 17.
         new() { Scene = "17", Cols = 25, Rows = 17, Shape = (m, r) => { m.Coast(r, 1.02f, 0.1f); m.Carve(RiverZ(8.2f, 0.75f, 0.7f, 0.5f, 3.5f, 12.5f)); m.Carve(RiverZ(16.3f, 0.75f, 0.7f, 0.45f, 4.5f, 11.5f)); },
             Human = (0.06f, 0.5f), Bots = new[] { (0.5f, 0.85f), (0.94f, 0.8f) }, Difficulty = new[] { 9, 10 }, BotRaces = Races(17, 2),
             ForestsPerStart = 4, HumanStartWood = 40, HumanStartFood = 2, Seed = 117 },
-        // 18: lake country. The bots start with 60 wood, the human with 100 and six food: the veteran won 11 of seeds
-        // 1-20 and 13 of 21-40 (3 of those still running at twenty minutes). With 10 wood for the bots, five food
-        // won 9 to 18 of 20 (9 to 11 with two to four such draws) and six food 15 to 18.
+        // 18: lake country. The bots start with 60 wood, the human with 100 and six food: the veteran wins 12 of seeds
+        // 1-20 and 16 of 21-40, none still running at twenty minutes (3 of 21-40 were, before the expander's taps were
+        // checked where they land). With 10 wood for the bots, five food won 9 to 18 of 20 (9 to 11 with two to four
+        // draws) and six food 15 to 18.
         new() { Scene = "18", Cols = 26, Rows = 17, Shape = (m, r) => LakeCountry(m, r), Human = (0.1f, 0.1f), Bots = new[] { (0.9f, 0.1f), (0.1f, 0.9f), (0.9f, 0.9f) },
             Difficulty = new[] { 10, 10, 10 }, BotRaces = Races(18, 3), ForestsPerStart = 4, StartWood = 60, HumanStartWood = 100, HumanStartFood = 6, Seed = 118 },
         // 19: the great continent. Its head start is mostly wood: more food lets a bots-only seat outgrow the pools
         // filled at the start of play (Level19StepAllocationTests). With 400 wood the veteran won 15 of 20 seeds on
-        // 6 food and 9 on 5 (11 of seeds 21-40); no bots-only match of 300 was left running.
+        // 6 food and 10 on 5 (10 of seeds 21-40); no bots-only match of 300 was left running.
         new() { Scene = "19", Cols = 28, Rows = 18, Shape = (m, r) => { m.Coast(r, 0.98f, 0.2f); m.Lake(13.75f, 8.5f, 2.4f, 1.6f); m.Lake(6.0f, 12.0f, 1.2f, 1.0f); m.Lake(21.5f, 5.0f, 1.2f, 1.0f); },
             Human = (0.5f, 0.08f), Bots = new[] { (0.07f, 0.6f), (0.5f, 0.93f), (0.93f, 0.6f) }, Difficulty = new[] { 10, 11, 11 }, BotRaces = Races(19, 3),
             ForestsPerStart = 4, HumanStartWood = 400, HumanStartFood = 5, Seed = 119 },
